@@ -1,0 +1,144 @@
+using System.Collections;
+using System.Collections.Concurrent;
+using System.Reflection;
+
+namespace TunnelSwing.Engine;
+
+/// <summary>
+/// A component with the usual lifecycle: Awake (first time its object is active), OnEnable, Start (before its first
+/// Update), Update, LateUpdate, FixedUpdate, OnDisable, OnDestroy, trigger enter and application pause/focus.
+/// </summary>
+public abstract class Behaviour : Component
+{
+    bool _enabled = true;
+    internal bool _awoken, _started, _enabledCalled;
+    internal int _registeredIndex = -1;
+    internal List<Coroutine>? _coroutines;
+    internal readonly Callbacks _callbacks;
+
+    protected Behaviour() => _callbacks = CallbackTable.For(GetType());
+
+    /// <summary>Whether the behaviour runs; a disabled behaviour gets no updates but keeps its coroutines.</summary>
+    public bool enabled
+    {
+        get => _enabled;
+        set
+        {
+            if (_enabled == value) return;
+            _enabled = value;
+            if (_gameObject is null || !_awoken) return;
+            if (value && gameObject.activeInHierarchy) CallOnEnable();
+            else if (!value && _enabledCalled) CallOnDisable();
+        }
+    }
+
+    /// <summary>True when enabled and its object is active in the hierarchy.</summary>
+    public bool isActiveAndEnabled => _enabled && _gameObject is not null && _gameObject.activeInHierarchy && !_destroyed;
+
+    protected virtual void Awake() { }
+    protected virtual void OnEnable() { }
+    protected virtual void Start() { }
+    protected virtual void Update() { }
+    protected virtual void LateUpdate() { }
+    protected virtual void FixedUpdate() { }
+    protected virtual void OnDisable() { }
+    protected virtual void OnDestroy() { }
+    protected internal virtual void OnTriggerEnter(Collider other) { }
+    protected internal virtual void OnApplicationPause(bool paused) { }
+    protected internal virtual void OnApplicationFocus(bool focused) { }
+
+    internal void CallAwake() { _awoken = true; Awake(); }
+    internal void CallStart() { _started = true; Start(); }
+    internal void CallUpdate() => Update();
+    internal void CallLateUpdate() => LateUpdate();
+    internal void CallFixedUpdate() => FixedUpdate();
+    internal void CallOnDestroy() => OnDestroy();
+
+    internal void CallOnEnable()
+    {
+        if (_enabledCalled) return;
+        _enabledCalled = true;
+        OnEnable();
+    }
+
+    internal void CallOnDisable()
+    {
+        if (!_enabledCalled) return;
+        _enabledCalled = false;
+        OnDisable();
+    }
+
+    /// <summary>Starts a routine owned by this behaviour. Its first step runs inside this call.</summary>
+    public Coroutine StartCoroutine(IEnumerator routine)
+    {
+        ArgumentNullException.ThrowIfNull(routine);
+        var co = new Coroutine(this, routine);
+        if (!(_gameObject?.activeInHierarchy ?? false) || _destroyed)
+        {
+            Debug.LogWarning($"Coroutine couldn't be started because the game object '{name}' is inactive!");
+            co.Finish();
+            return co;
+        }
+        (_coroutines ??= new List<Coroutine>(4)).Add(co);
+        Runtime.Current.Scene.Coroutines.Add(co);
+        co.Step(Runtime.Current.Time.frameCount);
+        return co;
+    }
+
+    /// <summary>Stops a routine started by this behaviour; a finished or foreign handle is ignored.</summary>
+    public void StopCoroutine(Coroutine? handle)
+    {
+        if (handle is null || handle.Owner != this) return;
+        handle.Finish();
+    }
+
+    /// <summary>Stops every routine of this behaviour.</summary>
+    public void StopAllCoroutines()
+    {
+        if (_coroutines is null) return;
+        for (int i = _coroutines.Count - 1; i >= 0; i--)
+            if (i < _coroutines.Count) _coroutines[i].Finish();
+        _coroutines.Clear();
+    }
+
+    protected internal override void OnCloned()
+    {
+        _awoken = _started = _enabledCalled = false;
+        _registeredIndex = -1;
+        _coroutines = null;
+    }
+
+    internal void ForgetCoroutine(Coroutine c) => _coroutines?.Remove(c);
+}
+
+/// <summary>Which lifecycle methods a behaviour type overrides, found once per type.</summary>
+[Flags]
+internal enum Callbacks
+{
+    None = 0,
+    Update = 1,
+    LateUpdate = 2,
+    FixedUpdate = 4,
+    Start = 8,
+}
+
+internal static class CallbackTable
+{
+    static readonly ConcurrentDictionary<Type, Callbacks> Table = new();
+
+    public static Callbacks For(Type t) => Table.GetOrAdd(t, static type =>
+    {
+        var flags = Callbacks.None;
+        if (Overrides(type, "Update")) flags |= Callbacks.Update;
+        if (Overrides(type, "LateUpdate")) flags |= Callbacks.LateUpdate;
+        if (Overrides(type, "FixedUpdate")) flags |= Callbacks.FixedUpdate;
+        if (Overrides(type, "Start")) flags |= Callbacks.Start;
+        return flags;
+    });
+
+    static bool Overrides(Type type, string method)
+    {
+        var m = type.GetMethod(method, BindingFlags.Instance | BindingFlags.NonPublic | BindingFlags.Public, Type.EmptyTypes);
+        return m is not null && m.GetBaseDefinition().DeclaringType == typeof(Behaviour) && m.DeclaringType != typeof(Behaviour);
+    }
+}

@@ -1,0 +1,53 @@
+namespace TunnelSwing.Engine;
+
+public enum PointerPhase { Down, Up, Move }
+
+/// <summary>One pointer change: position in pixels from the bottom-left corner of the drawing area.</summary>
+public readonly record struct PointerEvent(PointerPhase Phase, Vector2 Position);
+
+/// <summary>
+/// Presses and releases of the screen (mouse, touch, Space, gamepad A) queued by the host between frames.
+/// The UI event system drains them at the start of the next frame, in order, so a press and a release that
+/// both fall between two frames are both delivered.
+/// </summary>
+public sealed class PointerInput
+{
+    readonly List<PointerEvent> _queue = new(8);
+    readonly List<PointerEvent> _draining = new(8);
+
+    /// <summary>Whether the host last reported the pointer down.</summary>
+    public bool isPressed { get; private set; }
+
+    /// <summary>Last known pointer position.</summary>
+    public Vector2 position { get; private set; }
+
+    public void Press(Vector2 at)
+    {
+        position = at;
+        isPressed = true;
+        _queue.Add(new PointerEvent(PointerPhase.Down, at));
+    }
+
+    public void Release(Vector2 at)
+    {
+        position = at;
+        isPressed = false;
+        _queue.Add(new PointerEvent(PointerPhase.Up, at));
+    }
+
+    public void Move(Vector2 at)
+    {
+        if (at == position) return;
+        position = at;
+        _queue.Add(new PointerEvent(PointerPhase.Move, at));
+    }
+
+    /// <summary>Takes the queued events; the list stays valid until the next call.</summary>
+    public List<PointerEvent> Drain()
+    {
+        _draining.Clear();
+        _draining.AddRange(_queue);
+        _queue.Clear();
+        return _draining;
+    }
+}

@@ -1,0 +1,353 @@
+namespace TunnelSwing.Engine;
+
+/// <summary>
+/// The loaded scene: its root objects in order, the behaviours that get callbacks, the running routines, the
+/// scene systems (physics, UI) and the destruction queue. One frame: input, fixed steps, Update, routines,
+/// LateUpdate, destruction, end-of-frame systems.
+/// </summary>
+public sealed class Scene
+{
+    readonly Runtime _runtime;
+    readonly List<GameObject> _roots = new();
+    readonly List<Behaviour> _behaviours = new();
+    readonly List<EngineObject> _destroyQueue = new();
+    readonly List<ISceneSystem> _systems = new();
+    readonly List<Coroutine> _coroutines = new();
+    bool _building, _unloaded;
+    float _fixedAccumulator;
+
+    internal Scene(Runtime runtime, string name)
+    {
+        _runtime = runtime;
+        this.name = name;
+    }
+
+    public string name { get; }
+
+    public RenderSettings RenderSettings { get; } = new();
+
+    internal List<Coroutine> Coroutines => _coroutines;
+
+    /// <summary>The root objects in their order.</summary>
+    public IReadOnlyList<GameObject> GetRootGameObjects() => _roots;
+
+    public bool IsBuilding => _building;
+
+    /// <summary>Runs the scene's build function, then wakes every active object in hierarchy order.</summary>
+    internal void Build(Action<Scene> build)
+    {
+        _building = true;
+        try { build(this); }
+        finally { _building = false; }
+        var snapshot = _roots.ToArray();
+        foreach (var root in snapshot) WakeTree(root);
+    }
+
+    // --- systems ---------------------------------------------------------------------------------------
+
+    /// <summary>The scene's system of type T, created on first use.</summary>
+    public T GetSystem<T>() where T : class, ISceneSystem, new()
+    {
+        foreach (var s in _systems) if (s is T t) return t;
+        var made = new T();
+        AddSystem(made);
+        return made;
+    }
+
+    public T? FindSystem<T>() where T : class, ISceneSystem
+    {
+        foreach (var s in _systems) if (s is T t) return t;
+        return null;
+    }
+
+    public void AddSystem(ISceneSystem system)
+    {
+        _systems.Add(system);
+        _systems.Sort(static (a, b) => a.Order.CompareTo(b.Order));
+    }
+
+    // --- hierarchy -------------------------------------------------------------------------------------
+
+    internal void AddRoot(GameObject go)
+    {
+        go._scene = this;
+        if (!_roots.Contains(go)) _roots.Add(go);
+        if (go.transform._parent is null) go._activeInHierarchy = go.activeSelf;
+    }
+
+    internal void AddRootInactive(GameObject go)
+    {
+        go._scene = this;
+        if (!_roots.Contains(go)) _roots.Add(go);
+    }
+
+    internal void RemoveRoot(GameObject go) => _roots.Remove(go);
+
+    internal int RootIndexOf(GameObject go) => _roots.IndexOf(go);
+
+    /// <summary>Recomputes activeInHierarchy below go and sends Awake/OnEnable/OnDisable as it changes.</summary>
+    internal void RefreshActive(GameObject go)
+    {
+        var parent = go.transform._parent;
+        bool parentActive = parent is null || parent.gameObject._activeInHierarchy;
+        Propagate(go, parentActive && go.activeSelf);
+    }
+
+    void Propagate(GameObject go, bool active)
+    {
+        if (go._destroyed) return;
+        bool was = go._activeInHierarchy;
+        go._activeInHierarchy = active;
+        if (was != active && !_building)
+        {
+            if (active) Wake(go);
+            else Sleep(go);
+        }
+        var children = go.transform._children;
+        for (int i = 0; i < children.Count; i++)
+        {
+            var child = children[i].gameObject;
+            Propagate(child, active && child.activeSelf);
+        }
+    }
+
+    void WakeTree(GameObject go)
+    {
+        if (!go._activeInHierarchy || go._destroyed) return;
+        Wake(go);
+        var children = go.transform._children.ToArray();
+        foreach (var c in children) WakeTree(c.gameObject);
+    }
+
+    void Wake(GameObject go)
+    {
+        var comps = go._components;
+        for (int i = 0; i < comps.Count; i++)
+        {
+            var c = comps[i];
+            c.OnHierarchyActiveChanged(true);
+            if (c is Behaviour b) WakeBehaviour(b);
+            if (!go._activeInHierarchy) return;
+        }
+    }
+
+    void WakeBehaviour(Behaviour b)
+    {
+        if (b._destroyed || b._gameObject is null || !b.gameObject._activeInHierarchy) return;
+        if (!b._awoken)
+        {
+            if ((b._callbacks & (Callbacks.Update | Callbacks.LateUpdate | Callbacks.FixedUpdate | Callbacks.Start)) != 0)
+            {
+                b._registeredIndex = _behaviours.Count;
+                _behaviours.Add(b);
+            }
+            b.CallAwake();
+        }
+        if (b.enabled && b.gameObject._activeInHierarchy && !b._destroyed) b.CallOnEnable();
+    }
+
+    void Sleep(GameObject go)
+    {
+        foreach (var c in go._components)
+        {
+            c.OnHierarchyActiveChanged(false);
+            if (c is Behaviour b && b._awoken)
+            {
+                b.CallOnDisable();
+                b.StopAllCoroutines();
+            }
+        }
+    }
+
+    internal void OnComponentAdded(Component c)
+    {
+        if (_building || !c.gameObject._activeInHierarchy) return;
+        c.OnHierarchyActiveChanged(true);
+        if (c is Behaviour b) WakeBehaviour(b);
+    }
+
+    // --- finding ---------------------------------------------------------------------------------------
+
+    /// <summary>The first component of type T on an active object, roots in order, depth first.</summary>
+    internal T? FindFirst<T>() where T : Component
+    {
+        foreach (var root in _roots)
+        {
+            var found = root.GetComponentInChildren<T>(includeInactive: false);
+            if (found is not null) return found;
+        }
+        return null;
+    }
+
+    // --- destruction -----------------------------------------------------------------------------------
+
+    internal void RequestDestroy(EngineObject o)
+    {
+        if (_runtime.Scene != this || _unloaded) { DestroyNow(o); return; }
+        if (!_destroyQueue.Contains(o)) _destroyQueue.Add(o);
+    }
+
+    internal void DestroyNow(EngineObject o)
+    {
+        if (o._destroyed) return;
+        switch (o)
+        {
+            case GameObject go: DestroyObject(go); break;
+            case Transform t: DestroyObject(t.gameObject); break;
+            case Component c: DestroyComponent(c); break;
+        }
+    }
+
+    void DestroyObject(GameObject go)
+    {
+        if (go._destroyed) return;
+        // Children first, so each sees its parent still alive in OnDestroy.
+        var children = go.transform._children;
+        for (int i = children.Count - 1; i >= 0; i--) DestroyObject(children[i].gameObject);
+        for (int i = go._components.Count - 1; i >= 1; i--) EndComponent(go._components[i]);
+        go._components[0]._destroyed = true;
+        go._destroyed = true;
+        go._activeInHierarchy = false;
+        var parent = go.transform._parent;
+        if (parent is not null) parent._children.Remove(go.transform);
+        else _roots.Remove(go);
+    }
+
+    void DestroyComponent(Component c)
+    {
+        if (c is Transform) throw new InvalidOperationException("a transform goes only with its object");
+        EndComponent(c);
+        c.gameObject._components.Remove(c);
+    }
+
+    static void EndComponent(Component c)
+    {
+        if (c._destroyed) return;
+        if (c is Behaviour b)
+        {
+            if (b._awoken)
+            {
+                b.CallOnDisable();
+                b.StopAllCoroutines();
+                b.CallOnDestroy();
+            }
+        }
+        c.OnRemovedInternal();
+        c._destroyed = true;
+    }
+
+    /// <summary>Destroys everything; used by scene changes and disposal.</summary>
+    internal void Unload()
+    {
+        if (_unloaded) return;
+        _unloaded = true;
+        var roots = _roots.ToArray();
+        foreach (var r in roots) DestroyObject(r);
+        foreach (var s in _systems) s.Unload();
+        _systems.Clear();
+        _behaviours.Clear();
+        _coroutines.Clear();
+        _destroyQueue.Clear();
+    }
+
+    // --- frame -----------------------------------------------------------------------------------------
+
+    internal void RunFrame()
+    {
+        var time = _runtime.Time;
+        var systems = _systems;
+        for (int i = 0; i < systems.Count; i++) systems[i].BeginFrame();
+
+        int count = _behaviours.Count;
+        for (int i = 0; i < count; i++)
+        {
+            var b = _behaviours[i];
+            if (!b._started && b.isActiveAndEnabled) b.CallStart();
+        }
+
+        _fixedAccumulator += time.deltaTime;
+        int steps = 0;
+        float fdt = time.fixedDeltaTime;
+        while (_fixedAccumulator >= fdt && steps < time.maxFixedStepsPerFrame)
+        {
+            count = _behaviours.Count;
+            for (int i = 0; i < count; i++)
+            {
+                var b = _behaviours[i];
+                if ((b._callbacks & Callbacks.FixedUpdate) != 0 && b.isActiveAndEnabled) b.CallFixedUpdate();
+            }
+            for (int i = 0; i < systems.Count; i++) systems[i].FixedStep(fdt);
+            _fixedAccumulator -= fdt;
+            steps++;
+        }
+        // After a stall, drop what the step cap could not catch up on.
+        if (_fixedAccumulator >= fdt) _fixedAccumulator %= fdt;
+        float alpha = fdt > 0 ? _fixedAccumulator / fdt : 0;
+        for (int i = 0; i < systems.Count; i++) systems[i].AfterFixedSteps(alpha);
+
+        count = _behaviours.Count;
+        for (int i = 0; i < count; i++)
+        {
+            var b = _behaviours[i];
+            if (!b.isActiveAndEnabled) continue;
+            if (!b._started) b.CallStart();
+            if ((b._callbacks & Callbacks.Update) != 0 && b.isActiveAndEnabled) b.CallUpdate();
+        }
+
+        int frame = time.frameCount;
+        float dt = time.deltaTime;
+        int coCount = _coroutines.Count;
+        for (int i = 0; i < coCount; i++)
+        {
+            var co = _coroutines[i];
+            if (!co.IsDone) co.Resume(frame, dt);
+        }
+        _coroutines.RemoveAll(static c => c.IsDone);
+
+        count = _behaviours.Count;
+        for (int i = 0; i < count; i++)
+        {
+            var b = _behaviours[i];
+            if (!b.isActiveAndEnabled) continue;
+            if (!b._started) b.CallStart();
+            if ((b._callbacks & Callbacks.LateUpdate) != 0 && b.isActiveAndEnabled) b.CallLateUpdate();
+        }
+
+        FlushDestroyQueue();
+        for (int i = 0; i < systems.Count; i++) systems[i].EndFrame();
+    }
+
+    void FlushDestroyQueue()
+    {
+        if (_destroyQueue.Count > 0)
+        {
+            // Destroying can queue more; take them in rounds.
+            while (_destroyQueue.Count > 0)
+            {
+                var batch = _destroyQueue.ToArray();
+                _destroyQueue.Clear();
+                foreach (var o in batch) DestroyNow(o);
+            }
+        }
+        if (_behaviours.Count > 0 && HasDestroyedBehaviours()) _behaviours.RemoveAll(static b => b._destroyed);
+    }
+
+    bool HasDestroyedBehaviours()
+    {
+        foreach (var b in _behaviours) if (b._destroyed) return true;
+        return false;
+    }
+
+    internal void Broadcast(Action<Behaviour> send)
+    {
+        var snapshot = _behavioursForBroadcast();
+        foreach (var b in snapshot) if (b.isActiveAndEnabled) send(b);
+    }
+
+    List<Behaviour> _behavioursForBroadcast()
+    {
+        var all = new List<Behaviour>();
+        foreach (var root in _roots) root.GetComponentsInChildren(false, all);
+        return all;
+    }
+}

@@ -1,0 +1,75 @@
+using TunnelSwing.Engine.Platform;
+
+namespace TunnelSwing.Engine.Hosting;
+
+/// <summary>
+/// Runs a scene without a window at a fixed frame time, with scripted presses and releases. The local clock
+/// follows simulated time, so anything timed by the wall clock (advert intervals, save stamps) behaves as in
+/// a real session of the same length.
+/// </summary>
+public sealed class HeadlessHost : IDisposable
+{
+    public const string SceneName = "Main";
+
+    public HeadlessHost(Action<Scene> buildScene, Services? services = null, int seed = 0, float frameTime = 1f / 60f,
+        int screenWidth = 540, int screenHeight = 960, DateTime? startTime = null)
+    {
+        if (!(frameTime > 0)) throw new ArgumentOutOfRangeException(nameof(frameTime));
+        services ??= new Services();
+        Clock = new ManualClock(startTime ?? new DateTime(2026, 1, 1, 12, 0, 0, DateTimeKind.Local));
+        services.Clock = Clock;
+        FrameTime = frameTime;
+        Runtime = new Runtime(services, seed) { screenWidth = screenWidth, screenHeight = screenHeight };
+        Runtime.RegisterScene(SceneName, buildScene);
+        Runtime.LoadScene(SceneName);
+    }
+
+    public Runtime Runtime { get; }
+    public ManualClock Clock { get; }
+    public float FrameTime { get; }
+
+    /// <summary>Seconds of game time stepped so far.</summary>
+    public double SimulatedSeconds { get; private set; }
+
+    public int Frames { get; private set; }
+
+    public Vector2 ScreenCentre => new(Runtime.screenWidth * 0.5f, Runtime.screenHeight * 0.5f);
+
+    /// <summary>Steps one frame of the fixed frame time.</summary>
+    public void Step()
+    {
+        Clock.Advance(TimeSpan.FromSeconds(FrameTime));
+        Runtime.Step(FrameTime);
+        SimulatedSeconds += FrameTime;
+        Frames++;
+    }
+
+    public void RunFrames(int frames)
+    {
+        for (int i = 0; i < frames; i++) Step();
+    }
+
+    public void RunSeconds(double seconds) => RunFrames((int)Math.Round(seconds / FrameTime));
+
+    /// <summary>Steps until the condition holds (checked after each frame) or the time runs out; true if it held.</summary>
+    public bool RunUntil(Func<bool> condition, double maxSeconds)
+    {
+        int limit = (int)Math.Ceiling(maxSeconds / FrameTime);
+        for (int i = 0; i < limit; i++)
+        {
+            if (condition()) return true;
+            Step();
+        }
+        return condition();
+    }
+
+    /// <summary>Presses the screen (at its centre unless told) before the next frame.</summary>
+    public void Press(Vector2? at = null) => Runtime.Pointer.Press(at ?? ScreenCentre);
+
+    public void Release(Vector2? at = null) => Runtime.Pointer.Release(at ?? ScreenCentre);
+
+    /// <summary>Reports the app going to the background (true) or coming back (false).</summary>
+    public void Pause(bool paused) => Runtime.SendApplicationPause(paused);
+
+    public void Dispose() => Runtime.Dispose();
+}

@@ -1,0 +1,118 @@
+namespace TunnelSwing.Engine.Platform;
+
+/// <summary>A key-value store of strings that outlives the process (a file on desktop, memory in tests).</summary>
+public interface IPreferenceStore
+{
+    bool HasKey(string key);
+    /// <summary>The stored string, or null when the key is absent.</summary>
+    string? GetString(string key);
+    void SetString(string key, string value);
+    void DeleteKey(string key);
+    /// <summary>Makes pending writes durable.</summary>
+    void Save();
+}
+
+/// <summary>The device's local wall-clock time (settable in tests).</summary>
+public interface ILocalClock
+{
+    DateTime Now { get; }
+}
+
+/// <summary>Short haptic impacts; most desktops have none.</summary>
+public interface IHaptics
+{
+    void ImpactLight();
+    void ImpactMedium();
+    /// <summary>A plain device vibration of the platform's default length.</summary>
+    void Vibrate();
+}
+
+/// <summary>Opens a link with the operating system's opener, never through a shell.</summary>
+public interface ILinkOpener
+{
+    /// <summary>True when the opener accepted the link.</summary>
+    bool Open(string url);
+}
+
+/// <summary>Sound output: clips made of samples, one-shots that may overlap, and a stop that cuts them all.</summary>
+public interface IAudioOutput
+{
+    /// <summary>Registers a mono clip of samples in -1..1 and returns its id.</summary>
+    int LoadClip(string name, float[] samples, int sampleRate);
+    void PlayOneShot(int clipId, float volume = 1f);
+    void StopAll();
+}
+
+/// <summary>The platform services the game is given by its host.</summary>
+public sealed class Services
+{
+    public IPreferenceStore Preferences { get; set; } = new MemoryPreferenceStore();
+    public ILocalClock Clock { get; set; } = new SystemLocalClock();
+    public IHaptics Haptics { get; set; } = new RecordingHaptics();
+    public ILinkOpener Links { get; set; } = new RecordingLinkOpener();
+    public IAudioOutput Audio { get; set; } = new SilentAudio();
+}
+
+public sealed class MemoryPreferenceStore : IPreferenceStore
+{
+    readonly Dictionary<string, string> _values = new();
+    public int SaveCount { get; private set; }
+    public bool HasKey(string key) => _values.ContainsKey(key);
+    public string? GetString(string key) => _values.TryGetValue(key, out var v) ? v : null;
+    public void SetString(string key, string value) => _values[key] = value;
+    public void DeleteKey(string key) => _values.Remove(key);
+    public void Save() => SaveCount++;
+}
+
+public sealed class SystemLocalClock : ILocalClock
+{
+    public DateTime Now => DateTime.Now;
+}
+
+/// <summary>A clock that shows what it is told; tests and the headless host move it.</summary>
+public sealed class ManualClock(DateTime start) : ILocalClock
+{
+    public DateTime Now { get; set; } = start;
+    public void Advance(TimeSpan by) => Now += by;
+}
+
+/// <summary>Haptics for machines without a motor: counts the requests.</summary>
+public sealed class RecordingHaptics : IHaptics
+{
+    public int Light { get; private set; }
+    public int Medium { get; private set; }
+    public int Plain { get; private set; }
+    public void ImpactLight() => Light++;
+    public void ImpactMedium() => Medium++;
+    public void Vibrate() => Plain++;
+}
+
+public sealed class RecordingLinkOpener : ILinkOpener
+{
+    public List<string> Opened { get; } = new();
+    public bool Accept { get; set; } = true;
+    public bool Open(string url)
+    {
+        Opened.Add(url);
+        return Accept;
+    }
+}
+
+/// <summary>Audio for hosts without sound: remembers what was asked, plays nothing.</summary>
+public sealed class SilentAudio : IAudioOutput
+{
+    readonly List<string> _clips = new();
+    /// <summary>The most recent one-shots, oldest first (the last 64).</summary>
+    public List<string> Played { get; } = new();
+    public int PlayCount { get; private set; }
+    public int Stops { get; private set; }
+    public int LoadClip(string name, float[] samples, int sampleRate) { _clips.Add(name); return _clips.Count - 1; }
+    public void PlayOneShot(int clipId, float volume = 1f)
+    {
+        if ((uint)clipId >= (uint)_clips.Count) return;
+        PlayCount++;
+        if (Played.Count == 64) Played.RemoveAt(0);
+        Played.Add(_clips[clipId]);
+    }
+    public void StopAll() => Stops++;
+}
