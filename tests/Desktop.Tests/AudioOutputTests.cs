@@ -11,8 +11,8 @@ public class AudioOutputTests
     {
         var notices = new List<string>();
         using var audio = new RaylibAudioOutput(notices.Add);
-        int coin = audio.LoadClip(SoundSynth.Coin(), SoundSynth.SampleRate);
-        int goal = audio.LoadClip(SoundSynth.Goal(), SoundSynth.SampleRate);
+        int coin = audio.LoadClip("coin", SoundSynth.Coin(), SoundSynth.SampleRate);
+        int goal = audio.LoadClip("goal", SoundSynth.Goal(), SoundSynth.SampleRate);
         Assert.NotEqual(coin, goal);
 
         for (int i = 0; i < 3; i++) audio.PlayOneShot(coin);
@@ -47,7 +47,7 @@ public class AudioOutputTests
     public void More_one_shots_than_voices_reuse_the_oldest_voice()
     {
         using var audio = new RaylibAudioOutput(_ => { });
-        int coin = audio.LoadClip(SoundSynth.Coin(), SoundSynth.SampleRate);
+        int coin = audio.LoadClip("coin", SoundSynth.Coin(), SoundSynth.SampleRate);
         for (int i = 0; i < RaylibAudioOutput.VoicesPerClip + 2; i++) audio.PlayOneShot(coin);
         Assert.Equal(audio.Ready ? RaylibAudioOutput.VoicesPerClip : 0, audio.PlayingVoices(coin));
     }

@@ -1,4 +1,5 @@
 using Raylib_cs;
+using TunnelSwing.Engine.Platform;
 using static Raylib_cs.Raylib;
 
 namespace TunnelSwing.Desktop.Audio;
@@ -8,7 +9,7 @@ namespace TunnelSwing.Desktop.Audio;
 /// so each clip keeps a small pool of aliases that share its samples and one-shots take turns.
 /// Without a sound device every call is accepted and nothing is heard.
 /// </summary>
-public sealed unsafe class RaylibAudioOutput : IAudioOutput
+public sealed unsafe class RaylibAudioOutput : IAudioOutput, IDisposable
 {
     /// <summary>Voices per clip: how many one-shots of the same clip can overlap.</summary>
     public const int VoicesPerClip = 4;
@@ -31,8 +32,10 @@ public sealed unsafe class RaylibAudioOutput : IAudioOutput
             (notice ?? Console.Error.WriteLine)("audio: no sound device, the game plays silently");
     }
 
+    /// <summary>True when sound really reaches a device (false: everything is silently accepted).</summary>
     public bool Ready { get; }
 
+    /// <summary>While muted, one-shots are dropped; muting also stops what is playing.</summary>
     public bool Muted
     {
         get => _muted;
@@ -43,7 +46,8 @@ public sealed unsafe class RaylibAudioOutput : IAudioOutput
         }
     }
 
-    public int LoadClip(float[] samples, int sampleRate)
+    /// <summary>Loads mono samples in -1..1 at the given rate; returns the clip's id (also without a device).</summary>
+    public int LoadClip(string name, float[] samples, int sampleRate)
     {
         ArgumentNullException.ThrowIfNull(samples);
         ArgumentOutOfRangeException.ThrowIfNegativeOrZero(sampleRate);
@@ -80,6 +84,7 @@ public sealed unsafe class RaylibAudioOutput : IAudioOutput
         return _clips.Count - 1;
     }
 
+    /// <summary>Starts the clip without cutting earlier one-shots of it; volume 0..1.</summary>
     public void PlayOneShot(int clip, float volume = 1f)
     {
         if (_muted || _disposed || (uint)clip >= (uint)_clips.Count) return;
@@ -98,6 +103,7 @@ public sealed unsafe class RaylibAudioOutput : IAudioOutput
         PlaySound(voices[pick]);
     }
 
+    /// <summary>Stops every playing one-shot at once.</summary>
     public void StopAll()
     {
         if (_disposed) return;
