@@ -1,4 +1,7 @@
 using BenchmarkDotNet.Attributes;
+using BenchmarkDotNet.Configs;
+using BenchmarkDotNet.Jobs;
+using BenchmarkDotNet.Toolchains.InProcess.Emit;
 using static Raylib_cs.Raylib;
 
 namespace TunnelSwing.Benchmarks;
@@ -8,9 +11,18 @@ namespace TunnelSwing.Benchmarks;
 /// measured). Needs a display: run under a virtual screen,
 /// <c>xvfb-run -a -s "-screen 0 1280x1024x24" dotnet run -c Release --project bench/Benchmarks -- --filter '*DesktopFrame*'</c>.
 /// </summary>
-[SimpleJob(launchCount: 1, warmupCount: 3, iterationCount: 10, invocationCount: 60)]
+[Config(typeof(Config))]
 public class DesktopFrameBenchmarks
 {
+    /// <summary>In process: the window lives in the process that was started under the virtual screen.</summary>
+    private sealed class Config : ManualConfig
+    {
+        public Config() => AddJob(Job.Default
+            .WithToolchain(InProcessEmitToolchain.Instance)
+            .WithLaunchCount(1).WithWarmupCount(3).WithIterationCount(10)
+            .WithInvocationCount(60).WithUnrollFactor(1));
+    }
+
     private DesktopBareLoop? _bare;
 
     [GlobalSetup(Target = nameof(BareFrame))]
