@@ -1,5 +1,6 @@
 using System.Numerics;
 using Raylib_cs;
+using Color = Raylib_cs.Color;
 using TunnelSwing.Desktop.Tests.Support;
 using TunnelSwing.Desktop.Text;
 using static Raylib_cs.Raylib;
