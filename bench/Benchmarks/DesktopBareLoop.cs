@@ -88,24 +88,27 @@ public sealed unsafe class DesktopBareLoop : IDisposable
         EndDrawing();
     }
 
-    private void DrawHud()
+    private void DrawHud() => DrawHud(_font, _frame);
+
+    /// <summary>The HUD both measured frames draw: progress bar, counters, a comment, debug lines and a banner.</summary>
+    public static void DrawHud(UiFont font, int frame)
     {
         var white = new Color(255, 255, 255, 255);
         // Progress bar with three milestone flags.
         DrawRectangle(70, 60, 400, 18, new Color(0, 0, 0, 80));
-        DrawRectangle(70, 60, 150 + _frame % 100, 18, white);
+        DrawRectangle(70, 60, 150 + frame % 100, 18, white);
         for (int i = 1; i <= 3; i++) DrawRectangle(70 + i * 100 - 8, 48, 16, 16, new Color(255, 120, 60, 255));
-        _font.Draw("12", new Vector2(30, 55), 28, white);
-        _font.Draw("13", new Vector2(485, 55), 28, white);
+        font.Draw("12", new Vector2(30, 55), 28, white);
+        font.Draw("13", new Vector2(485, 55), 28, white);
         // Coin counter and the comment bubble.
         DrawRectangle(360, 100, 160, 44, new Color(0, 0, 0, 90));
-        _font.Draw("1.23K", new Vector2(380, 106), 32, white);
-        _font.Draw("Wonderful!", new Vector2(190, 300), 40, white);
+        font.Draw("1.23K", new Vector2(380, 106), 32, white);
+        font.Draw("Wonderful!", new Vector2(190, 300), 40, white);
         // Debug overlay.
-        for (int i = 0; i < 6; i++) _font.Draw("fps 60  frame 16.7 ms  coins 300", new Vector2(8, 160 + i * 18), 16, white);
+        for (int i = 0; i < 6; i++) font.Draw("fps 60  frame 16.7 ms  coins 300", new Vector2(8, 160 + i * 18), 16, white);
         // Banner.
         DrawRectangle(0, Height - 80, Width, 80, new Color(30, 30, 30, 230));
-        _font.Draw("Tunnel Swing", new Vector2(170, Height - 60), 30, white);
+        font.Draw("Tunnel Swing", new Vector2(170, Height - 60), 30, white);
     }
 
     public void Dispose()
@@ -113,7 +116,7 @@ public sealed unsafe class DesktopBareLoop : IDisposable
         foreach (var (mesh, material, _) in _draws)
         {
             UnloadMesh(mesh);
-            MemFree(material.Maps);
+            LitShader.FreeMaterial(material);
         }
         _draws.Clear();
         _font?.Dispose();

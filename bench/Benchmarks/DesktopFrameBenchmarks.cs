@@ -24,6 +24,7 @@ public class DesktopFrameBenchmarks
     }
 
     private DesktopBareLoop? _bare;
+    private DesktopEngineLoop? _engine;
 
     [GlobalSetup(Target = nameof(BareFrame))]
     public void SetupBare()
@@ -43,4 +44,23 @@ public class DesktopFrameBenchmarks
     /// <summary>The same geometry drawn with plain raylib calls.</summary>
     [Benchmark(Baseline = true)]
     public void BareFrame() => _bare!.Frame();
+
+    [GlobalSetup(Target = nameof(EngineSceneFrame))]
+    public void SetupEngine()
+    {
+        DesktopBareLoop.OpenWindow();
+        _engine = new DesktopEngineLoop();
+        _engine.Load();
+    }
+
+    [GlobalCleanup(Target = nameof(EngineSceneFrame))]
+    public void CleanupEngine()
+    {
+        _engine?.Dispose();
+        CloseWindow();
+    }
+
+    /// <summary>The geometry as an engine scene drawn by the desktop renderer, with a runtime step.</summary>
+    [Benchmark]
+    public void EngineSceneFrame() => _engine!.Frame();
 }

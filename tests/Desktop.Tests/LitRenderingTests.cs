@@ -39,9 +39,7 @@ public sealed class LitRenderingTests
             finally
             {
                 UnloadMesh(mesh);
-                // The material's shader belongs to LitShader; only the map array is freed here.
-                material.Shader = new Shader { Id = Rlgl.GetShaderIdDefault() };
-                UnloadMaterial(material);
+                LitShader.FreeMaterial(material);
             }
         });
     }

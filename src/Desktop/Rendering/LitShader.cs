@@ -5,8 +5,9 @@ using static Raylib_cs.Raylib;
 namespace TunnelSwing.Desktop.Rendering;
 
 /// <summary>
-/// Flat-shaded lighting with linear fog: one colour per draw (the material's diffuse colour), a
-/// directional light plus ambient, and fog by distance from the camera. Faces are shaded from their
+/// Flat-shaded lighting with linear fog: one colour per draw (the material's diffuse colour, times
+/// the vertex colours when the mesh has them), a directional light plus ambient, and fog by distance
+/// from the camera; light and fog can be switched off per draw. Faces are shaded from their
 /// own geometry (screen-space derivatives), so every mesh looks faceted whatever normals it carries.
 /// </summary>
 public sealed unsafe class LitShader : IDisposable
@@ -14,11 +15,14 @@ public sealed unsafe class LitShader : IDisposable
     public const string VertexCode = """
         #version 330
         in vec3 vertexPosition;
+        in vec4 vertexColor;
         uniform mat4 mvp;
         uniform mat4 matModel;
         out vec3 fragWorld;
+        out vec4 fragTint;
         void main()
         {
+            fragTint = vertexColor;
             fragWorld = vec3(matModel * vec4(vertexPosition, 1.0));
             gl_Position = mvp * vec4(vertexPosition, 1.0);
         }
@@ -28,11 +32,14 @@ public sealed unsafe class LitShader : IDisposable
     public const string InstancedVertexCode = """
         #version 330
         in vec3 vertexPosition;
+        in vec4 vertexColor;
         in mat4 instanceTransform;
         uniform mat4 mvp;
         out vec3 fragWorld;
+        out vec4 fragTint;
         void main()
         {
+            fragTint = vertexColor;
             vec4 world = instanceTransform * vec4(vertexPosition, 1.0);
             fragWorld = world.xyz;
             gl_Position = mvp * world;
@@ -42,6 +49,7 @@ public sealed unsafe class LitShader : IDisposable
     public const string FragmentCode = """
         #version 330
         in vec3 fragWorld;
+        in vec4 fragTint;
         uniform vec4 colDiffuse;
         uniform vec3 viewPos;
         uniform vec3 lightDir;
@@ -49,19 +57,22 @@ public sealed unsafe class LitShader : IDisposable
         uniform vec3 ambient;
         uniform vec3 fogColor;
         uniform vec2 fogRange;
+        uniform vec2 shading;
         out vec4 finalColor;
         void main()
         {
+            vec4 base = colDiffuse * fragTint;
             vec3 toEye = viewPos - fragWorld;
             vec3 n = normalize(cross(dFdx(fragWorld), dFdy(fragWorld)));
             if (dot(n, toEye) < 0.0) n = -n;
-            vec3 lit = colDiffuse.rgb * (ambient + lightColor * max(dot(n, -lightDir), 0.0));
-            float fog = clamp((fogRange.y - length(toEye)) / max(fogRange.y - fogRange.x, 0.0001), 0.0, 1.0);
-            finalColor = vec4(mix(fogColor, lit, fog), colDiffuse.a);
+            vec3 light = mix(vec3(1.0), ambient + lightColor * max(dot(n, -lightDir), 0.0), shading.x);
+            float fog = mix(1.0, clamp((fogRange.y - length(toEye)) / max(fogRange.y - fogRange.x, 0.0001), 0.0, 1.0), shading.y);
+            finalColor = vec4(mix(fogColor, base.rgb * light, fog), base.a);
         }
         """;
 
-    private readonly int _viewPos, _lightDir, _lightColor, _ambient, _fogColor, _fogRange;
+    private readonly int _viewPos, _lightDir, _lightColor, _ambient, _fogColor, _fogRange, _shading;
+    private Vector2 _shadingValue = new(-1);
     private bool _disposed;
 
     private LitShader(Shader shader)
@@ -73,6 +84,8 @@ public sealed unsafe class LitShader : IDisposable
         _ambient = GetShaderLocation(shader, "ambient");
         _fogColor = GetShaderLocation(shader, "fogColor");
         _fogRange = GetShaderLocation(shader, "fogRange");
+        _shading = GetShaderLocation(shader, "shading");
+        SetShading(lit: true, fogged: true);
         SetLight(new Vector3(0.3f, -1f, 0.4f), new Vector3(0.75f), new Vector3(0.45f));
         SetFog(false, Vector3.Zero, 0, 0);
     }
@@ -109,12 +122,21 @@ public sealed unsafe class LitShader : IDisposable
         if (_fogRange >= 0) SetShaderValue(Shader, _fogRange, range, ShaderUniformDataType.Vec2);
     }
 
+    /// <summary>Per draw: whether the light applies (unlit draws show their colour as is) and whether fog does.</summary>
+    public void SetShading(bool lit, bool fogged)
+    {
+        var value = new Vector2(lit ? 1 : 0, fogged ? 1 : 0);
+        if (value == _shadingValue || _shading < 0) return;
+        _shadingValue = value;
+        SetShaderValue(Shader, _shading, value, ShaderUniformDataType.Vec2);
+    }
+
     private void Set(int location, Vector3 value)
     {
         if (location >= 0) SetShaderValue(Shader, location, value, ShaderUniformDataType.Vec3);
     }
 
-    /// <summary>A material that draws with this shader in one colour; unload it with <c>UnloadMaterial</c> only after the shader's owner is done.</summary>
+    /// <summary>A material that draws with this shader in one colour; free it with <see cref="FreeMaterial"/>.</summary>
     public Material CreateMaterial(Color color)
     {
         Material m = LoadMaterialDefault();
@@ -122,6 +144,9 @@ public sealed unsafe class LitShader : IDisposable
         m.Maps[(int)MaterialMapIndex.Albedo].Color = color;
         return m;
     }
+
+    /// <summary>Frees a material of <see cref="CreateMaterial"/> (raylib's own unload would also unload this shader).</summary>
+    public static void FreeMaterial(Material material) => MemFree(material.Maps);
 
     public void Dispose()
     {

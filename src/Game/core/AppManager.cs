@@ -3,6 +3,9 @@ namespace TunnelSwing.Game;
 /// <summary>App-wide settings. The scene may override any of them.</summary>
 public sealed class AppManager : SingletonComponent<AppManager>
 {
+    /// <summary>The app's store identifier, the default key of the save record.</summary>
+    public const string StoreIdentifier = "com.smallstudio.tunnelswing";
+
     /// <summary>Key of the save record in the preference store.</summary>
     public string StorageKey;
     /// <summary>Store identifier used by the rating link.</summary>
@@ -15,8 +18,8 @@ public sealed class AppManager : SingletonComponent<AppManager>
 
     public AppManager()
     {
-        StorageKey = "com.smallstudio.tunnelswing";
-        AndroidId = "com.smallstudio.tunnelswing";
+        StorageKey = StoreIdentifier;
+        AndroidId = StoreIdentifier;
         AdsGooglePlayStore = "tunnelswing-house-ads";
         AdsTestMode = true;
         videoPlacementId = "video";

@@ -1,6 +1,5 @@
 using System.Collections.Concurrent;
 using Raylib_cs;
-using Color = Raylib_cs.Color;
 using static Raylib_cs.Raylib;
 
 namespace TunnelSwing.Desktop.Tests.Support;
@@ -38,17 +37,6 @@ public static class TestWindow
     }
 
     public static void Run(Action action) => Run(() => { action(); return 0; });
-
-    /// <summary>Draws one frame with the given drawing and returns its pixels (read before the frame ends).</summary>
-    public static Rendering.ScreenPixels Frame(Color background, Action draw) => Run(() =>
-    {
-        BeginDrawing();
-        ClearBackground(background);
-        draw();
-        Rendering.ScreenPixels pixels = Rendering.Screenshot.Capture();
-        EndDrawing();
-        return pixels;
-    });
 
     private static Thread Start()
     {
