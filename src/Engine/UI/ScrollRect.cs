@@ -67,7 +67,8 @@ public sealed class ScrollRect : Behaviour, IInitializePotentialDragHandler, IBe
     {
         if (!isActiveAndEnabled || content is null) return;
         _dragging = true;
-        _pointerStartLocal = View.ScreenToLocalPoint(e.position);
+        // From the press point, so the content stays under the finger despite the drag threshold.
+        _pointerStartLocal = View.ScreenToLocalPoint(e.pressPosition);
         _contentStart = content.anchoredPosition;
     }
 
@@ -109,7 +110,13 @@ public sealed class ScrollRect : Behaviour, IInitializePotentialDragHandler, IBe
                 float v = axis == 0 ? velocity.X : velocity.Y;
                 float p = axis == 0 ? position.X : position.Y;
                 float o = axis == 0 ? offset.X : offset.Y;
-                if (movementType == ScrollMovement.Elastic && o != 0)
+                // Within a unit of rest the spring snaps, so a settled view reports zero velocity.
+                if (movementType == ScrollMovement.Elastic && o != 0 && MathF.Abs(o) < 1 && MathF.Abs(v) < 1)
+                {
+                    p += o;
+                    v = 0;
+                }
+                else if (movementType == ScrollMovement.Elastic && o != 0)
                     p = SmoothDamp(p, p + o, ref v, elasticity, dt);
                 else if (inertia)
                 {
