@@ -28,6 +28,7 @@ public sealed class InputManager : SingletonComponent<InputManager>
             (true, false) => InputState.OnRelease,
             _ => InputState.Releasing,
         };
+        DebugText.UpdateMonitor("InputState", StateNames[(int)state]);
     }
 
     /// <summary>The state's name as the debug overlay shows it.</summary>
