@@ -92,8 +92,8 @@ public sealed class RenderSettings
     public float fogStartDistance = 20f;
     public float fogEndDistance = 160f;
     public Color ambientLight = new(0.45f, 0.45f, 0.5f, 1f);
-    /// <summary>Direction the key light shines along (world space).</summary>
-    public Vector3 lightDirection = Vector3.Normalize(new Vector3(0.4f, -1f, 0.6f));
+    /// <summary>Direction the key light shines along (world space); from the +x side the camera watches.</summary>
+    public Vector3 lightDirection = Vector3.Normalize(new Vector3(-0.5f, -1f, 0.3f));
 
     /// <summary>The active scene's settings.</summary>
     public static RenderSettings Current => Runtime.Current.Scene.RenderSettings;

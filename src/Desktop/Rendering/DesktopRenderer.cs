@@ -1,0 +1,358 @@
+using System.Numerics;
+using Raylib_cs;
+using TunnelSwing.Engine;
+using TunnelSwing.Engine.Rendering;
+using static Raylib_cs.Raylib;
+using EngineColor = TunnelSwing.Engine.Color;
+using EngineMesh = TunnelSwing.Engine.Rendering.Mesh;
+using RlMesh = Raylib_cs.Mesh;
+using Transform = TunnelSwing.Engine.Transform;
+
+namespace TunnelSwing.Desktop.Rendering;
+
+/// <summary>What the last frame drew.</summary>
+public struct RenderStats
+{
+    public int DrawCalls, MeshRenderers, Culled, Lines;
+    /// <summary>Meshes whose GPU copy is loaded now.</summary>
+    public int LoadedMeshes;
+    /// <summary>Uploads since the renderer was made (a changed mesh is uploaded again).</summary>
+    public int Uploads;
+}
+
+/// <summary>
+/// Draws a scene's render model through its camera: the background colour, every enabled
+/// <see cref="MeshRenderer"/> with the lit fogged shader (meshes uploaded once and again when they
+/// change, freed when released), renderers of one mesh and look drawn in one instanced call,
+/// off-screen ones skipped, then the <see cref="LineRenderer"/>s as bands. Call between
+/// <c>BeginDrawing</c> and <c>EndDrawing</c>; per frame it allocates nothing once warmed up.
+/// </summary>
+public sealed unsafe class DesktopRenderer : IDisposable
+{
+
+    private readonly LitShader _lit, _instanced;
+    private Material _litMaterial, _instancedMaterial;
+    private readonly List<GpuEntry> _entries = [];
+    private readonly List<Batch> _batches = [];
+    private readonly List<LineRenderer> _lines = [];
+    private readonly Action<EngineMesh> _onReleased;
+    private Vector3[] _linePoints = new Vector3[16];
+    private Frustum _frustum;
+    private FogSettings _fog;
+    private Vector3 _eye;
+    private int _frame, _uploads;
+    private bool _disposed;
+
+    /// <summary>Compiles the shaders; needs an open window.</summary>
+    public DesktopRenderer()
+    {
+        _lit = LitShader.Load();
+        _instanced = LitShader.Load(instanced: true);
+        _litMaterial = _lit.CreateMaterial(Raylib_cs.Color.White);
+        _instancedMaterial = _instanced.CreateMaterial(Raylib_cs.Color.White);
+        _onReleased = OnMeshReleased;
+    }
+
+    public RenderStats Stats { get; private set; }
+
+    /// <summary>A mesh not drawn for this many frames has its GPU copy freed (uploaded again if it returns),
+    /// so meshes the game drops without releasing do not pile up.</summary>
+    public int IdleFramesBeforeUnload { get; init; } = 600;
+
+    /// <summary>Draws the scene seen by the camera (a null camera only clears to black).</summary>
+    public void Render(Scene scene, Camera? camera)
+    {
+        ObjectDisposedException.ThrowIf(_disposed, this);
+        _frame++;
+        var stats = new RenderStats();
+        if (camera is null || !camera.isActiveAndEnabled)
+        {
+            ClearBackground(Raylib_cs.Color.Black);
+            FreeIdle(ref stats);
+            Stats = stats;
+            return;
+        }
+        ClearBackground(ColorConvert.ToRaylib(camera.backgroundColor));
+
+        Transform eye = camera.transform;
+        _eye = GlSpace.Point(eye.position);
+        _frustum = new Frustum(eye.position, eye.rotation, camera.fieldOfView, GetScreenWidth(), GetScreenHeight(),
+            camera.nearClipPlane, camera.farClipPlane);
+        SetUpShaders(scene.RenderSettings);
+
+        IReadOnlyList<GameObject> roots = scene.GetRootGameObjects();
+        for (int i = 0; i < roots.Count; i++) Collect(roots[i], ref stats);
+
+        Rlgl.SetClipPlanes(camera.nearClipPlane, camera.farClipPlane);
+        BeginMode3D(GlSpace.Camera(eye.position, eye.rotation, camera.fieldOfView));
+        DrawBatches(transparent: false, ref stats);
+        for (int i = 0; i < _lines.Count; i++) DrawLine(_lines[i], ref stats);
+        DrawBatches(transparent: true, ref stats);
+        EndMode3D();
+
+        _batches.Clear();
+        _lines.Clear();
+        FreeIdle(ref stats);
+        Stats = stats;
+    }
+
+    private void SetUpShaders(RenderSettings settings)
+    {
+        Vector3 ambient = ColorConvert.Rgb(settings.ambientLight);
+        // The key light tops the ambient up to the full colour on a face turned straight to it.
+        Vector3 light = Vector3.Max(Vector3.One - ambient, Vector3.Zero);
+        Vector3 direction = settings.lightDirection.LengthSquared() > 0 ? settings.lightDirection : -Vector3.UnitY;
+        _fog = new FogSettings(settings.fog, ColorConvert.Rgb(settings.fogColor), settings.fogStartDistance, settings.fogEndDistance);
+        foreach (LitShader shader in (ReadOnlySpan<LitShader>)[_lit, _instanced])
+        {
+            shader.SetViewPosition(_eye);
+            shader.SetLight(direction, light, ambient);
+            shader.SetFog(_fog.On, _fog.Color, _fog.Start, _fog.End);
+        }
+    }
+
+    private void Collect(GameObject go, ref RenderStats stats)
+    {
+        if (!go.activeInHierarchy) return;
+        IReadOnlyList<Component> components = go.components;
+        for (int i = 0; i < components.Count; i++)
+        {
+            switch (components[i])
+            {
+                case MeshRenderer r when r.enabled:
+                    Add(r, ref stats);
+                    break;
+                case LineRenderer l when l.enabled && l.positionCount >= 2:
+                    _lines.Add(l);
+                    break;
+            }
+        }
+        Transform t = go.transform;
+        for (int i = 0; i < t.childCount; i++) Collect(t.GetChild(i).gameObject, ref stats);
+    }
+
+    private void Add(MeshRenderer renderer, ref RenderStats stats)
+    {
+        EngineMesh? mesh = renderer.filter?.sharedMesh;
+        if (mesh is null || mesh.isReleased || mesh.vertexCount == 0) return;
+        GpuEntry entry = Ensure(mesh);
+        if (entry.TriangleCount == 0) return;
+        Transform t = renderer.transform;
+        Vector3 scale = t.lossyScale;
+        float radius = entry.Radius * MathF.Max(MathF.Abs(scale.X), MathF.Max(MathF.Abs(scale.Y), MathF.Abs(scale.Z)));
+        if (!_frustum.Sees(t.TransformPoint(entry.Centre), radius))
+        {
+            stats.Culled++;
+            return;
+        }
+        stats.MeshRenderers++;
+        entry.LastDrawnFrame = _frame;
+        Batch batch = entry.BatchFor(renderer.color, !renderer.unlit, renderer.fog);
+        if (batch.Frame != _frame)
+        {
+            batch.Frame = _frame;
+            batch.Count = 0;
+            _batches.Add(batch);
+        }
+        batch.Add(GlSpace.Model(t.position, t.rotation, scale));
+    }
+
+    private void DrawBatches(bool transparent, ref RenderStats stats)
+    {
+        for (int i = 0; i < _batches.Count; i++)
+        {
+            Batch b = _batches[i];
+            if ((b.Color.a < 1f) != transparent) continue;
+            Raylib_cs.Color color = ColorConvert.ToRaylib(b.Color);
+            if (b.Count == 1)
+            {
+                _lit.SetShading(b.Lit, b.Fogged);
+                _litMaterial.Maps[(int)MaterialMapIndex.Albedo].Color = color;
+                DrawMesh(b.Entry.Gpu, _litMaterial, b.Transforms[0]);
+            }
+            else
+            {
+                _instanced.SetShading(b.Lit, b.Fogged);
+                _instancedMaterial.Maps[(int)MaterialMapIndex.Albedo].Color = color;
+                fixed (Matrix4x4* m = b.Transforms)
+                    DrawMeshInstanced(b.Entry.Gpu, _instancedMaterial, m, b.Count);
+            }
+            stats.DrawCalls++;
+        }
+    }
+
+    private void DrawLine(LineRenderer line, ref RenderStats stats)
+    {
+        int n = line.positionCount;
+        if (_linePoints.Length < n) _linePoints = new Vector3[Math.Max(n, _linePoints.Length * 2)];
+        Transform t = line.transform;
+        for (int i = 0; i < n; i++)
+        {
+            Vector3 p = line.GetPosition(i);
+            _linePoints[i] = GlSpace.Point(line.useWorldSpace ? p : t.TransformPoint(p));
+        }
+        Vector4 tint = line.color.ToVector4();
+        FogSettings fog = line.fog ? _fog : default;
+        LineBands.Draw(_linePoints.AsSpan(0, n), line.startWidth, line.endWidth,
+            line.startColor.ToVector4() * tint, line.endColor.ToVector4() * tint, _eye, fog);
+        stats.Lines++;
+        stats.DrawCalls++;
+    }
+
+    private GpuEntry Ensure(EngineMesh mesh)
+    {
+        if (mesh.backendData is not GpuEntry entry || entry.Owner != this)
+        {
+            entry = new GpuEntry(this, mesh);
+            mesh.backendData = entry;
+            mesh.Released += _onReleased;
+            _entries.Add(entry);
+        }
+        if (!entry.Loaded || entry.Version != mesh.version)
+        {
+            entry.Unload();
+            entry.Upload();
+            if (entry.OnGpu) _uploads++;
+        }
+        return entry;
+    }
+
+    private void OnMeshReleased(EngineMesh mesh)
+    {
+        if (mesh.backendData is GpuEntry entry && entry.Owner == this) Forget(entry);
+    }
+
+    private void Forget(GpuEntry entry)
+    {
+        entry.Unload();
+        entry.Source.Released -= _onReleased;
+        if (entry.Source.backendData == entry) entry.Source.backendData = null;
+        _entries.Remove(entry);
+    }
+
+    private void FreeIdle(ref RenderStats stats)
+    {
+        for (int i = 0; i < _entries.Count; i++)
+        {
+            GpuEntry e = _entries[i];
+            if (e.OnGpu && _frame - e.LastDrawnFrame > IdleFramesBeforeUnload) e.Unload();
+            if (e.OnGpu) stats.LoadedMeshes++;
+        }
+        stats.Uploads = _uploads;
+    }
+
+    public void Dispose()
+    {
+        if (_disposed) return;
+        _disposed = true;
+        for (int i = _entries.Count - 1; i >= 0; i--) Forget(_entries[i]);
+        LitShader.FreeMaterial(_litMaterial);
+        LitShader.FreeMaterial(_instancedMaterial);
+        _lit.Dispose();
+        _instanced.Dispose();
+    }
+
+    /// <summary>The GPU copy of one engine mesh and its draw batches.</summary>
+    private sealed class GpuEntry(DesktopRenderer owner, EngineMesh source)
+    {
+        private readonly List<Batch> _batches = [];
+
+        public DesktopRenderer Owner { get; } = owner;
+        public EngineMesh Source { get; } = source;
+        public RlMesh Gpu;
+        /// <summary>In step with the mesh's version (an empty mesh is in step without a GPU copy).</summary>
+        public bool Loaded;
+        public bool OnGpu;
+        public int Version, LastDrawnFrame;
+        /// <summary>Bounding sphere in the mesh's own units.</summary>
+        public Vector3 Centre;
+        public float Radius;
+        public int TriangleCount;
+
+        public void Upload()
+        {
+            Vector3[] v = Source.vertices;
+            Vector3 min = new(float.MaxValue), max = new(float.MinValue);
+            foreach (Vector3 p in v) { min = Vector3.Min(min, p); max = Vector3.Max(max, p); }
+            Centre = (min + max) * 0.5f;
+            Radius = Vector3.Distance(min, max) * 0.5f;
+            int[] triangles = Source.GetAllIndices();
+            TriangleCount = triangles.Length / 3;
+            if (TriangleCount > 0)
+            {
+                Gpu = GpuMesh.Upload(v, triangles, Source.colors);
+                OnGpu = true;
+            }
+            Version = Source.version;
+            Loaded = true;
+        }
+
+        public void Unload()
+        {
+            Loaded = false;
+            if (!OnGpu) return;
+            OnGpu = false;
+            // Closing the window already freed the GPU side.
+            if (IsWindowReady()) UnloadMesh(Gpu);
+            Gpu = default;
+        }
+
+        public Batch BatchFor(EngineColor color, bool lit, bool fogged)
+        {
+            for (int i = 0; i < _batches.Count; i++)
+            {
+                Batch b = _batches[i];
+                if (b.Color == color && b.Lit == lit && b.Fogged == fogged) return b;
+            }
+            var made = new Batch(this, color, lit, fogged);
+            _batches.Add(made);
+            return made;
+        }
+    }
+
+    /// <summary>The renderers of one mesh with one look, gathered for one frame.</summary>
+    private sealed class Batch(GpuEntry entry, EngineColor color, bool lit, bool fogged)
+    {
+        public readonly GpuEntry Entry = entry;
+        public readonly EngineColor Color = color;
+        public readonly bool Lit = lit, Fogged = fogged;
+        public Matrix4x4[] Transforms = new Matrix4x4[4];
+        public int Count, Frame;
+
+        public void Add(in Matrix4x4 model)
+        {
+            if (Count == Transforms.Length) Array.Resize(ref Transforms, Count * 2);
+            Transforms[Count++] = model;
+        }
+    }
+
+    /// <summary>The camera's view volume in the game's world, for bounding-sphere tests.</summary>
+    private readonly struct Frustum
+    {
+        private readonly Vector3 _eye, _forward, _right, _up;
+        private readonly float _tanX, _tanY, _secX, _secY, _near, _far;
+
+        public Frustum(Vector3 eye, Quaternion rotation, float fieldOfView, int width, int height, float near, float far)
+        {
+            _eye = eye;
+            _forward = Vector3.Transform(Vector3.UnitZ, rotation);
+            _right = Vector3.Transform(Vector3.UnitX, rotation);
+            _up = Vector3.Transform(Vector3.UnitY, rotation);
+            _tanY = MathF.Tan(fieldOfView * 0.5f * MathF.PI / 180f);
+            _tanX = _tanY * (height > 0 ? (float)width / height : 1f);
+            _secX = MathF.Sqrt(1 + _tanX * _tanX);
+            _secY = MathF.Sqrt(1 + _tanY * _tanY);
+            _near = near;
+            _far = far;
+        }
+
+        public bool Sees(Vector3 centre, float radius)
+        {
+            Vector3 d = centre - _eye;
+            float z = Vector3.Dot(d, _forward);
+            if (z + radius < _near || z - radius > _far) return false;
+            float x = MathF.Abs(Vector3.Dot(d, _right)), y = MathF.Abs(Vector3.Dot(d, _up));
+            return x - z * _tanX <= radius * _secX && y - z * _tanY <= radius * _secY;
+        }
+    }
+}

@@ -1,0 +1,63 @@
+using System.Numerics;
+using Raylib_cs;
+
+namespace TunnelSwing.Desktop.Rendering;
+
+/// <summary>Linear fog by distance from the camera, in world units.</summary>
+public readonly record struct FogSettings(bool On, Vector3 Color, float Start, float End)
+{
+    /// <summary>How much of the object's own colour is left at a distance (1 near, 0 beyond the end).</summary>
+    public float Visibility(float distance) =>
+        On ? Math.Clamp((End - distance) / MathF.Max(End - Start, 1e-4f), 0f, 1f) : 1f;
+
+    public Color Apply(Vector4 color, float distance)
+    {
+        float f = Visibility(distance);
+        Vector3 rgb = Vector3.Lerp(Color, new Vector3(color.X, color.Y, color.Z), f);
+        return new Color((byte)(rgb.X * 255 + 0.5f), (byte)(rgb.Y * 255 + 0.5f), (byte)(rgb.Z * 255 + 0.5f), (byte)(color.W * 255 + 0.5f));
+    }
+}
+
+/// <summary>
+/// Lines drawn as flat bands of a width, turned to face the camera (OpenGL core profiles have no
+/// wide lines). Unlit, fogged per point. Call inside a 3D mode, with points in raylib's world.
+/// </summary>
+public static class LineBands
+{
+    /// <summary>Draws a polyline; width and colour go linearly from the first point to the last.</summary>
+    public static void Draw(ReadOnlySpan<Vector3> glPoints, float startWidth, float endWidth, Vector4 startColor, Vector4 endColor,
+        Vector3 glCamera, in FogSettings fog)
+    {
+        if (glPoints.Length < 2) return;
+        // Bands are seen from both sides.
+        Rlgl.DisableBackfaceCulling();
+        Rlgl.Begin(DrawMode.Triangles);
+        int last = glPoints.Length - 1;
+        for (int i = 0; i < last; i++)
+        {
+            Vector3 a = glPoints[i], b = glPoints[i + 1];
+            Vector3 along = b - a;
+            if (along.LengthSquared() < 1e-12f) continue;
+            Vector3 side = Vector3.Cross(along, glCamera - (a + b) * 0.5f);
+            if (side.LengthSquared() < 1e-12f) continue;
+            side = Vector3.Normalize(side);
+            float ta = (float)i / last, tb = (float)(i + 1) / last;
+            Vector3 sa = side * (0.5f * float.Lerp(startWidth, endWidth, ta));
+            Vector3 sb = side * (0.5f * float.Lerp(startWidth, endWidth, tb));
+            Color ca = fog.Apply(Vector4.Lerp(startColor, endColor, ta), Vector3.Distance(a, glCamera));
+            Color cb = fog.Apply(Vector4.Lerp(startColor, endColor, tb), Vector3.Distance(b, glCamera));
+            Vertex(a - sa, ca); Vertex(a + sa, ca); Vertex(b + sb, cb);
+            Vertex(a - sa, ca); Vertex(b + sb, cb); Vertex(b - sb, cb);
+        }
+        Rlgl.End();
+        // The culling state applies when the batch is drawn, so draw it before switching back.
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableBackfaceCulling();
+    }
+
+    private static void Vertex(Vector3 p, Color c)
+    {
+        Rlgl.Color4ub(c.R, c.G, c.B, c.A);
+        Rlgl.Vertex3f(p.X, p.Y, p.Z);
+    }
+}

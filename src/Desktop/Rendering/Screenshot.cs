@@ -1,0 +1,63 @@
+using Raylib_cs;
+using static Raylib_cs.Raylib;
+
+namespace TunnelSwing.Desktop.Rendering;
+
+/// <summary>The frame's pixels, top row first, four bytes (RGBA) a pixel.</summary>
+public sealed class ScreenPixels(int width, int height, byte[] rgba)
+{
+    public int Width { get; } = width;
+    public int Height { get; } = height;
+    public byte[] Rgba { get; } = rgba;
+
+    public Color this[int x, int y]
+    {
+        get
+        {
+            int i = (y * Width + x) * 4;
+            return new Color(Rgba[i], Rgba[i + 1], Rgba[i + 2], Rgba[i + 3]);
+        }
+    }
+}
+
+/// <summary>
+/// Reads the frame being drawn. Call inside the frame, before <c>EndDrawing</c>: pending 2D drawing
+/// is flushed first, otherwise it would be missing from the picture.
+/// </summary>
+public static unsafe class Screenshot
+{
+    /// <summary>Saves the frame as a PNG at the path (folders included, unlike raylib's own); false when writing failed.</summary>
+    public static bool Save(string path)
+    {
+        ArgumentException.ThrowIfNullOrEmpty(path);
+        Rlgl.DrawRenderBatchActive();
+        Image image = LoadImageFromScreen();
+        try
+        {
+            string? dir = Path.GetDirectoryName(Path.GetFullPath(path));
+            if (dir != null) Directory.CreateDirectory(dir);
+            return ExportImage(image, path);
+        }
+        finally
+        {
+            UnloadImage(image);
+        }
+    }
+
+    /// <summary>Copies the frame's pixels into managed memory.</summary>
+    public static ScreenPixels Capture()
+    {
+        Rlgl.DrawRenderBatchActive();
+        Image image = LoadImageFromScreen();
+        try
+        {
+            var rgba = new byte[image.Width * image.Height * 4];
+            new ReadOnlySpan<byte>(image.Data, rgba.Length).CopyTo(rgba);
+            return new ScreenPixels(image.Width, image.Height, rgba);
+        }
+        finally
+        {
+            UnloadImage(image);
+        }
+    }
+}

@@ -1,0 +1,195 @@
+namespace TunnelSwing.Engine.UI;
+
+/// <summary>
+/// Hands the screen's presses to the interface, at the start of each frame. A press goes to the topmost element
+/// under the pointer that is a raycast target (hierarchy order is draw order, so the last drawn wins); elements
+/// under a canvas group that does not block raycasts are passed over. The press, its release, a click and drags go
+/// to the nearest object at or above the hit element that handles them; every handler component on that object
+/// gets them. The release goes to the object that took the press, wherever the pointer is then.
+/// </summary>
+public sealed class EventSystem : ISceneSystem
+{
+    readonly List<Canvas> _canvases = new(2);
+    readonly PointerEventData _data = new();
+    bool _pressed;
+
+    /// <summary>Pixels the pointer must move from the press before a drag starts.</summary>
+    public float dragThreshold = 10f;
+
+    public int Order => -100;
+
+    /// <summary>The canvases in draw order (ascending sorting order).</summary>
+    public IReadOnlyList<Canvas> canvases => _canvases;
+
+    /// <summary>The pointer state of the current or last press.</summary>
+    public PointerEventData pointer => _data;
+
+    /// <summary>The scene's event system, made on first use.</summary>
+    public static EventSystem Of(Scene scene) => scene.GetSystem<EventSystem>();
+
+    internal void Register(Canvas canvas)
+    {
+        if (_canvases.Contains(canvas)) return;
+        _canvases.Add(canvas);
+        // Stable insertion keeps equal sorting orders in creation order.
+        for (int i = _canvases.Count - 1; i > 0 && _canvases[i - 1].sortingOrder > _canvases[i].sortingOrder; i--)
+            (_canvases[i - 1], _canvases[i]) = (_canvases[i], _canvases[i - 1]);
+    }
+
+    internal void Unregister(Canvas canvas) => _canvases.Remove(canvas);
+
+    public void BeginFrame()
+    {
+        LayoutCanvases();
+        var events = Runtime.Current.Pointer.Drain();
+        for (int i = 0; i < events.Count; i++)
+        {
+            var e = events[i];
+            switch (e.Phase)
+            {
+                case PointerPhase.Down: Press(e.Position); break;
+                case PointerPhase.Up: Release(e.Position); break;
+                default: Move(e.Position); break;
+            }
+        }
+    }
+
+    public void EndFrame()
+    {
+        LayoutCanvases();
+        for (int i = 0; i < _canvases.Count; i++) _canvases[i].RebuildDrawList();
+    }
+
+    public void Unload()
+    {
+        _canvases.Clear();
+        _pressed = false;
+    }
+
+    void LayoutCanvases()
+    {
+        for (int i = _canvases.Count - 1; i >= 0; i--)
+        {
+            if (_canvases[i].IsDestroyed) { _canvases.RemoveAt(i); continue; }
+            _canvases[i].UpdateLayout();
+        }
+    }
+
+    /// <summary>The topmost raycast target under a screen point (pixels), or null.</summary>
+    public Graphic? Raycast(Vector2 screenPoint)
+    {
+        for (int i = _canvases.Count - 1; i >= 0; i--)
+        {
+            var c = _canvases[i];
+            if (c.IsDestroyed || !c.isActiveAndEnabled) continue;
+            Graphic? hit = null;
+            Walk(c.transform, screenPoint, ref hit);
+            if (hit is not null) return hit;
+        }
+        return null;
+    }
+
+    static void Walk(Transform t, Vector2 p, ref Graphic? hit)
+    {
+        var go = t.gameObject;
+        if (!go.activeInHierarchy) return;
+        var comps = go._components;
+        for (int i = 0; i < comps.Count; i++)
+        {
+            var c = comps[i];
+            if (c._destroyed) continue;
+            if (c is CanvasGroup g && g.enabled && !g.blocksRaycasts) return;
+            if (c is RectMask m && m.enabled && !((RectTransform)t).ContainsScreenPoint(p)) return;
+        }
+        for (int i = 0; i < comps.Count; i++)
+            if (comps[i] is Graphic gr && !gr._destroyed && gr.enabled && gr.raycastTarget && gr.rectTransform.ContainsScreenPoint(p))
+                hit = gr;
+        var children = t._children;
+        for (int i = 0; i < children.Count; i++) Walk(children[i], p, ref hit);
+    }
+
+    /// <summary>The nearest object at or above go with an active component of type T.</summary>
+    public static GameObject? FindHandler<T>(GameObject? go) where T : class
+    {
+        for (Transform? t = go?.transform; t is not null; t = t.parent)
+            if (HasHandler<T>(t.gameObject)) return t.gameObject;
+        return null;
+    }
+
+    static bool HasHandler<T>(GameObject go) where T : class
+    {
+        var comps = go._components;
+        for (int i = 0; i < comps.Count; i++)
+            if (comps[i] is T && comps[i] is not Behaviour { isActiveAndEnabled: false } && !comps[i]._destroyed) return true;
+        return false;
+    }
+
+    void Press(Vector2 at)
+    {
+        if (_pressed) Release(_data.position);
+        _pressed = true;
+        var d = _data;
+        d.position = at;
+        d.pressPosition = at;
+        d.delta = Vector2.Zero;
+        d.dragging = false;
+        d.eligibleForClick = true;
+        var hit = Raycast(at)?.gameObject;
+        d.pointerPressRaycast = hit;
+        d.pointerPress = FindHandler<IPointerDownHandler>(hit) ?? FindHandler<IPointerClickHandler>(hit);
+        d.pointerDrag = FindHandler<IDragHandler>(hit);
+        if (d.pointerPress is { } press) Send(press, static (IPointerDownHandler h, PointerEventData e) => h.OnPointerDown(e));
+        if (d.pointerDrag is { } drag) Send(drag, static (IInitializePotentialDragHandler h, PointerEventData e) => h.OnInitializePotentialDrag(e));
+    }
+
+    void Move(Vector2 at)
+    {
+        var d = _data;
+        d.delta = at - d.position;
+        d.position = at;
+        if (!_pressed) return;
+        if (d.pointerDrag is { } drag && !d.dragging && Vector2.Distance(at, d.pressPosition) >= dragThreshold)
+        {
+            d.dragging = true;
+            Send(drag, static (IBeginDragHandler h, PointerEventData e) => h.OnBeginDrag(e));
+            // A drag on something else than the pressed control cancels its press and click.
+            if (d.pointerPress is { } press && press != drag)
+            {
+                Send(press, static (IPointerUpHandler h, PointerEventData e) => h.OnPointerUp(e));
+                d.pointerPress = null;
+            }
+            d.eligibleForClick = d.pointerPress is not null;
+        }
+        if (d.dragging && d.pointerDrag is { } dragging) Send(dragging, static (IDragHandler h, PointerEventData e) => h.OnDrag(e));
+    }
+
+    void Release(Vector2 at)
+    {
+        if (!_pressed) return;
+        _pressed = false;
+        var d = _data;
+        d.delta = at - d.position;
+        d.position = at;
+        var press = d.pointerPress;
+        if (press is not null)
+        {
+            Send(press, static (IPointerUpHandler h, PointerEventData e) => h.OnPointerUp(e));
+            if (d.eligibleForClick && FindHandler<IPointerClickHandler>(Raycast(at)?.gameObject) == press)
+                Send(press, static (IPointerClickHandler h, PointerEventData e) => h.OnPointerClick(e));
+        }
+        if (d.dragging && d.pointerDrag is { } drag) Send(drag, static (IEndDragHandler h, PointerEventData e) => h.OnEndDrag(e));
+        d.dragging = false;
+        d.pointerPress = null;
+        d.pointerDrag = null;
+    }
+
+    void Send<T>(GameObject target, Action<T, PointerEventData> call) where T : class
+    {
+        if (target.IsDestroyed) return;
+        var comps = target._components;
+        for (int i = 0; i < comps.Count; i++)
+        {
+            if (comps[i] is T h && !comps[i]._destroyed && comps[i] is not Behaviour { isActiveAndEnabled: false }) call(h, _data);
+        }
+    }
+}

@@ -1,0 +1,7 @@
+namespace TunnelSwing.Game;
+
+/// <summary>Whoever asked for an advert hears how it ended.</summary>
+public interface ICallAds
+{
+    void CallBack(ShowResult result);
+}

@@ -1,0 +1,15 @@
+namespace TunnelSwing.Game;
+
+/// <summary>One noise layer of the tunnel's height profile, sampled along a line through the noise plane.</summary>
+public sealed class myNoise
+{
+    /// <summary>Start and second coordinate of the sampling line in the noise plane.</summary>
+    public float Seed;
+    /// <summary>Amplitude in world units; the layer's value lies within ±Height.</summary>
+    public float Height;
+    /// <summary>Noise-plane units per world unit along the tunnel.</summary>
+    public float Frequency;
+
+    /// <summary>The layer's height at noise coordinate z (world units along the tunnel).</summary>
+    public float GetValue(float z) => Height * SimplexNoise.Sample(Seed + Frequency * z, Seed);
+}

@@ -1,0 +1,78 @@
+namespace TunnelSwing.Game;
+
+public static partial class GameScene
+{
+    /// <summary>The physics layer of the ceiling strip, the one the anchor ray hits.</summary>
+    public const int CelingLayer = 8;
+
+    // The level generator, the two tunnel strips it fills, and the four milestone markers it places.
+    static partial void BuildLevel(SceneParts parts)
+    {
+        LayerMask.SetLayerName(CelingLayer, "Celing");
+
+        var generatorObj = new GameObject("CreateLevel");
+        var generator = generatorObj.AddComponent<CreateLevel>();
+        generator.noise1 = new myNoise();
+        generator.noise2 = new myNoise();
+        generator.noise3 = new myNoise();
+
+        parts.Celing = Strip("Celing", new Color(0.42f, 0.47f, 0.68f));
+        parts.Celing.layer = CelingLayer;
+        parts.Floor = Strip("Floor", new Color(0.33f, 0.58f, 0.52f));
+        generator.topObj = parts.Celing;
+        generator.bottomObj = parts.Floor;
+
+        var ring = MarkerMeshes.Ring(2f, 0.12f);
+        var milestone = new Color(1f, 0.82f, 0.35f);
+        parts.goal_25 = Marker("goal_25", ring, milestone);
+        parts.goal_50 = Marker("goal_50", ring, milestone);
+        parts.goal_75 = Marker("goal_75", ring, milestone);
+        parts.goal_100 = Marker("goal_100", MarkerMeshes.Ring(3f, 0.18f, 24), new Color(1f, 1f, 1f));
+        // The finish also shows a translucent glowing disc inside its ring.
+        MarkerPart(parts.goal_100, "Glow", MarkerMeshes.Disc(2.8f), new Color(1f, 0.95f, 0.7f, 0.35f));
+        generator.goal_25 = parts.goal_25;
+        generator.goal_50 = parts.goal_50;
+        generator.goal_75 = parts.goal_75;
+        generator.goal_100 = parts.goal_100;
+
+        parts.LevelGenerator = generator;
+    }
+
+    // A tunnel strip: drawn and solid with whatever mesh the generator gives it. Its collider is a trigger so the
+    // character's touch is reported as a trigger contact.
+    static GameObject Strip(string name, Color color)
+    {
+        var strip = new GameObject(name);
+        strip.AddComponent<MeshFilter>();
+        strip.AddComponent<MeshRenderer>().color = color;
+        strip.AddComponent<MeshCollider>().isTrigger = true;
+        return strip;
+    }
+
+    static GameObject Marker(string name, Mesh mesh, Color color)
+    {
+        var marker = new GameObject(name);
+        MarkerPart(marker, "Marker", mesh, color);
+        return marker;
+    }
+
+    static void MarkerPart(GameObject marker, string name, Mesh mesh, Color color)
+    {
+        var part = new GameObject(name);
+        part.transform.SetParent(marker.transform, false);
+        part.AddComponent<MeshFilter>().sharedMesh = mesh;
+        var renderer = part.AddComponent<MeshRenderer>();
+        renderer.color = color;
+        renderer.unlit = true;
+    }
+}
+
+public sealed partial class SceneParts
+{
+    public CreateLevel LevelGenerator = null!;
+    /// <summary>The ceiling strip, on the "Celing" layer.</summary>
+    public GameObject Celing = null!;
+    /// <summary>The floor strip.</summary>
+    public GameObject Floor = null!;
+    public GameObject goal_25 = null!, goal_50 = null!, goal_75 = null!, goal_100 = null!;
+}

@@ -1,0 +1,221 @@
+using TunnelSwing.Desktop.Rendering;
+using TunnelSwing.Desktop.Tests.Support;
+using static Raylib_cs.Raylib;
+
+namespace TunnelSwing.Desktop.Tests;
+
+[Collection(RaylibCollection.Name)]
+public sealed class DesktopRendererTests
+{
+    private static readonly Color Sky = new(0.1f, 0.2f, 0.3f);
+
+    /// <summary>A runtime on the window's thread, with a camera at (0, 0, -10) looking along +z.</summary>
+    private sealed class World : IDisposable
+    {
+        public readonly Runtime Runtime = new();
+        public readonly Camera Camera;
+        public readonly DesktopRenderer Renderer;
+
+        public World(int idleFrames = 600)
+        {
+            Runtime.Scene.RenderSettings.fog = false;
+            var eye = new GameObject("Main Camera") { tag = "MainCamera" };
+            eye.transform.position = new Vector3(0, 0, -10);
+            Camera = eye.AddComponent<Camera>();
+            Camera.backgroundColor = Sky;
+            Renderer = new DesktopRenderer { IdleFramesBeforeUnload = idleFrames };
+        }
+
+        public MeshRenderer Add(Mesh mesh, Vector3 position, Color color, Quaternion? rotation = null, bool unlit = true)
+        {
+            var go = new GameObject("part");
+            go.transform.SetPositionAndRotation(position, rotation ?? Quaternion.Identity);
+            go.AddComponent<MeshFilter>().sharedMesh = mesh;
+            var r = go.AddComponent<MeshRenderer>();
+            r.color = color;
+            r.unlit = unlit;
+            r.fog = false;
+            return r;
+        }
+
+        public ScreenPixels Frame()
+        {
+            BeginDrawing();
+            Renderer.Render(Runtime.Scene, Camera.main);
+            ScreenPixels pixels = Screenshot.Capture();
+            EndDrawing();
+            return pixels;
+        }
+
+        /// <summary>The pixel where the engine's camera projects a world point (its y counts from the bottom).</summary>
+        public Raylib_cs.Color At(ScreenPixels p, Vector3 world, int dx = 0, int dy = 0)
+        {
+            Vector3 s = Camera.WorldToScreenPoint(world);
+            return p[(int)s.X + dx, p.Height - 1 - (int)s.Y + dy];
+        }
+
+        public void Dispose()
+        {
+            Renderer.Dispose();
+            Runtime.Dispose();
+        }
+    }
+
+    private static void AssertColor(Color expected, Raylib_cs.Color actual, string what)
+    {
+        Raylib_cs.Color e = ColorConvert.ToRaylib(expected);
+        bool close = Math.Abs(e.R - actual.R) <= 2 && Math.Abs(e.G - actual.G) <= 2 && Math.Abs(e.B - actual.B) <= 2;
+        Assert.True(close, $"{what}: expected {e.R},{e.G},{e.B} got {actual.R},{actual.G},{actual.B}");
+    }
+
+    [DisplayFact]
+    public void Objects_appear_where_the_engine_camera_projects_them_single_instanced_and_rotated()
+    {
+        TestWindow.Run(() =>
+        {
+            using var world = new World();
+            var red = new Color(0.9f, 0.1f, 0.1f);
+            var green = new Color(0.1f, 0.8f, 0.2f);
+            var gold = new Color(1f, 0.8f, 0.1f);
+            Mesh cube = TestMeshes.Box(Vector3.One);
+            // Three of one mesh and colour share one instanced draw; the green one is drawn alone.
+            Vector3[] reds = [new(3, 2, 5), new(-2, -3, 8), new(1, -5, 20)];
+            foreach (Vector3 at in reds) world.Add(cube, at, red);
+            world.Add(cube, new Vector3(-3, 4, 6), green);
+            // A bar turned 45 degrees about z: its +x end rises to the upper right.
+            world.Add(TestMeshes.Box(new Vector3(4, 0.4f, 0.4f)), new Vector3(0, 0, 10), gold, Quat.Euler(0, 0, 45));
+
+            ScreenPixels p = world.Frame();
+
+            foreach (Vector3 r in reds) AssertColor(red, world.At(p, r), $"red cube at {r}");
+            AssertColor(green, world.At(p, new Vector3(-3, 4, 6)), "green cube");
+            AssertColor(gold, world.At(p, new Vector3(1.2f, 1.2f, 10)), "bar, upper right");
+            AssertColor(gold, world.At(p, new Vector3(-1.2f, -1.2f, 10)), "bar, lower left");
+            AssertColor(Sky, world.At(p, new Vector3(1.2f, -1.2f, 10)), "beside the bar");
+            AssertColor(Sky, p[2, 2], "background");
+            Assert.True(world.Camera.WorldToScreenPoint(reds[0]).X > p.Width / 2, "+x is on the right");
+            Assert.Equal(3, world.Renderer.Stats.DrawCalls);
+            Assert.Equal(5, world.Renderer.Stats.MeshRenderers);
+        });
+    }
+
+    [DisplayFact]
+    public void Lines_are_bands_of_their_width_and_colour()
+    {
+        TestWindow.Run(() =>
+        {
+            using var world = new World();
+            var line = new GameObject("rope").AddComponent<LineRenderer>();
+            line.SetPosition(0, new Vector3(-3, -4, 10));
+            line.SetPosition(1, new Vector3(3, -4, 10));
+            line.widthMultiplier = 0.5f;
+            line.startColor = line.endColor = new Color(1, 0.5f, 0);
+            line.fog = false;
+
+            ScreenPixels p = world.Frame();
+
+            // 0.5 units at 20 units from the eye, 60 degrees over 960 pixels: about 21 pixels thick.
+            AssertColor(new Color(1, 0.5f, 0), world.At(p, new Vector3(0, -4, 10)), "band centre");
+            AssertColor(new Color(1, 0.5f, 0), world.At(p, new Vector3(0, -4, 10), dy: 8), "band, 8 px below");
+            AssertColor(Sky, world.At(p, new Vector3(0, -4, 10), dy: 16), "beyond the band");
+            AssertColor(Sky, world.At(p, new Vector3(3.3f, -4, 10)), "past the end");
+            Assert.Equal(1, world.Renderer.Stats.Lines);
+        });
+    }
+
+    [DisplayFact]
+    public void Fog_and_light_follow_the_render_settings()
+    {
+        TestWindow.Run(() =>
+        {
+            using var world = new World();
+            RenderSettings settings = world.Runtime.Scene.RenderSettings;
+            settings.fog = true;
+            settings.fogColor = new Color(0.6f, 0.3f, 0.9f);
+            settings.fogStartDistance = 15;
+            settings.fogEndDistance = 40;
+            settings.ambientLight = new Color(0.4f, 0.4f, 0.4f);
+            settings.lightDirection = Vector3.UnitZ;
+            Mesh cube = TestMeshes.Box(Vector3.One * 2);
+            var white = new Color(1, 1, 1);
+            MeshRenderer near = world.Add(cube, new Vector3(-1.5f, 0, 0), white, unlit: false);
+            MeshRenderer far = world.Add(cube, new Vector3(8, 12, 60), white, unlit: false);
+            MeshRenderer clear = world.Add(cube, new Vector3(1.5f, 0, 0), white, unlit: false);
+            near.fog = far.fog = true;
+            clear.fog = true;
+
+            ScreenPixels p = world.Frame();
+
+            // Lit head-on the face shows its full colour; beyond the fog's end only the fog colour.
+            AssertColor(white, world.At(p, new Vector3(-1.5f, 0, -1)), "near face");
+            AssertColor(settings.fogColor, world.At(p, new Vector3(8, 12, 59)), "far face");
+
+            settings.lightDirection = -Vector3.UnitZ;
+            p = world.Frame();
+            AssertColor(new Color(0.4f, 0.4f, 0.4f), world.At(p, new Vector3(1.5f, 0, -1)), "face turned from the light");
+        });
+    }
+
+    [DisplayFact]
+    public void Meshes_upload_once_again_when_changed_and_are_freed_when_released_or_idle()
+    {
+        TestWindow.Run(() =>
+        {
+            using var world = new World(idleFrames: 5);
+            var blue = new Color(0.2f, 0.3f, 1f);
+            Mesh mesh = TestMeshes.Box(Vector3.One);
+            MeshRenderer r = world.Add(mesh, new Vector3(-2, 0, 0), blue);
+
+            for (int i = 0; i < 3; i++) world.Frame();
+            Assert.Equal(1, world.Renderer.Stats.Uploads);
+            Assert.Equal(1, world.Renderer.Stats.LoadedMeshes);
+
+            // Moving the vertices by +4 in x moves the drawn box from the left to the right.
+            mesh.vertices = [.. mesh.vertices.Select(v => v + new Vector3(4, 0, 0))];
+            ScreenPixels p = world.Frame();
+            Assert.Equal(2, world.Renderer.Stats.Uploads);
+            Assert.Equal(1, world.Renderer.Stats.LoadedMeshes);
+            AssertColor(blue, world.At(p, new Vector3(2, 0, 0)), "moved box");
+            AssertColor(Sky, world.At(p, new Vector3(-2, 0, 0)), "where it was");
+
+            // Hidden for longer than the idle limit: freed; shown again: uploaded again.
+            r.gameObject.SetActive(false);
+            for (int i = 0; i < 7; i++) world.Frame();
+            Assert.Equal(0, world.Renderer.Stats.LoadedMeshes);
+            r.gameObject.SetActive(true);
+            p = world.Frame();
+            Assert.Equal(3, world.Renderer.Stats.Uploads);
+            AssertColor(blue, world.At(p, new Vector3(2, 0, 0)), "shown again");
+
+            mesh.Release();
+            Assert.Null(mesh.backendData);
+            p = world.Frame();
+            Assert.Equal(0, world.Renderer.Stats.LoadedMeshes);
+            Assert.Equal(0, world.Renderer.Stats.MeshRenderers);
+            AssertColor(Sky, world.At(p, new Vector3(2, 0, 0)), "released");
+        });
+    }
+
+    [DisplayFact]
+    public void Off_screen_objects_are_skipped_but_a_long_strip_through_the_view_is_drawn()
+    {
+        TestWindow.Run(() =>
+        {
+            using var world = new World();
+            Mesh coin = TestMeshes.Box(new Vector3(1, 1, 0.2f));
+            var gold = new Color(1f, 0.8f, 0.1f);
+            for (int i = 0; i < 100; i++) world.Add(coin, new Vector3(0, 1, -40 + i * 10), gold);
+            // A strip centred far to the right that still crosses the middle of the view.
+            var grey = new Color(0.5f, 0.5f, 0.5f);
+            world.Add(TestMeshes.Box(new Vector3(400, 1, 1)), new Vector3(199, -3, 5), grey);
+
+            ScreenPixels p = world.Frame();
+
+            RenderStats stats = world.Renderer.Stats;
+            Assert.Equal(101, stats.MeshRenderers + stats.Culled);
+            Assert.InRange(stats.Culled, 4, 99);
+            AssertColor(gold, world.At(p, new Vector3(0, 1, 0)), "coin in view");
+            AssertColor(grey, world.At(p, new Vector3(0, -3, 4.5f)), "strip");
+        });
+    }
+}
