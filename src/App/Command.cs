@@ -10,6 +10,10 @@ public sealed class CliContext(TextWriter stdout, TextWriter stderr, Func<string
     /// <summary>The --data-dir option, if given.</summary>
     public string? DataDir { get; } = dataDir;
 
+    /// <summary>The data folder a game that keeps the player's save uses: the option, the environment, the user's folder.</summary>
+    public string ResolveDataFolder() =>
+        TunnelSwing.Engine.Platform.DataFolder.Resolve(DataDir, Environment(TunnelSwing.Engine.Platform.DataFolder.EnvironmentVariable));
+
     /// <summary>Reports a failure of the run (not of the command line) in one line; returns exit code 1.</summary>
     public int Fail(string message)
     {

@@ -48,10 +48,13 @@ public static class SimulateCommand
             foreach (var w in data.Preferences.Warnings) context.Warn(w);
             var services = new Services { Preferences = data.Preferences };
             using var host = new HeadlessHost(GameScene.Build, services, seed: options.Seed, frameTime: 1f / FramesPerSecond);
-            host.Runtime.Log.Written += e =>
+            // The game's warnings and errors go to stderr, those of the scene's start included.
+            void Forward(LogEntry e)
             {
                 if (e.Level != LogLevel.Info) context.Warn("game: " + e.Message);
-            };
+            }
+            foreach (var e in host.Runtime.Log.Entries) Forward(e);
+            host.Runtime.Log.Written += Forward;
             host.RunFrames(options.Frames);
             var summary = new Summary();
             Summarize(host, options, summary);

@@ -27,31 +27,26 @@ public sealed partial class LevelManager
     /// <summary>CoinArrangement.Arrangement.</summary>
     static void ArrangeCoins() { }
 
-    /// <summary>BlackPanel's popup Open / Close.</summary>
-    static void OpenCover() { }
-    static void CloseCover() { }
+    static void OpenCover() => BlackPanel.ins?.Open();
+    static void CloseCover() => BlackPanel.ins?.Close();
 
     /// <summary>SkinButton.Show when SkinPanel.IsAnyBuy; SkinButton.Hide when its object is active.</summary>
     static void ShowShopButtonIfAffordable() { }
     static void HideShopButtonIfShown() { }
 
-    /// <summary>TapToStart.Show / Hide.</summary>
-    static void ShowTapToStart() { }
-    static void HideTapToStart() { }
+    static void ShowTapToStart() => TapToStart.ins?.Show();
+    static void HideTapToStart() => TapToStart.ins?.Hide();
 
-    /// <summary>Menu's popup Open / Close.</summary>
-    static void OpenMenu() { }
-    static void CloseMenu() { }
+    static void OpenMenu() => Menu.ins?.Open();
+    static void CloseMenu() => Menu.ins?.Close();
 
     /// <summary>VibrationManager.VibrationMiddle, then SoundManager.Stop.</summary>
     static void VibrateAndStopSound() { }
 
-    /// <summary>Comment.Open(word, lifetime).</summary>
-    static void OpenComment(string word, float lifetime) { }
+    static void OpenComment(string word, float lifetime) => Comment.ins?.Open(word, lifetime);
 
-    /// <summary>FailurePopup's popup Open / Close.</summary>
-    static void OpenFailurePanel() { }
-    static void CloseFailurePanel() { }
+    static void OpenFailurePanel() => FailurePopup.ins?.Open();
+    static void CloseFailurePanel() => FailurePopup.ins?.Close();
 
     /// <summary>The skin's Point body and every body of its rigidbodies list take the player body's velocity.</summary>
     static void ReleaseRagdoll() { }
@@ -62,13 +57,22 @@ public sealed partial class LevelManager
     /// <summary>The player's own body becomes kinematic.</summary>
     static void FreezePlayerBody() { }
 
-    /// <summary>ParticleGoal moves to the player and emits its burst (DoEmit(0)).</summary>
-    static void EmitGoalBurst() { }
+    /// <summary>The goal burst where the character is.</summary>
+    static void EmitGoalBurst()
+    {
+        var burst = ParticleGoal.ins;
+        if (!burst) return;
+        if (PlayerPosition() is { } at) burst!.transform.position = at;
+        burst!.DoEmit(0);
+    }
 
-    /// <summary>Whether ResultPopup's object is active; Open / Close.</summary>
-    static bool IsResultPanelShown() => false;
-    static void OpenResultPanel() { }
-    static void CloseResultPanel() { }
+    /// <summary>Player's position.</summary>
+    static Vector3? PlayerPosition() => null;
+
+    /// <summary>The result panel's component sits on the object its popup switches on while open.</summary>
+    static bool IsResultPanelShown() => ResultPopup.ins is { } panel && panel.gameObject.activeSelf;
+    static void OpenResultPanel() => ResultPopup.ins?.Open();
+    static void CloseResultPanel() => ResultPopup.ins?.Close();
 
     /// <summary>AdsManager.GetElapseFromLastShow.</summary>
     static float SecondsSinceLastAdvert() => 0f;
