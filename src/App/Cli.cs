@@ -18,6 +18,7 @@ public static class Cli
             stdout.WriteLine(Usage);
             return 0;
         }
+        if (args.Length > 0 && args[0] == "level") return LevelCommand.Run(args.AsSpan(1), stdout, stderr);
         if (args.Length > 0)
         {
             stderr.WriteLine($"tunnelswing: unknown command or option '{args[0]}' (see --help)");
