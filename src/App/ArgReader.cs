@@ -33,7 +33,12 @@ public sealed class ArgReader
         bool found = false;
         for (int i = _rest.Count - 1; i >= 0; i--)
         {
-            if (_rest[i] == name) { _rest.RemoveAt(i); found = true; }
+            if (_rest[i] == name)
+            {
+                if (found) throw new UsageException($"{name} is given twice");
+                _rest.RemoveAt(i);
+                found = true;
+            }
             else if (_rest[i].StartsWith(name + "=", StringComparison.Ordinal)) throw new UsageException($"{name} takes no value");
         }
         return found;

@@ -10,6 +10,7 @@ public static class Cli
     [
         PlayCommand.Definition,
         SimulateCommand.Definition,
+        LevelCommand.Definition,
     ];
 
     public static string Usage
@@ -45,12 +46,12 @@ public static class Cli
         CliContext context;
         try
         {
-            var reader = new ArgReader(args);
-            if (reader.Flag("--help") | reader.Flag("-h"))
+            if (Array.Exists(args, a => a is "--help" or "-h"))
             {
                 stdout.Write(Usage);
                 return 0;
             }
+            var reader = new ArgReader(args);
             var dataDir = reader.Value("--data-dir");
             var name = reader.TakeWord() ?? "";
             var command = Array.Find(Commands, c => c.Name == name) ?? throw new UsageException($"unknown command '{name}'");
