@@ -12,14 +12,15 @@ public sealed partial class LevelManager
     /// <summary>ColorManager.ColorChange(levelId, false).</summary>
     static void ChangeTheme(int levelId) { }
 
-    /// <summary>LevelProgress.Reset.</summary>
-    static void ResetProgress() { }
+    static void ResetProgress() => LevelProgress.ins?.Reset();
 
-    /// <summary>LevelProgress.Fill_RestartTarget: the last milestone passed, 1 after a goal.</summary>
-    static float RestartTarget() => 0f;
+    /// <summary>The last milestone passed, 1 after a goal.</summary>
+    static float RestartTarget() => LevelProgress.ins is { } progress ? progress.Fill_RestartTarget : 0f;
 
-    /// <summary>LevelProgress.RestartPoint = point.</summary>
-    static void SetRestartPoint(Vector3 point) { }
+    static void SetRestartPoint(Vector3 point)
+    {
+        if (LevelProgress.ins is { } progress) progress.RestartPoint = point;
+    }
 
     /// <summary>Player.Ready: the character at the restart point, the rope hanging.</summary>
     static void PlaceCharacter() => Player.ins?.Ready();
