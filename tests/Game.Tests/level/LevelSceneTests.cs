@@ -27,7 +27,8 @@ public class LevelSceneTests
         {
             Assert.NotNull(strip.GetComponent<MeshFilter>());
             Assert.NotNull(strip.GetComponent<MeshRenderer>());
-            Assert.True(strip.GetComponent<MeshCollider>()!.isTrigger);
+            // Solid: the character's sphere is the trigger.
+            Assert.False(strip.GetComponent<MeshCollider>()!.isTrigger);
         }
         Assert.Equal(["goal_25", "goal_50", "goal_75", "goal_100"],
             new[] { generator.goal_25, generator.goal_50, generator.goal_75, generator.goal_100 }.Select(g => g!.name));

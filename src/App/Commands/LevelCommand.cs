@@ -9,37 +9,33 @@ namespace TunnelSwing.App;
 /// <summary><c>tunnelswing level N [--json]</c>: generates level N headless and prints its record.</summary>
 public static class LevelCommand
 {
-    public const string Usage = "usage: tunnelswing level N [--json]   (N a whole number from 1)";
+    public static readonly Command Definition = new("level", "N [--json]", "print the generated record of level N (a whole number from 1)", Parse);
 
-    /// <summary>Runs the command on the arguments after "level"; 0 on success, 2 on a usage error.</summary>
-    public static int Run(ReadOnlySpan<string> args, TextWriter stdout, TextWriter stderr)
+    static Func<CliContext, int> Parse(ArgReader args)
     {
-        int? levelId = null;
-        bool json = false;
-        foreach (var arg in args)
+        bool json = args.Flag("--json");
+        var word = args.TakeWord() ?? throw new UsageException("level needs the level number");
+        if (!int.TryParse(word, NumberStyles.None, CultureInfo.InvariantCulture, out int levelId) || levelId < 1)
+            throw new UsageException($"the level number is a whole number from 1, not '{word}'");
+        return context =>
         {
-            if (arg == "--json" && !json) json = true;
-            else if (levelId is null && int.TryParse(arg, NumberStyles.None, CultureInfo.InvariantCulture, out int n) && n >= 1) levelId = n;
-            else return Fail(stderr, $"tunnelswing level: unexpected argument '{arg}' ({Usage})");
-        }
-        if (levelId is null) return Fail(stderr, $"tunnelswing level: missing the level number ({Usage})");
+            Print(levelId, json, context.Out);
+            return 0;
+        };
+    }
 
+    /// <summary>Generates level levelId headless and prints its record.</summary>
+    public static void Print(int levelId, bool json, TextWriter stdout)
+    {
         // The generator alone in an empty scene: no window, no strips or markers to fill.
         Level level;
         using (new Runtime())
         {
             var generator = new GameObject("CreateLevel").AddComponent<CreateLevel>();
-            level = generator.Create(levelId.Value);
+            level = generator.Create(levelId);
         }
 
         stdout.WriteLine(json ? ToJson(level) : Summary(level));
-        return 0;
-    }
-
-    static int Fail(TextWriter stderr, string message)
-    {
-        stderr.WriteLine(message);
-        return 2;
     }
 
     /// <summary>The record as one JSON object; numbers in invariant form that reads back to the same float.</summary>

@@ -1,0 +1,106 @@
+namespace TunnelSwing.Game;
+
+// The level flow's calls into the other parts of the game, one small method each, so that each part wires
+// its own call here when it joins.
+public sealed partial class LevelManager
+{
+    /// <summary>The highest level ever built (the generator's LastLevel_ex).</summary>
+    static float LastLevel() => CreateLevel.ins is { } generator ? generator.LastLevel_ex : 300f;
+
+    static Level BuildLevel(int levelId) => CreateLevel.ins!.Create(levelId);
+
+    /// <summary>ColorManager.ColorChange(levelId, false).</summary>
+    static void ChangeTheme(int levelId) { }
+
+    static void ResetProgress() => LevelProgress.ins?.Reset();
+
+    /// <summary>The last milestone passed, 1 after a goal.</summary>
+    static float RestartTarget() => LevelProgress.ins is { } progress ? progress.Fill_RestartTarget : 0f;
+
+    static void SetRestartPoint(Vector3 point)
+    {
+        if (LevelProgress.ins is { } progress) progress.RestartPoint = point;
+    }
+
+    /// <summary>Player.Ready: the character at the restart point, the rope hanging.</summary>
+    static void PlaceCharacter() => Player.ins?.Ready();
+
+    /// <summary>CoinArrangement.Arrangement.</summary>
+    static void ArrangeCoins() { }
+
+    static void OpenCover() => BlackPanel.ins?.Open();
+    static void CloseCover() => BlackPanel.ins?.Close();
+
+    /// <summary>SkinButton.Show when SkinPanel.IsAnyBuy; SkinButton.Hide when its object is active.</summary>
+    static void ShowShopButtonIfAffordable() { }
+    static void HideShopButtonIfShown() { }
+
+    static void ShowTapToStart() => TapToStart.ins?.Show();
+    static void HideTapToStart() => TapToStart.ins?.Hide();
+
+    static void OpenMenu() => Menu.ins?.Open();
+    static void CloseMenu() => Menu.ins?.Close();
+
+    /// <summary>VibrationManager.VibrationMiddle, then SoundManager.Stop.</summary>
+    static void VibrateAndStopSound() { }
+
+    static void OpenComment(string word, float lifetime) => Comment.ins?.Open(word, lifetime);
+
+    static void OpenFailurePanel() => FailurePopup.ins?.Open();
+    static void CloseFailurePanel() => FailurePopup.ins?.Close();
+
+    /// <summary>The skin's Point body and every body of its rigidbodies list take the player body's velocity.</summary>
+    static void ReleaseRagdoll()
+    {
+        var player = Player.ins;
+        if (player is null || !player.skin) return;
+        var velocity = player.rigidbody.velocity;
+        var skin = player.skin;
+        if (skin.Point)
+        {
+            skin.Point!.isKinematic = false;
+            skin.Point.velocity = velocity;
+        }
+        if (skin.rigidbodies is null) return;
+        foreach (var rb in skin.rigidbodies) rb.velocity = velocity;
+    }
+
+    /// <summary>Line drawing of RopeA and RopeB.</summary>
+    static void SetRopesDrawn(bool drawn)
+    {
+        if (RopeA.ins is { } a) a.lr.enabled = drawn;
+        if (RopeB.ins is { } b) b.lr.enabled = drawn;
+    }
+
+    /// <summary>The player's own body becomes kinematic.</summary>
+    static void FreezePlayerBody()
+    {
+        if (Player.ins is { } player) player.rigidbody.isKinematic = true;
+    }
+
+    /// <summary>The goal burst where the character is.</summary>
+    static void EmitGoalBurst()
+    {
+        var burst = ParticleGoal.ins;
+        if (!burst) return;
+        if (PlayerPosition() is { } at) burst!.transform.position = at;
+        burst!.DoEmit(0);
+    }
+
+    /// <summary>Player's position.</summary>
+    static Vector3? PlayerPosition() => Player.ins?.transform.position;
+
+    /// <summary>The result panel's component sits on the object its popup switches on while open.</summary>
+    static bool IsResultPanelShown() => ResultPopup.ins is { } panel && panel.gameObject.activeSelf;
+    static void OpenResultPanel() => ResultPopup.ins?.Open();
+    static void CloseResultPanel() => ResultPopup.ins?.Close();
+
+    /// <summary>AdsManager.GetElapseFromLastShow.</summary>
+    static float SecondsSinceLastAdvert() => 0f;
+
+    /// <summary>AdsManager.ShowAds with this as the callback; false when no advert can be shown.</summary>
+    bool ShowAdvert() => false;
+
+    /// <summary>RatingManager.ShowRate.</summary>
+    static void ShowRatingPrompt() { }
+}
