@@ -1,6 +1,7 @@
 using System.Numerics;
 using BenchmarkDotNet.Attributes;
 using TunnelSwing.Engine;
+using TunnelSwing.Engine.Rendering;
 using TunnelSwing.Engine.UI;
 using TunnelSwing.Game;
 
@@ -21,6 +22,8 @@ public class UiBenchmarks
     Transform _character = null!;
     EventSystem _events = null!;
     RichText _rate = null!;
+    Comment _comment = null!;
+    ParticleSystem _burst = null!;
     float _length;
     int _frame;
 
@@ -41,6 +44,8 @@ public class UiBenchmarks
         _length = flow.curerntLevel.Length;
         _events = EventSystem.Of(_runtime.Scene);
         _rate = _progress.RateText;
+        _comment = Comment.ins;
+        _burst = ParticleGoal.ins!.system;
         // Let every panel animation finish and the caches fill.
         for (int i = 0; i < 120; i++) Frame();
     }
@@ -64,6 +69,20 @@ public class UiBenchmarks
     /// <summary>One whole frame with the character still: the percentage label is left alone.</summary>
     [Benchmark]
     public void GameFrameStill() => _runtime!.Step(1f / 60);
+
+    /// <summary>The interface's own per-frame work, without the rest of the game: progress display, bubble follow,
+    /// goal burst simulation, layout and draw lists.</summary>
+    [Benchmark]
+    public void InterfaceFrame()
+    {
+        int f = _frame++ % 1200;
+        float t = f < 600 ? f / 600f : (1200 - f) / 600f;
+        _character.position = new Vector3(0, 0, 0.2f * _length * t);
+        _progress.CallUpdate();
+        _comment.CallLateUpdate();
+        _burst.Simulate(1f / 60);
+        _events.EndFrame();
+    }
 
     /// <summary>End-of-frame interface work alone: layout check and the draw lists.</summary>
     [Benchmark]
@@ -91,7 +110,12 @@ public class UiBenchmarks
         _events.BeginFrame();
     }
 
-    /// <summary>Opening the bubble with a new word: text, measure, resize, and the show routine (a one-off per word).</summary>
+    /// <summary>Opening the bubble with a new word (text, measure, resize, show routine) and then a whole frame;
+    /// compare with <see cref="GameFrameStill"/>. A frame each time lets the scene drop the stopped routines.</summary>
     [Benchmark]
-    public void CommentOpen() => Comment.ins!.Open((_frame++ & 1) == 0 ? "Awww yeah!" : "Sweet!", -1);
+    public void CommentOpenAndFrame()
+    {
+        Comment.ins!.Open((_frame++ & 1) == 0 ? "Awww yeah!" : "Sweet!", -1);
+        _runtime!.Step(1f / 60);
+    }
 }

@@ -74,3 +74,28 @@ public class LayoutTests
         Assert.Equal(new Vector3(5, 10, 0), e.position);
     }
 }
+
+public class RectTransformCopyTests
+{
+    [Fact]
+    public void A_copied_element_keeps_its_layout_and_follows_its_new_parent()
+    {
+        using var t = new TestScene();
+        var canvas = Canvas.Create();
+        var list = RectTransform.Create("List", canvas.transform);
+        list.Place(new(0.5f, 1), new(0.5f, 1), new(0.5f, 1), Vector2.Zero, new(800, 1000));
+        var card = RectTransform.Create("Card", list);
+        card.Place(new(0, 1), new(1, 1), new(0.5f, 1), new(0, -20), new(-40, 200));
+
+        var copy = (RectTransform)EngineObject.Instantiate(card.gameObject, list).transform;
+        Assert.Equal(card.screenRect, copy.screenRect);
+        copy.anchoredPosition = new(0, -240);
+        // 220 units lower is 110 pixels at scale 0.5.
+        Assert.Equal(card.screenRect.y - 110, copy.screenRect.y, 3);
+
+        // The list widens: both cards stretch with it and keep their offsets.
+        list.sizeDelta = new(1000, 1000);
+        Assert.Equal(960f, copy.rect.width);
+        Assert.Equal(new Vector2(0, -240), copy.anchoredPosition);
+    }
+}
