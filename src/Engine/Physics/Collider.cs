@@ -1,24 +1,151 @@
+using Jitter2.Collision.Shapes;
+using Jitter2.LinearMath;
 using TunnelSwing.Engine.Rendering;
 
 namespace TunnelSwing.Engine.Physics;
 
-/// <summary>A shape that takes part in collisions, ray casts and trigger contacts.</summary>
+/// <summary>
+/// A shape that takes part in collisions, ray casts and trigger contacts. It belongs to the nearest
+/// <see cref="Rigidbody"/> on its object or a parent; without one it is static and stays where its transform is.
+/// </summary>
 public abstract class Collider : Behaviour
 {
     bool _isTrigger;
+    internal int _id;
+    internal PhysicsWorld? _world;
+    /// <summary>The body its shapes are in now (a rigidbody's, or its own static one).</summary>
+    internal Rigidbody? _owner;
+    internal Jitter2.Dynamics.RigidBody? _staticBody;
+    internal int _staticVersion;
 
-    /// <summary>A trigger reports contacts but does not push.</summary>
+    /// <summary>A trigger reports contacts (<see cref="Behaviour.OnTriggerEnter"/>) but does not push.</summary>
     public bool isTrigger
     {
         get => _isTrigger;
         set { if (_isTrigger == value) return; _isTrigger = value; ShapeChanged(); }
     }
 
+    /// <summary>The rigidbody this collider moves with, or null for a static collider.</summary>
+    public Rigidbody? attachedRigidbody => FindBody();
+
     /// <summary>Called when the shape's settings change, so the physics world can rebuild it.</summary>
-    protected virtual void ShapeChanged() { }
+    protected virtual void ShapeChanged() => _world?.ColliderChanged(this);
+
+    protected override void OnEnable()
+    {
+        _world ??= gameObject.scene.GetSystem<PhysicsWorld>();
+        _world.ColliderChanged(this);
+    }
+
+    protected override void OnDisable() => _world?.ColliderChanged(this);
+
+    protected internal override void OnCloned()
+    {
+        base.OnCloned();
+        _id = 0;
+        _world = null;
+        _owner = null;
+        _staticBody = null;
+    }
+
+    /// <summary>The nearest active rigidbody on this object or a parent.</summary>
+    internal Rigidbody? FindBody()
+    {
+        for (var t = transform; t is not null; t = t._parent)
+        {
+            var rb = t.gameObject.GetComponent<Rigidbody>();
+            if (rb is not null && t.gameObject.activeInHierarchy) return rb;
+        }
+        return null;
+    }
+
+    /// <summary>Appends this collider's shapes, placed by a pose relative to the body they go into.</summary>
+    internal abstract void AppendShapes(Vector3 offset, Quaternion turn, Vector3 scale, List<RigidBodyShape> shapes);
+
+    internal static JMatrix ToMatrix(Quaternion q) => JMatrix.CreateFromQuaternion(new JQuaternion(q.X, q.Y, q.Z, q.W));
+
+    internal ColliderShape Wrap(RigidBodyShape inner, Vector3 offset, Quaternion turn) =>
+        new(this, inner, new JVector(offset.X, offset.Y, offset.Z), ToMatrix(turn));
 }
 
-/// <summary>A collider made of a mesh's triangles.</summary>
+/// <summary>A shape placed in its body by an offset and a linear map, that knows its collider.</summary>
+internal sealed class ColliderShape(Collider collider, RigidBodyShape inner, JVector translation, JMatrix map)
+    : TransformedShape(inner, translation, map)
+{
+    public readonly Collider collider = collider;
+}
+
+/// <summary>A mesh triangle that knows its collider.</summary>
+internal sealed class ColliderTriangle(Collider collider, TriangleMesh mesh, int index) : TriangleShape(mesh, index)
+{
+    public readonly Collider collider = collider;
+}
+
+/// <summary>A sphere around <see cref="center"/> (local units).</summary>
+public sealed class SphereCollider : Collider
+{
+    Vector3 _center;
+    float _radius = 0.5f;
+
+    public Vector3 center { get => _center; set { _center = value; ShapeChanged(); } }
+    /// <summary>Radius in local units; scaled by the largest axis of the object's scale.</summary>
+    public float radius { get => _radius; set { _radius = value; ShapeChanged(); } }
+
+    internal override void AppendShapes(Vector3 offset, Quaternion turn, Vector3 scale, List<RigidBodyShape> shapes)
+    {
+        float s = MathF.Max(MathF.Abs(scale.X), MathF.Max(MathF.Abs(scale.Y), MathF.Abs(scale.Z)));
+        shapes.Add(Wrap(new SphereShape(MathF.Max(_radius * s, 1e-3f)), offset + Vector3.Transform(_center * scale, turn), turn));
+    }
+}
+
+/// <summary>A capsule along one local axis (0 = x, 1 = y, 2 = z); height includes both caps.</summary>
+public sealed class CapsuleCollider : Collider
+{
+    Vector3 _center;
+    float _radius = 0.5f, _height = 2f;
+    int _direction = 1;
+
+    public Vector3 center { get => _center; set { _center = value; ShapeChanged(); } }
+    public float radius { get => _radius; set { _radius = value; ShapeChanged(); } }
+    /// <summary>End to end, caps included, in local units.</summary>
+    public float height { get => _height; set { _height = value; ShapeChanged(); } }
+    /// <summary>The long axis: 0 = x, 1 = y, 2 = z.</summary>
+    public int direction { get => _direction; set { _direction = value; ShapeChanged(); } }
+
+    internal override void AppendShapes(Vector3 offset, Quaternion turn, Vector3 scale, List<RigidBodyShape> shapes)
+    {
+        float along = _direction == 0 ? scale.X : _direction == 2 ? scale.Z : scale.Y;
+        float across = _direction == 0 ? MathF.Max(scale.Y, scale.Z) : _direction == 2 ? MathF.Max(scale.X, scale.Y) : MathF.Max(scale.X, scale.Z);
+        float r = MathF.Max(_radius * MathF.Abs(across), 1e-3f);
+        float length = MathF.Max(_height * MathF.Abs(along) - 2 * r, 1e-3f);
+        // The library's capsule runs along y; turn it onto the chosen axis.
+        var axisTurn = _direction == 0 ? Quaternion.CreateFromAxisAngle(Vector3.UnitZ, MathF.PI / 2)
+            : _direction == 2 ? Quaternion.CreateFromAxisAngle(Vector3.UnitX, MathF.PI / 2) : Quaternion.Identity;
+        shapes.Add(Wrap(new CapsuleShape(r, length), offset + Vector3.Transform(_center * scale, turn), turn * axisTurn));
+    }
+}
+
+/// <summary>A box of <see cref="size"/> around <see cref="center"/> (local units).</summary>
+public sealed class BoxCollider : Collider
+{
+    Vector3 _center, _size = Vector3.One;
+
+    public Vector3 center { get => _center; set { _center = value; ShapeChanged(); } }
+    /// <summary>Full edge lengths in local units.</summary>
+    public Vector3 size { get => _size; set { _size = value; ShapeChanged(); } }
+
+    internal override void AppendShapes(Vector3 offset, Quaternion turn, Vector3 scale, List<RigidBodyShape> shapes)
+    {
+        var s = Vector3.Max(Vector3.Abs(_size * scale), new Vector3(1e-3f));
+        shapes.Add(Wrap(new BoxShape(s.X, s.Y, s.Z), offset + Vector3.Transform(_center * scale, turn), turn));
+    }
+}
+
+/// <summary>
+/// A collider made of a mesh. A mesh that is one rectangular cross-section swept along +z (a tunnel strip) becomes
+/// one convex sheared box per segment, exactly the drawn solid and about seven times cheaper to build than its
+/// triangles; any other mesh collides by its triangles (front faces only, outward winding).
+/// </summary>
 public class MeshCollider : Collider
 {
     Mesh? _sharedMesh;
@@ -28,5 +155,97 @@ public class MeshCollider : Collider
     {
         get => _sharedMesh;
         set { _sharedMesh = value; ShapeChanged(); }
+    }
+
+    /// <summary>True when the last build found a swept strip and used boxes.</summary>
+    public bool builtAsStrip { get; private set; }
+
+    internal override void AppendShapes(Vector3 offset, Quaternion turn, Vector3 scale, List<RigidBodyShape> shapes)
+    {
+        builtAsStrip = false;
+        var mesh = _sharedMesh;
+        if (mesh is null || mesh.isReleased || mesh.vertexCount == 0) return;
+        if (StripShapes.TryAppend(this, mesh, offset, turn, scale, shapes)) { builtAsStrip = true; return; }
+
+        var verts = mesh.vertices;
+        var world = new JVector[verts.Length];
+        for (int i = 0; i < verts.Length; i++)
+        {
+            var p = offset + Vector3.Transform(verts[i] * scale, turn);
+            world[i] = new JVector(p.X, p.Y, p.Z);
+        }
+        var indices = mesh.GetAllIndices();
+        if (indices.Length < 3) return;
+        var tm = new TriangleMesh(world.AsSpan(), indices.AsSpan(), ignoreDegenerated: true);
+        for (int i = 0; i < tm.Indices.Length; i++) shapes.Add(new ColliderTriangle(this, tm, i));
+    }
+}
+
+/// <summary>Finds a box cross-section swept along z in a mesh and turns each segment into a sheared box.</summary>
+internal static class StripShapes
+{
+    const float Eps = 1e-4f;
+
+    public static bool TryAppend(Collider owner, Mesh mesh, Vector3 offset, Quaternion turn, Vector3 scale, List<RigidBodyShape> shapes)
+    {
+        var v = mesh.vertices;
+        if (v.Length < 8) return false;
+        var zs = new float[v.Length];
+        var order = new int[v.Length];
+        for (int i = 0; i < v.Length; i++) { zs[i] = v[i].Z; order[i] = i; }
+        Array.Sort(zs, order);
+
+        // One ring per distinct z: its x and y extents.
+        var rings = new List<(float z, float minX, float maxX, float minY, float maxY)>();
+        int start = 0;
+        while (start < v.Length)
+        {
+            int end = start;
+            float minX = float.MaxValue, maxX = float.MinValue, minY = float.MaxValue, maxY = float.MinValue;
+            while (end < v.Length && zs[end] - zs[start] <= Eps)
+            {
+                var p = v[order[end]];
+                minX = MathF.Min(minX, p.X); maxX = MathF.Max(maxX, p.X);
+                minY = MathF.Min(minY, p.Y); maxY = MathF.Max(maxY, p.Y);
+                end++;
+            }
+            if (end - start < 4) return false;
+            // Every vertex of the ring must sit on a corner of its rectangle.
+            for (int k = start; k < end; k++)
+            {
+                var p = v[order[k]];
+                bool cornerX = MathF.Abs(p.X - minX) <= Eps || MathF.Abs(p.X - maxX) <= Eps;
+                bool cornerY = MathF.Abs(p.Y - minY) <= Eps || MathF.Abs(p.Y - maxY) <= Eps;
+                if (!cornerX || !cornerY) return false;
+            }
+            rings.Add((zs[start], minX, maxX, minY, maxY));
+            start = end;
+        }
+        if (rings.Count < 2) return false;
+        var first = rings[0];
+        float width = first.maxX - first.minX, thick = first.maxY - first.minY;
+        if (width <= Eps || thick <= Eps) return false;
+        foreach (var r in rings)
+        {
+            if (MathF.Abs(r.minX - first.minX) > Eps || MathF.Abs(r.maxX - first.maxX) > Eps) return false;
+            if (MathF.Abs(r.maxY - r.minY - thick) > Eps * 10) return false;
+        }
+
+        float cx = (first.minX + first.maxX) * 0.5f;
+        for (int i = 0; i + 1 < rings.Count; i++)
+        {
+            var a = rings[i];
+            var b = rings[i + 1];
+            float dz = b.z - a.z;
+            float ya = (a.minY + a.maxY) * 0.5f, yb = (b.minY + b.maxY) * 0.5f;
+            var centre = new Vector3(cx, (ya + yb) * 0.5f, (a.z + b.z) * 0.5f);
+            // y grows with z across the segment: a box sheared in y along z, then the collider's own pose.
+            var shear = new JMatrix(1, 0, 0, 0, 1, (yb - ya) / dz, 0, 0, 1);
+            var sc = JMatrix.CreateScale(scale.X, scale.Y, scale.Z);
+            var map = Collider.ToMatrix(turn) * sc * shear;
+            var p = offset + Vector3.Transform(centre * scale, turn);
+            shapes.Add(new ColliderShape(owner, new BoxShape(width, thick, dz), new JVector(p.X, p.Y, p.Z), map));
+        }
+        return true;
     }
 }

@@ -1,0 +1,110 @@
+using TunnelSwing.Engine;
+using TunnelSwing.Engine.Platform;
+using System.Globalization;
+using System.Text.Json;
+using TunnelSwing.Engine.Hosting;
+using TunnelSwing.Game;
+
+namespace TunnelSwing.App;
+
+/// <summary>`simulate`: the whole game without a window at 60 frames per second, then a summary.</summary>
+public static class SimulateCommand
+{
+    public const int FramesPerSecond = 60;
+    public const int DefaultFrames = 600;
+
+    public static readonly Command Definition = new("simulate",
+        "[--frames N | --seconds S] [--seed K] [--json]",
+        "run the game headless (default 600 frames) in a fresh temporary data folder unless --data-dir is given; print a summary",
+        Parse);
+
+    /// <summary>What the run was asked for.</summary>
+    public sealed record Options(int Frames, int Seed, bool Json);
+
+    static Func<CliContext, int> Parse(ArgReader args)
+    {
+        int? frames = args.Int("--frames", 1, 10_000_000);
+        double? seconds = args.Number("--seconds", 1.0 / FramesPerSecond, 10_000_000.0 / FramesPerSecond);
+        if (frames is not null && seconds is not null) throw new UsageException("give --frames or --seconds, not both");
+        int seed = args.Int("--seed", int.MinValue, int.MaxValue) ?? 0;
+        bool json = args.Flag("--json");
+        var options = new Options(frames ?? (seconds is { } s ? (int)Math.Round(s * FramesPerSecond) : DefaultFrames), seed, json);
+        return context => Run(context, options);
+    }
+
+    static int Run(CliContext context, Options options)
+    {
+        GameData data;
+        try
+        {
+            data = context.DataDir is { } dir ? GameData.Open(dir) : GameData.OpenTemporary();
+        }
+        catch (DataFolderException e)
+        {
+            return context.Fail(e.Message);
+        }
+        using (data)
+        {
+            foreach (var w in data.Preferences.Warnings) context.Warn(w);
+            var services = new Services { Preferences = data.Preferences };
+            using var host = new HeadlessHost(GameScene.Build, services, seed: options.Seed, frameTime: 1f / FramesPerSecond);
+            // The game's warnings and errors go to stderr, those of the scene's start included.
+            void Forward(LogEntry e)
+            {
+                if (e.Level != LogLevel.Info) context.Warn("game: " + e.Message);
+            }
+            foreach (var e in host.Runtime.Log.Entries) Forward(e);
+            host.Runtime.Log.Written += Forward;
+            host.RunFrames(options.Frames);
+            var summary = new Summary();
+            Summarize(host, options, summary);
+            summary.WriteTo(context.Out, options.Json);
+        }
+        return 0;
+    }
+
+    /// <summary>The summary's entries, in the order printed.</summary>
+    static void Summarize(HeadlessHost host, Options options, Summary summary)
+    {
+        summary.Add("frames", host.Frames);
+        summary.Add("state", (LevelManager.ins?.state ?? LevelState.First).ToString());
+    }
+
+    /// <summary>Named numbers and texts, printed as one JSON object or as "name: value" lines.</summary>
+    public sealed class Summary
+    {
+        readonly List<(string Name, object Value)> _entries = new();
+
+        public void Add(string name, long value) => _entries.Add((name, value));
+        public void Add(string name, double value) => _entries.Add((name, value));
+        public void Add(string name, bool value) => _entries.Add((name, value));
+        public void Add(string name, string value) => _entries.Add((name, value));
+
+        public void WriteTo(TextWriter output, bool json)
+        {
+            if (!json)
+            {
+                foreach (var (name, value) in _entries)
+                    output.WriteLine($"{name}: {Convert.ToString(value, CultureInfo.InvariantCulture)}");
+                return;
+            }
+            using var buffer = new MemoryStream();
+            using (var w = new Utf8JsonWriter(buffer))
+            {
+                w.WriteStartObject();
+                foreach (var (name, value) in _entries)
+                {
+                    switch (value)
+                    {
+                        case long l: w.WriteNumber(name, l); break;
+                        case double d: w.WriteNumber(name, d); break;
+                        case bool b: w.WriteBoolean(name, b); break;
+                        default: w.WriteString(name, (string)value); break;
+                    }
+                }
+                w.WriteEndObject();
+            }
+            output.WriteLine(System.Text.Encoding.UTF8.GetString(buffer.ToArray()));
+        }
+    }
+}

@@ -1,0 +1,43 @@
+using TunnelSwing.Engine.Hosting;
+
+namespace TunnelSwing.Game.Tests;
+
+/// <summary>The whole game scene, headless, on the test's thread, with a save in memory prepared beforehand.</summary>
+public sealed class TestGame : IDisposable
+{
+    TestGame(MemoryPreferenceStore store, float frameTime, int seed)
+    {
+        Store = store;
+        Host = new HeadlessHost(GameScene.Build, new Services { Preferences = store }, seed: seed, frameTime: frameTime);
+    }
+
+    public HeadlessHost Host { get; }
+    public MemoryPreferenceStore Store { get; }
+    public Runtime Runtime => Host.Runtime;
+
+    /// <summary>Starts at a level (the save says the one before it is cleared); edit adjusts the rest of the save.</summary>
+    public static TestGame Start(int level = 1, float frameTime = 1f / 60f, Action<StorageData>? edit = null, int seed = 0)
+    {
+        var save = new StorageData
+        {
+            TimeStamp = 0, Coin = 0, CleardLevel = level - 1, HaveSkins = ["HeroA"], SelectedSkin = "HeroA",
+            SoundEnable = true, VibrationEnable = true, ShowedRate = false,
+        };
+        edit?.Invoke(save);
+        var store = new MemoryPreferenceStore();
+        store.SetString(AppManager.StoreIdentifier, Convert.ToBase64String(StorageData.Encode(save)));
+        return new TestGame(store, frameTime, seed);
+    }
+
+    /// <summary>The save as it is stored now.</summary>
+    public StorageData Saved => StorageData.Decode(Convert.FromBase64String(Store.GetString(AppManager.StoreIdentifier)!));
+
+    public void Step() => Host.Step();
+    public void RunFrames(int frames) => Host.RunFrames(frames);
+    public void RunSeconds(double seconds) => Host.RunSeconds(seconds);
+    public bool RunUntil(Func<bool> condition, double seconds) => Host.RunUntil(condition, seconds);
+    public void Press() => Host.Press();
+    public void Release() => Host.Release();
+
+    public void Dispose() => Host.Dispose();
+}

@@ -1,0 +1,1 @@
+global using TunnelSwing.Engine.UI;
