@@ -22,7 +22,8 @@ public sealed class DesktopOptions
     public string? ScreenshotPath { get; private set; }
     /// <summary>Frames an unattended run steps before its screenshot.</summary>
     public int Frames { get; private set; } = DefaultScreenshotFrames;
-    public string? DataDir { get; private set; }
+    /// <summary>The data folder to keep the save in; null: the player's own (or, unattended, none).</summary>
+    public string? DataDir { get; set; }
     public IReadOnlyList<ScriptedPress> Presses => _presses;
 
     private readonly List<ScriptedPress> _presses = [];
@@ -109,7 +110,7 @@ public sealed class DesktopOptions
                     break;
                 }
                 default:
-                    error = $"unknown option '{a}' (see --help)";
+                    error = $"unknown option '{a}'";
                     return false;
             }
         }
