@@ -313,7 +313,13 @@ public sealed class DesktopHost : IDisposable
         {
             if (_scene == scene) return;
             _scene = scene;
-            if (Find(scene) is { } overlay) overlay.SetActive(Visible);
+            if (Find(scene) is not { } label) return;
+            // The overlay's own canvas (or the label alone when it has none) is what shows and hides.
+            GameObject target = label;
+            for (TunnelSwing.Engine.Transform? t = label.transform; t is not null; t = t.parent)
+                if (t.gameObject.GetComponent<TunnelSwing.Engine.UI.Canvas>() is not null) { target = t.gameObject; break; }
+            if (Visible) label.SetActive(true);
+            target.SetActive(Visible);
         }
 
         private static GameObject? Find(Scene scene)
