@@ -12,17 +12,18 @@ public sealed partial class LevelManager
     /// <summary>ColorManager.ColorChange(levelId, false).</summary>
     static void ChangeTheme(int levelId) { }
 
-    /// <summary>LevelProgress.Reset.</summary>
-    static void ResetProgress() { }
+    static void ResetProgress() => LevelProgress.ins?.Reset();
 
-    /// <summary>LevelProgress.Fill_RestartTarget: the last milestone passed, 1 after a goal.</summary>
-    static float RestartTarget() => 0f;
+    /// <summary>The last milestone passed, 1 after a goal.</summary>
+    static float RestartTarget() => LevelProgress.ins is { } progress ? progress.Fill_RestartTarget : 0f;
 
-    /// <summary>LevelProgress.RestartPoint = point.</summary>
-    static void SetRestartPoint(Vector3 point) { }
+    static void SetRestartPoint(Vector3 point)
+    {
+        if (LevelProgress.ins is { } progress) progress.RestartPoint = point;
+    }
 
     /// <summary>Player.Ready: the character at the restart point, the rope hanging.</summary>
-    static void PlaceCharacter() { }
+    static void PlaceCharacter() => Player.ins?.Ready();
 
     /// <summary>CoinArrangement.Arrangement.</summary>
     static void ArrangeCoins() { }
@@ -49,13 +50,33 @@ public sealed partial class LevelManager
     static void CloseFailurePanel() => FailurePopup.ins?.Close();
 
     /// <summary>The skin's Point body and every body of its rigidbodies list take the player body's velocity.</summary>
-    static void ReleaseRagdoll() { }
+    static void ReleaseRagdoll()
+    {
+        var player = Player.ins;
+        if (player is null || !player.skin) return;
+        var velocity = player.rigidbody.velocity;
+        var skin = player.skin;
+        if (skin.Point)
+        {
+            skin.Point!.isKinematic = false;
+            skin.Point.velocity = velocity;
+        }
+        if (skin.rigidbodies is null) return;
+        foreach (var rb in skin.rigidbodies) rb.velocity = velocity;
+    }
 
     /// <summary>Line drawing of RopeA and RopeB.</summary>
-    static void SetRopesDrawn(bool drawn) { }
+    static void SetRopesDrawn(bool drawn)
+    {
+        if (RopeA.ins is { } a) a.lr.enabled = drawn;
+        if (RopeB.ins is { } b) b.lr.enabled = drawn;
+    }
 
     /// <summary>The player's own body becomes kinematic.</summary>
-    static void FreezePlayerBody() { }
+    static void FreezePlayerBody()
+    {
+        if (Player.ins is { } player) player.rigidbody.isKinematic = true;
+    }
 
     /// <summary>The goal burst where the character is.</summary>
     static void EmitGoalBurst()
@@ -67,7 +88,7 @@ public sealed partial class LevelManager
     }
 
     /// <summary>Player's position.</summary>
-    static Vector3? PlayerPosition() => null;
+    static Vector3? PlayerPosition() => Player.ins?.transform.position;
 
     /// <summary>The result panel's component sits on the object its popup switches on while open.</summary>
     static bool IsResultPanelShown() => ResultPopup.ins is { } panel && panel.gameObject.activeSelf;

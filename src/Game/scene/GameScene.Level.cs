@@ -38,14 +38,14 @@ public static partial class GameScene
         parts.LevelGenerator = generator;
     }
 
-    // A tunnel strip: drawn and solid with whatever mesh the generator gives it. Its collider is a trigger so the
-    // character's touch is reported as a trigger contact.
+    // A tunnel strip: drawn and solid with whatever mesh the generator gives it. The character's rope body carries
+    // the trigger (the player part), so the strips stay solid and a freed ragdoll lands on them.
     static GameObject Strip(string name, Color color)
     {
         var strip = new GameObject(name);
         strip.AddComponent<MeshFilter>();
         strip.AddComponent<MeshRenderer>().color = color;
-        strip.AddComponent<MeshCollider>().isTrigger = true;
+        strip.AddComponent<MeshCollider>();
         return strip;
     }
 

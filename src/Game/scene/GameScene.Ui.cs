@@ -39,6 +39,30 @@ public static partial class GameScene
         parts.BlackPanel.popup = parts.BlackPopup;
 
         BuildGoalBurst(parts);
+        BuildProgress(parts);
+
+        if (parts.LevelManager is { } flow)
+        {
+            flow.LeftText = parts.LeftText;
+            flow.RightText = parts.RightText;
+            flow.Info = parts.Info;
+        }
+    }
+
+    // The progress display lives on the top bar and reads the bar's pieces.
+    static void BuildProgress(SceneParts parts)
+    {
+        var progress = parts.Fill_Back.transform.parent!.gameObject.AddComponent<LevelProgress>();
+        progress.canvas = parts.Canvas;
+        progress.Fill_Back = parts.Fill_Back;
+        progress.Fill_Current = parts.Fill_Current;
+        progress.Fill_Restart = parts.Fill_Restart;
+        progress.Current = parts.CurrentMarker;
+        progress.RateText = parts.RateText;
+        progress.Flag25 = parts.Flags[0];
+        progress.Flag50 = parts.Flags[1];
+        progress.Flag75 = parts.Flags[2];
+        parts.LevelProgress = progress;
     }
 
     // Under everything: takes every press that no control takes and hands it to the input state.
@@ -215,7 +239,8 @@ public static partial class GameScene
     {
         var obj = new GameObject("ParticleGoal");
         var system = obj.AddComponent<ParticleSystem>();
-        system.maxParticles = 2000;
+        // Room for the three milestones and the goal of one frame each, in a row.
+        system.maxParticles = 4000;
         system.startLifetimeMin = 0.6f;
         system.startLifetimeMax = 1.4f;
         system.startSpeedMin = 3f;
@@ -323,4 +348,5 @@ public sealed partial class SceneParts
     public BlackPanel BlackPanel = null!;
     public Comment Comment = null!;
     public ParticleGoal ParticleGoal = null!;
+    public LevelProgress LevelProgress = null!;
 }

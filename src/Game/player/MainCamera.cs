@@ -1,0 +1,33 @@
+namespace TunnelSwing.Game;
+
+/// <summary>Follows the ragdoll's root at the offset it had at start, turned 18 degrees about the vertical.</summary>
+public sealed class MainCamera : SingletonComponent<MainCamera>
+{
+    static readonly Quaternion Turn = Quat.Euler(0, -18, 0);
+
+    /// <summary>The camera's offset from the player, taken once at start.</summary>
+    public Vector3 a;
+    public Camera? thisCamera;
+
+    public override void Initialize()
+    {
+        if (!thisCamera) thisCamera = GetComponent<Camera>();
+    }
+
+    protected override void Start()
+    {
+        var player = Player.ins;
+        if (player is not null) a = transform.position - player.transform.position;
+    }
+
+    protected override void LateUpdate()
+    {
+        var point = Player.ins?.skin?.Point;
+        if (point is null || !point) return;
+        var target = point.transform.position + a;
+        transform.rotation = Turn;
+        float dt = Time.deltaTime;
+        transform.position = Vector3.Lerp(transform.position, target, Mathf.Clamp01(5 * dt));
+        if (thisCamera) thisCamera!.fieldOfView = Mathf.Lerp(thisCamera.fieldOfView, 60, dt);
+    }
+}

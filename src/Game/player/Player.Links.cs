@@ -1,0 +1,24 @@
+namespace TunnelSwing.Game;
+
+// The controller's calls into parts of the game that join later, one small method each.
+public sealed partial class Player
+{
+    /// <summary>
+    /// Wears the saved skin. The shop (SkinPanel) will select it through its card; until the shop exists the
+    /// catalogue's template of that name is worn directly.
+    /// </summary>
+    void WearSavedSkin()
+    {
+        var saved = StorageManager.ins?.RuntimeStorageData?.SelectedSkin;
+        var catalogue = SkinManager.ins;
+        if (catalogue is null || saved is null) return;
+        foreach (var prefab in catalogue.SkinPrefabs)
+            if (prefab.SkinName == saved) SetSkin(prefab);
+    }
+
+    /// <summary>LevelProgress.RestartPoint: where the next attempt starts.</summary>
+    static Vector3 RestartPoint() => Vector3.Zero;
+
+    /// <summary>VibrationManager.VibrationLite.</summary>
+    static void VibrateLight() { }
+}

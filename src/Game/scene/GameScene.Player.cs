@@ -1,0 +1,119 @@
+namespace TunnelSwing.Game;
+
+public static partial class GameScene
+{
+    /// <summary>Physics layers of the ragdoll skins and of the player's rope body.</summary>
+    public const int RagdollLayer = 9, PlayerLayer = 10;
+
+    /// <summary>
+    /// The rope is a rigid rod. The tap's kick, (0, -1, 1), is square to the line to the 45-degree anchor, so every
+    /// tap starts a clean arc from where the character is; a slack rope would let a character flying forward coast
+    /// towards the anchor and be yanked at an unforeseeable point. Holding too long lifts the arc into the
+    /// ceiling, which is the timing the game asks for.
+    /// </summary>
+    public const bool RopeIsSlack = false;
+
+    /// <summary>The rope body's trigger sphere: about the pelvis and the lower torso of the figure drawn.</summary>
+    public const float PlayerRadius = 0.6f;
+
+    /// <summary>Camera distance from the character along its view, world units.</summary>
+    public const float CameraDistance = 28f;
+
+    // The character (rope body, worn skin), the rope's hinge, the anchor target, both ropes, the skin catalogue and
+    // the follow camera.
+    static partial void BuildPlayer(SceneParts parts)
+    {
+        LayerMask.SetLayerName(RagdollLayer, "Ragdoll");
+        LayerMask.SetLayerName(PlayerLayer, "Player");
+        var physics = parts.Scene.GetSystem<PhysicsWorld>();
+        // The rope body only feels the strips; the ragdoll's limbs bump the strips but not each other.
+        physics.IgnoreLayerCollision(PlayerLayer, RagdollLayer);
+        physics.IgnoreLayerCollision(RagdollLayer, RagdollLayer);
+
+        var managerObj = new GameObject("SkinManager");
+        var manager = managerObj.AddComponent<SkinManager>();
+        var templates = new GameObject("SkinTemplates");
+        manager.SkinPrefabs = SkinCatalogue.Build(templates.transform, RagdollLayer);
+        templates.SetActive(false);
+        parts.SkinManager = manager;
+
+        var character = new GameObject("Character");
+        var playerObj = new GameObject("Player") { layer = PlayerLayer };
+        playerObj.transform.SetParent(character.transform, false);
+        var sphere = playerObj.AddComponent<SphereCollider>();
+        sphere.radius = PlayerRadius;
+        sphere.isTrigger = true;
+        var body = playerObj.AddComponent<Rigidbody>();
+        body.mass = 1;
+        body.drag = 0;
+        body.angularDrag = 0.05f;
+        body.interpolation = RigidbodyInterpolation.Interpolate;
+        body.canSleep = false;
+        var player = playerObj.AddComponent<Player>();
+        player.rigidbody = body;
+        parts.Player = player;
+
+        var hingeObj = new GameObject("Hinge");
+        hingeObj.transform.SetParent(character.transform, false);
+        hingeObj.transform.position = new Vector3(0, 8, 0);
+        var joint = hingeObj.AddComponent<DistanceJoint>();
+        joint.connectedBody = body;
+        joint.slack = RopeIsSlack;
+        parts.Hinge = hingeObj.AddComponent<Hinge>();
+
+        var targetObj = new GameObject("Target");
+        targetObj.transform.SetParent(character.transform, false);
+        parts.Target = targetObj.AddComponent<Target>();
+        var mark = new GameObject("Mark");
+        mark.transform.SetParent(targetObj.transform, false);
+        mark.AddComponent<MeshFilter>().sharedMesh = BodyMeshes.Ball(0.3f, 8, 4);
+        var markRenderer = mark.AddComponent<MeshRenderer>();
+        markRenderer.color = new Color(1f, 1f, 1f, 0.8f);
+        markRenderer.unlit = true;
+
+        parts.RopeA = Rope<RopeA>(character, "RopeA", 0.12f, new Color(0.96f, 0.92f, 0.82f), unlit: false);
+        parts.RopeB = Rope<RopeB>(character, "RopeB", 0.05f, new Color(1f, 1f, 1f, 0.35f), unlit: true);
+
+        // Behind the character and to its +x side, turned 18 degrees: the character sits in the middle and the
+        // tunnel runs off towards the right edge of a portrait view.
+        var cameraObj = new GameObject("Main Camera") { tag = "MainCamera" };
+        var turn = Quat.Euler(0, -18, 0);
+        cameraObj.transform.rotation = turn;
+        cameraObj.transform.position = -Vector3.Transform(Vector3.UnitZ, turn) * CameraDistance;
+        var camera = cameraObj.AddComponent<Camera>();
+        camera.fieldOfView = 70f;
+        camera.farClipPlane = 600f;
+        var follow = cameraObj.AddComponent<MainCamera>();
+        follow.thisCamera = camera;
+        parts.MainCamera = follow;
+    }
+
+    static T Rope<T>(GameObject parent, string name, float width, Color color, bool unlit) where T : Component, new()
+    {
+        var go = new GameObject(name);
+        go.transform.SetParent(parent.transform, false);
+        var lr = go.AddComponent<LineRenderer>();
+        lr.positionCount = 2;
+        lr.widthMultiplier = width;
+        lr.color = lr.startColor = lr.endColor = color;
+        lr.unlit = unlit;
+        var rope = go.AddComponent<T>();
+        switch (rope)
+        {
+            case RopeA a: a.lr = lr; break;
+            case RopeB b: b.lr = lr; break;
+        }
+        return rope;
+    }
+}
+
+public sealed partial class SceneParts
+{
+    public SkinManager SkinManager = null!;
+    public Player Player = null!;
+    public Hinge Hinge = null!;
+    public Target Target = null!;
+    public RopeA RopeA = null!;
+    public RopeB RopeB = null!;
+    public MainCamera MainCamera = null!;
+}
