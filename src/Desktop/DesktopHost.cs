@@ -84,9 +84,11 @@ public sealed class DesktopHost : IDisposable
     public GameView View => _view;
 
     /// <summary>Plays (or runs unattended) and returns the exit code: 0 done, 1 no display or no usable data folder.</summary>
-    public static int Run(DesktopOptions options, TextWriter stderr, Action<Scene>? buildScene = null, string sceneName = GameScene.Name)
+    /// <param name="displayStatus">The display check's result (default: checks the DISPLAY of this process).</param>
+    public static int Run(DesktopOptions options, TextWriter stderr, DisplayStatus? displayStatus = null,
+        Action<Scene>? buildScene = null, string sceneName = GameScene.Name)
     {
-        DisplayStatus display = DisplayCheck.Check();
+        DisplayStatus display = displayStatus ?? DisplayCheck.Check();
         if (!display.Usable)
         {
             stderr.WriteLine(display.Reason);

@@ -24,7 +24,7 @@ public static class PlayCommand
             {
                 return context.Fail(e.Message);
             }
-            return DesktopHost.Run(options, context.Error);
+            return DesktopHost.Run(options, context.Error, DisplayCheck.Check(context.Environment("DISPLAY")));
         };
     }
 }
