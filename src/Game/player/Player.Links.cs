@@ -17,7 +17,7 @@ public sealed partial class Player
     }
 
     /// <summary>LevelProgress.RestartPoint: where the next attempt starts.</summary>
-    static Vector3 RestartPoint() => Vector3.Zero;
+    static Vector3 RestartPoint() => LevelProgress.ins is { } progress ? progress.RestartPoint : Vector3.Zero;
 
     /// <summary>VibrationManager.VibrationLite.</summary>
     static void VibrateLight() { }

@@ -59,7 +59,7 @@ public sealed class Comment : SingletonComponent<Comment>
     }
 
     /// <summary>The anchor body of the worn skin.</summary>
-    Transform? FollowTarget() => fallbackTarget;
+    Transform? FollowTarget() => Player.ins?.skin?.Point is { } point && point ? point.transform : fallbackTarget;
 
     static Camera? FollowCamera() => Camera.main;
 

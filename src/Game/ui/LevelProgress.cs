@@ -113,7 +113,7 @@ public sealed class LevelProgress : SingletonComponent<LevelProgress>
 
     static void EnterGoal() => LevelManager.ins?.ToGoal();
 
-    Vector3 CharacterPosition() => character is not null ? character.position : Vector3.Zero;
+    Vector3 CharacterPosition() => Player.ins is { } player ? player.transform.position : character is not null ? character.position : Vector3.Zero;
 
     static void HideFlag(Flag flag)
     {
