@@ -80,7 +80,10 @@ public class CliTests
     {
         var r = Run(["simulate", .. options, "--json"]);
         Assert.Equal(0, r.Code);
-        Assert.Equal($"{{\"frames\":{frames},\"state\":\"{state}\"}}\n", r.Out.Replace("\r\n", "\n"));
+        Assert.Single(r.Out.Split('\n', StringSplitOptions.RemoveEmptyEntries));
+        Assert.StartsWith($"{{\"frames\":{frames},\"state\":\"{state}\",", r.Out);
+        using var doc = System.Text.Json.JsonDocument.Parse(r.Out);
+        Assert.Equal(frames / 60.0, doc.RootElement.GetProperty("simulatedSeconds").GetDouble(), 4);
     }
 
     [Fact]
@@ -88,7 +91,8 @@ public class CliTests
     {
         var r = Run("simulate", "--frames", "5");
         Assert.Equal(0, r.Code);
-        Assert.Equal("frames: 5\nstate: Waiting\n", r.Out.Replace("\r\n", "\n"));
+        Assert.StartsWith("frames: 5\nstate: Waiting\nsimulatedSeconds: ", r.Out.Replace("\r\n", "\n"));
+        Assert.Contains("\nattempts: 0\n", r.Out.Replace("\r\n", "\n"));
     }
 
     [Fact]
