@@ -1,5 +1,6 @@
 using BenchmarkDotNet.Attributes;
 using TunnelSwing.Engine;
+using TunnelSwing.Engine.Physics;
 using TunnelSwing.Game;
 
 namespace TunnelSwing.Benchmarks;
@@ -7,7 +8,8 @@ namespace TunnelSwing.Benchmarks;
 /// <summary>
 /// Building the longest level (2500 units, 506 points per line): outline, both strip meshes and, on the strip
 /// objects, their mesh colliders. What the level keeps: two point lists (2 x 6 KB) and per strip 6,060
-/// positions, normals and tangents and 9,072 indices (about 279 KB), so about 570 KB in all.
+/// positions, normals and tangents and 9,072 indices (about 279 KB), so about 570,000 bytes (557 KiB) in all; the
+/// collider variant adds what the physics world keeps for the two strips.
 /// <c>dotnet run -c Release --project bench/Benchmarks -- --filter '*LevelBenchmarks*'</c>
 /// </summary>
 [MemoryDiagnoser]
@@ -15,6 +17,7 @@ public class LevelBenchmarks
 {
     Runtime? _runtime;
     CreateLevel _alone = null!, _onStrips = null!;
+    PhysicsWorld _world = null!;
 
     [GlobalSetup]
     public void Setup()
@@ -25,6 +28,7 @@ public class LevelBenchmarks
         _runtime.RegisterScene(GameScene.Name, GameScene.Build);
         _runtime.LoadScene(GameScene.Name);
         _onStrips = CreateLevel.ins!;
+        _world = _runtime.Scene.GetSystem<PhysicsWorld>();
     }
 
     [GlobalCleanup]
@@ -37,4 +41,13 @@ public class LevelBenchmarks
     /// <summary>The same, put on the scene's strip objects (drawn and collision meshes), old strips released.</summary>
     [Benchmark]
     public Level Create300OnStrips() => _onStrips.Create(300);
+
+    /// <summary>On the strips, then the physics world rebuilds both mesh colliders as it does before its next step.</summary>
+    [Benchmark]
+    public Level Create300WithColliders()
+    {
+        var level = _onStrips.Create(300);
+        _world.Flush();
+        return level;
+    }
 }

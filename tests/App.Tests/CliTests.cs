@@ -155,4 +155,22 @@ public class CliTests
             Directory.Delete(dir, true);
         }
     }
+    [Fact]
+    public void A_save_the_disk_refuses_is_a_warning_and_the_run_goes_on()
+    {
+        var dir = NewPath();
+        // A folder where the save file should be: nothing can be written over it.
+        Directory.CreateDirectory(Path.Combine(dir, FilePreferenceStore.FileName));
+        try
+        {
+            var r = Run("simulate", "--frames", "1", "--json", "--data-dir", dir);
+            Assert.Equal(0, r.Code);
+            Assert.Equal("{\"frames\":1,\"state\":\"Waiting\"}\n", r.Out.Replace("\r\n", "\n"));
+            Assert.Contains("warning: game: The save could not be written", r.Error);
+        }
+        finally
+        {
+            Directory.Delete(dir, true);
+        }
+    }
 }

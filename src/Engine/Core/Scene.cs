@@ -241,8 +241,12 @@ public sealed class Scene
     {
         if (_unloaded) return;
         _unloaded = true;
-        var roots = _roots.ToArray();
-        foreach (var r in roots) DestroyObject(r);
+        // OnDestroy may make new objects; they go with the scene too, so nothing of it outlives the unload.
+        for (int round = 0; _roots.Count > 0 && round < 64; round++)
+        {
+            var roots = _roots.ToArray();
+            foreach (var r in roots) DestroyObject(r);
+        }
         foreach (var s in _systems) s.Unload();
         _systems.Clear();
         _behaviours.Clear();

@@ -47,7 +47,8 @@ public abstract class SingletonComponent<T> : Behaviour, IHasOneceInitialize whe
         }
     }
 
-    static bool IsLive(T? c) => c is not null && !c.IsDestroyed && c.gameObject.scene == Runtime.Current.Scene;
+    // Unloading a scene destroys every object in it, so a live component is always in the running scene.
+    static bool IsLive(T? c) => c is not null && !c.IsDestroyed;
 
     public virtual void OnceInitialize()
     {

@@ -153,3 +153,91 @@ public class LevelManagerTests
         Assert.Equal(LevelState.Resume, flow.state);
     }
 }
+
+public class LevelManagerGoalTests
+{
+    const float Frame = 1f / 16;
+
+    // What the progress display does when the character passes the end with the last flag lit.
+    static void ReachGoal(LevelManager flow)
+    {
+        flow.ToRunning();
+        LevelProgress.ins!.Fill_RestartTarget = 1;
+        flow.ToGoal();
+    }
+
+    static bool ResultShown => ResultPopup.ins!.gameObject.activeSelf;
+
+    [Fact]
+    public void The_result_opens_after_a_second_the_next_level_is_built_a_second_later_and_it_closes_at_two()
+    {
+        using var game = TestGame.Start(level: 3, frameTime: Frame);
+        var flow = LevelManager.ins!;
+        game.RunUntil(() => flow.state == LevelState.Ready, 2);
+        ReachGoal(flow);
+
+        game.RunFrames(15);
+        Assert.False(ResultShown);
+        game.Step();
+        Assert.True(ResultShown);
+        Assert.Equal(0f, flow.GoalElapse);
+
+        game.RunFrames(15);
+        Assert.Equal(3, flow.curerntLevel.LevelId);
+        game.Step();
+        Assert.Equal(4, flow.curerntLevel.LevelId);
+        Assert.Equal(3, game.Saved.CleardLevel);
+        Assert.Equal(Vector3.Zero, LevelProgress.ins!.RestartPoint);
+        Assert.Equal(0f, LevelProgress.ins.Fill_RestartTarget);
+
+        game.RunFrames(15);
+        Assert.Equal((LevelState.Goal, false), (flow.state, flow.OneceFlag));
+        game.Step();
+        Assert.True(flow.OneceFlag);
+        Assert.Equal((LevelState.Waiting, 0.5f), (flow.state, flow.WaitingElapse));
+        game.Step();
+        Assert.Equal(LevelState.Ready, flow.state);
+        Assert.Equal(4, flow.curerntLevel.LevelId);
+    }
+
+    [Fact]
+    public void Replaying_a_level_below_the_cleared_one_does_not_lower_it()
+    {
+        using var game = TestGame.Start(level: 11, frameTime: Frame);
+        var flow = LevelManager.ins!;
+        flow.ChangeLevel(3);
+        game.RunUntil(() => flow.state == LevelState.Ready, 2);
+        ReachGoal(flow);
+        game.RunUntil(() => flow.state == LevelState.Ready, 5);
+        Assert.Equal(4, flow.curerntLevel.LevelId);
+        Assert.Equal(10, game.Saved.CleardLevel);
+        Assert.Equal(10, StorageManager.ins!.RuntimeStorageData.CleardLevel);
+    }
+
+    [Fact]
+    public void Clearing_the_last_level_saves_it_and_plays_it_again()
+    {
+        using var game = TestGame.Start(level: 300, frameTime: Frame);
+        var flow = LevelManager.ins!;
+        game.RunUntil(() => flow.state == LevelState.Ready, 2);
+        ReachGoal(flow);
+        game.RunUntil(() => flow.state == LevelState.Ready, 5);
+        Assert.Equal(300, flow.curerntLevel.LevelId);
+        Assert.Equal(300, game.Saved.CleardLevel);
+        Assert.Equal(("300", "-"), (flow.LeftText!.text, flow.RightText!.text));
+    }
+
+    [Fact]
+    public void A_fresh_save_shows_level_one_and_two_with_the_hint_and_level_two_hides_it()
+    {
+        using var game = TestGame.Start(level: 1, frameTime: Frame);
+        var flow = LevelManager.ins!;
+        Assert.Equal(("1", "2"), (flow.LeftText!.text, flow.RightText!.text));
+        game.RunUntil(() => flow.state == LevelState.Ready, 2);
+        Assert.True(flow.Info!.gameObject.activeSelf);
+        ReachGoal(flow);
+        game.RunUntil(() => flow.state == LevelState.Ready, 5);
+        Assert.Equal(("2", "3"), (flow.LeftText.text, flow.RightText.text));
+        Assert.False(flow.Info.gameObject.activeSelf);
+    }
+}

@@ -69,6 +69,34 @@ public class LevelSceneTests
     }
 
     [Theory]
+    [InlineData(1, 102.5f)]
+    [InlineData(1, 250f)]
+    [InlineData(300, 1717.5f)]
+    public void The_strips_collide_where_they_are_drawn_and_only_the_ceiling_is_on_its_layer(int levelId, float z)
+    {
+        using var host = new HeadlessHost(GameScene.Build);
+        var level = CreateLevel.ins!.Create(levelId);
+        Physics.World.Flush();
+        foreach (var strip in new[] { Root("Celing"), Root("Floor") })
+            Assert.True(strip.GetComponent<MeshCollider>()!.builtAsStrip, strip.name);
+
+        // Between two samples the ceiling's lower face runs straight from one to the next.
+        int k = level.TopPoints.FindLastIndex(p => p.Z <= z);
+        float s = (z - level.TopPoints[k].Z) / (level.TopPoints[k + 1].Z - level.TopPoints[k].Z);
+        float ceiling = float.Lerp(level.TopPoints[k].Y, level.TopPoints[k + 1].Y, s) - 0.15f;
+        float floor = float.Lerp(level.BottomPoints[k].Y, level.BottomPoints[k + 1].Y, s) + 0.15f;
+        var middle = new Vector3(0, (ceiling + floor) / 2, z);
+
+        Assert.True(Physics.Raycast(middle, Vector3.UnitY, out var up, 100f, LayerMask.GetMask("Celing")));
+        Assert.Equal("Celing", up.collider!.name);
+        Assert.Equal(ceiling, up.point.Y, 1e-3f);
+        Assert.True(Physics.Raycast(middle, -Vector3.UnitY, out var down, 100f));
+        Assert.Equal("Floor", down.collider!.name);
+        Assert.Equal(floor, down.point.Y, 1e-3f);
+        Assert.False(Physics.Raycast(middle, -Vector3.UnitY, out _, 100f, LayerMask.GetMask("Celing")));
+    }
+
+    [Theory]
     [InlineData(2f, 0.12f, 20, 6)]
     [InlineData(3f, 0.18f, 24, 6)]
     public void Marker_rings_face_outward(float radius, float tube, int segments, int sides)
