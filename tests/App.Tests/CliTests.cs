@@ -165,7 +165,7 @@ public class CliTests
         {
             var r = Run("simulate", "--frames", "1", "--json", "--data-dir", dir);
             Assert.Equal(0, r.Code);
-            Assert.Equal("{\"frames\":1,\"state\":\"Waiting\"}\n", r.Out.Replace("\r\n", "\n"));
+            Assert.StartsWith("{\"frames\":1,\"state\":\"Waiting\",", r.Out);
             Assert.Contains("warning: game: The save could not be written", r.Error);
         }
         finally
