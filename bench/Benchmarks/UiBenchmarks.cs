@@ -36,7 +36,7 @@ public class UiBenchmarks
         _progress = LevelProgress.ins!;
         _character = new GameObject("Character").transform;
         _progress.character = _character;
-        Comment.ins!.fallbackTarget = _character;
+        Comment.ins!.followOverride = _character;
         Comment.ins.Open("Woo-hoo!", -1);
         _length = flow.curerntLevel.Length;
         _events = EventSystem.Of(_runtime.Scene);

@@ -16,8 +16,8 @@ public sealed partial class Player
             if (prefab.SkinName == saved) SetSkin(prefab);
     }
 
-    /// <summary>LevelProgress.RestartPoint: where the next attempt starts.</summary>
-    static Vector3 RestartPoint() => Vector3.Zero;
+    /// <summary>Where the next attempt starts: 8 below the last milestone passed, or the origin.</summary>
+    static Vector3 RestartPoint() => LevelProgress.ins is { } progress ? progress.RestartPoint : Vector3.Zero;
 
     /// <summary>VibrationManager.VibrationLite.</summary>
     static void VibrateLight() { }

@@ -16,8 +16,8 @@ public sealed class Comment : SingletonComponent<Comment>
     public float lifeTime = -1;
     public Coroutine? c_Show;
 
-    /// <summary>What the bubble follows when no worn skin is there to follow.</summary>
-    public Transform? fallbackTarget;
+    /// <summary>Followed instead of the worn skin's anchor body when set (tools and tests).</summary>
+    public Transform? followOverride;
 
     /// <summary>Shows the text for a life time in seconds (-1: until <see cref="Close"/>).</summary>
     public void Open(string comment, float _lifeTime)
@@ -59,9 +59,14 @@ public sealed class Comment : SingletonComponent<Comment>
     }
 
     /// <summary>The anchor body of the worn skin.</summary>
-    Transform? FollowTarget() => fallbackTarget;
+    Transform? FollowTarget()
+    {
+        if (followOverride) return followOverride;
+        var point = Player.ins?.skin?.Point;
+        return point ? point!.transform : null;
+    }
 
-    static Camera? FollowCamera() => Camera.main;
+    static Camera? FollowCamera() => MainCamera.ins?.thisCamera;
 
     IEnumerator e_Show(bool show)
     {

@@ -22,7 +22,7 @@ public sealed class LevelProgress : SingletonComponent<LevelProgress>
     public Vector3 RestartPoint;
     public List<string> words = ["Sweet!", "Awww yeah!", "Woo-hoo!", "Yeah!", "I did it!", "Yes!"];
 
-    /// <summary>The character, until the player controller is there to ask.</summary>
+    /// <summary>Followed instead of the player when set (tools and tests).</summary>
     public Transform? character;
 
     /// <summary>Raised where the goal sound is played.</summary>
@@ -113,7 +113,7 @@ public sealed class LevelProgress : SingletonComponent<LevelProgress>
 
     static void EnterGoal() => LevelManager.ins?.ToGoal();
 
-    Vector3 CharacterPosition() => character is not null ? character.position : Vector3.Zero;
+    Vector3 CharacterPosition() => character ? character!.position : Player.ins is { } player ? player.transform.position : Vector3.Zero;
 
     static void HideFlag(Flag flag)
     {

@@ -15,6 +15,7 @@ public class CommentTests
             {
                 var cam = new GameObject("Main Camera") { tag = "MainCamera" };
                 Camera = cam.AddComponent<Camera>();
+                cam.AddComponent<MainCamera>().thisCamera = Camera;
                 cam.transform.position = new Vector3(0, 0, -20);
                 Target = new GameObject("Point").transform;
 
@@ -33,7 +34,7 @@ public class CommentTests
                 Comment.tmp = tmp;
                 Comment.skelton = body;
                 Comment.group = group;
-                Comment.fallbackTarget = Target;
+                Comment.followOverride = Target;
                 bubble.gameObject.SetActive(false);
             });
         }

@@ -160,6 +160,18 @@ public class LevelProgressTests
     }
 
     [Fact]
+    public void After_a_failure_the_character_restarts_8_below_the_last_milestone_point()
+    {
+        using var run = new ProgressRun();
+        run.At(0.55f);
+        run.Game.RunFrames(2);
+        run.Flow.ToFailure();
+        Assert.True(run.Game.RunUntil(() => run.Flow.state == LevelState.Waiting, 2));
+        var expected = run.Level.Point_50 + new Vector3(0, -8, 0);
+        Assert.True(Vector3.Distance(expected, Player.ins!.transform.position) < 0.01f);
+    }
+
+    [Fact]
     public void A_reset_during_a_flag_pop_dims_it_at_once()
     {
         using var run = new ProgressRun();
