@@ -18,6 +18,8 @@ public struct RenderStats
     public int LoadedMeshes;
     /// <summary>Uploads since the renderer was made (a changed mesh is uploaded again).</summary>
     public int Uploads;
+    /// <summary>GPU copies freed since the renderer was made; uploads minus unloads is what is loaded.</summary>
+    public int Unloads;
 }
 
 /// <summary>
@@ -43,7 +45,7 @@ public sealed unsafe class DesktopRenderer : IDisposable
     private Frustum _frustum;
     private FogSettings _fog;
     private Vector3 _eye;
-    private int _frame, _uploads;
+    private int _frame, _uploads, _unloads;
     private bool _disposed;
 
     /// <summary>Compiles the shaders; needs an open window.</summary>
@@ -340,6 +342,7 @@ public sealed unsafe class DesktopRenderer : IDisposable
             if (e.OnGpu) stats.LoadedMeshes++;
         }
         stats.Uploads = _uploads;
+        stats.Unloads = _unloads;
     }
 
     public void Dispose()
@@ -393,6 +396,7 @@ public sealed unsafe class DesktopRenderer : IDisposable
             Loaded = false;
             if (!OnGpu) return;
             OnGpu = false;
+            Owner._unloads++;
             // Closing the window already freed the GPU side.
             if (IsWindowReady()) UnloadMesh(Gpu);
             Gpu = default;
