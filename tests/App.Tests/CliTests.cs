@@ -63,12 +63,14 @@ public class CliTests
     }
 
     [Fact]
-    public void Playing_without_the_window_says_not_yet_and_exits_1()
+    public void Playing_without_a_display_says_so_in_one_line_and_exits_1()
     {
-        var r = Run();
+        var dir = NewPath();
+        var r = Run("--data-dir", dir);
         Assert.Equal(1, r.Code);
         Assert.Equal("", r.Out);
-        Assert.Contains("not available yet", Assert.Single(r.ErrorLines));
+        Assert.Equal("no display: DISPLAY is not set", Assert.Single(r.ErrorLines));
+        Assert.False(Directory.Exists(dir));
     }
 
     [Theory]

@@ -1,0 +1,68 @@
+using System.Diagnostics;
+using TunnelSwing.Desktop.Tests.Support;
+
+namespace TunnelSwing.Desktop.Tests;
+
+/// <summary>The executable itself, started as players start it.</summary>
+public sealed class WindowCommandTests
+{
+    private static (int code, string stderr) RunGame(IReadOnlyList<string> args, string workingDirectory, string? display)
+    {
+        var info = new ProcessStartInfo("dotnet")
+        {
+            UseShellExecute = false,
+            RedirectStandardError = true,
+            RedirectStandardOutput = true,
+            WorkingDirectory = workingDirectory,
+        };
+        info.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "tunnelswing.dll"));
+        foreach (string a in args) info.ArgumentList.Add(a);
+        if (display is null) info.Environment.Remove("DISPLAY");
+        else info.Environment["DISPLAY"] = display;
+        info.Environment[TunnelSwing.Engine.Platform.DataFolder.EnvironmentVariable] = Path.Combine(workingDirectory, "data");
+        using var p = Process.Start(info)!;
+        Task<string> err = p.StandardError.ReadToEndAsync();
+        _ = p.StandardOutput.ReadToEndAsync();
+        Assert.True(p.WaitForExit(60_000), "the game did not finish");
+        return (p.ExitCode, err.Result);
+    }
+
+    [Fact]
+    public void Without_a_display_it_says_so_in_one_line_and_exits_1()
+    {
+        string dir = Directory.CreateTempSubdirectory("tunnelswing-nodisplay-").FullName;
+        try
+        {
+            (int code, string stderr) = RunGame([], dir, display: null);
+            Assert.Equal(1, code);
+            Assert.Equal("no display: DISPLAY is not set", stderr.Trim());
+            Assert.Empty(Directory.EnumerateFileSystemEntries(dir));
+        }
+        finally
+        {
+            Directory.Delete(dir, recursive: true);
+        }
+    }
+
+    [DisplayFact]
+    public void An_unattended_run_saves_only_its_png_in_a_folder_it_makes_and_exits_0()
+    {
+        DisplayRequirement.Ensure();
+        string dir = Directory.CreateTempSubdirectory("tunnelswing-shot-").FullName;
+        try
+        {
+            string shot = Path.Combine(dir, "new", "folder", "shot.png");
+            (int code, string stderr) = RunGame(["--screenshot", shot, "--frames", "30", "--press", "10:20"], dir,
+                Environment.GetEnvironmentVariable("DISPLAY"));
+            Assert.True(code == 0, stderr);
+            byte[] png = File.ReadAllBytes(shot);
+            Assert.Equal(new byte[] { 0x89, (byte)'P', (byte)'N', (byte)'G' }, png[..4]);
+            // Nothing else: no save (the run played in memory), no raylib screenshot in the working folder.
+            Assert.Equal([shot], Directory.EnumerateFiles(dir, "*", SearchOption.AllDirectories));
+        }
+        finally
+        {
+            Directory.Delete(dir, recursive: true);
+        }
+    }
+}
