@@ -22,12 +22,14 @@ public sealed class AutoPlayer
 
     // A person never plays an attempt twice the same way: each attempt gets its own reaction time, rhythm and care.
     readonly Random _random;
-    bool _pressed;
+    bool _pressed, _bold;
     int _frame, _readyFrames, _readyDelay = 12;
+    float _bestZ, _stalled;
 
     public AutoPlayer(int seed = 0) => _random = new Random(seed);
     Level? _level;
     float _half, _radius;
+    bool _slack;
 
     /// <summary>True while the bot holds the screen.</summary>
     public bool pressed => _pressed;
@@ -54,6 +56,11 @@ public sealed class AutoPlayer
                 _readyFrames = 0;
                 return _pressed ? Set(false) : BotAction.None;
         }
+        // Swinging in place for seconds: a person would try something, and so does the bot.
+        float z = player.transform.position.Z;
+        if (z > _bestZ + 1f) { _bestZ = z; _stalled = 0; }
+        else _stalled += Time.deltaTime;
+        _bold = _stalled > 4f;
         if (_frame % decideEvery != 0) return BotAction.None;
 
         Look(flow.curerntLevel);
@@ -84,6 +91,9 @@ public sealed class AutoPlayer
 
     void NewAttempt()
     {
+        _bestZ = float.NegativeInfinity;
+        _stalled = 0;
+        _bold = false;
         _readyDelay = _random.Next(8, 40);
         decideEvery = _random.Next(2, 5);
         margin = 0.2f + 0.6f * (float)_random.NextDouble();
@@ -101,6 +111,8 @@ public sealed class AutoPlayer
         _level = level;
         _half = CreateLevel.ins?.thickness ?? 0.15f;
         _radius = GameScene.PlayerRadius + margin;
+        // How the rope behaves is plain to see: a rope goes slack, a rod does not.
+        _slack = Hinge.ins?.GetComponent<DistanceJoint>()?.slack ?? false;
     }
 
     struct State
@@ -121,7 +133,8 @@ public sealed class AutoPlayer
             bool act = switchStep >= 0 ? i == switchStep || i > switchStep && Rule(s) : Rule(s);
             if (act) Toggle(ref s);
             Advance(ref s);
-            if (Hits(s.pos)) return s.pos.Z - startZ - 1000 + i * Dt;
+            // A crash later leaves more chances to do better: time counts before distance.
+            if (Hits(s.pos)) return _bold ? s.pos.Z - startZ - 100 : -1000 + i * Dt * 20 + (s.pos.Z - startZ) * 0.1f;
             if (s.pos.Z >= _level!.Length) return 10_000 - i * Dt;
         }
         // Unhurt to the horizon: distance made, a little for keeping to the middle of the opening.
@@ -129,14 +142,18 @@ public sealed class AutoPlayer
         return s.pos.Z - startZ - MathF.Abs(s.pos.Y - mid) * 0.3f;
     }
 
-    /// <summary>The simple rule: let go when flying up and forward, grab when sinking into the lower half.</summary>
+    /// <summary>
+    /// The simple rule: let go when flying up and forward, grab when sinking into the lower half of the opening
+    /// the character is heading for.
+    /// </summary>
     bool Rule(in State s)
     {
-        float ceiling = CeilingAt(s.pos.Z), floor = FloorAt(s.pos.Z);
+        float ahead = s.pos.Z + MathF.Max(s.vel.Z, 0) * 0.4f;
+        float ceiling = CeilingAt(ahead), floor = FloorAt(ahead);
         if (s.attached)
-            return s.vel.Y > 0 && s.vel.Y > 0.45f * s.vel.Z || s.pos.Y > ceiling - 3f;
+            return s.vel.Y > 0 && s.vel.Y > 0.45f * s.vel.Z || s.pos.Y > MathF.Min(ceiling, CeilingAt(s.pos.Z)) - 3f;
         float mid = (ceiling + floor) * 0.5f;
-        return s.vel.Y < 0 && s.pos.Y < mid || s.pos.Y + s.vel.Y * 0.35f < floor + 2f;
+        return s.vel.Y < 0 && s.pos.Y < mid || s.pos.Y + s.vel.Y * 0.35f < MathF.Max(floor, FloorAt(s.pos.Z)) + 2f;
     }
 
     void Toggle(ref State s)
@@ -150,19 +167,19 @@ public sealed class AutoPlayer
         Constrain(ref s);
     }
 
-    static void Advance(ref State s)
+    void Advance(ref State s)
     {
         s.vel.Y -= Gravity * Dt;
         s.pos += s.vel * Dt;
         if (s.attached) Constrain(ref s);
     }
 
-    /// <summary>The rod: back onto the circle, and no speed along the rod.</summary>
-    static void Constrain(ref State s)
+    /// <summary>The rod: back onto the circle, and no speed along the rod. A rope only stops the body going farther.</summary>
+    void Constrain(ref State s)
     {
         var d = s.pos - s.anchor;
         float len = d.Length();
-        if (len < 1e-4f) return;
+        if (len < 1e-4f || _slack && len < s.radius) return;
         var n = d / len;
         s.pos = s.anchor + n * s.radius;
         s.vel -= n * Vector3.Dot(s.vel, n);
