@@ -225,4 +225,66 @@ public sealed class DesktopRendererTests
             AssertColor(grey, world.At(p, new Vector3(0, -3, 4.5f)), "strip");
         });
     }
+    [DisplayFact]
+    public void See_through_meshes_blend_farthest_first_whatever_their_order_in_the_scene()
+    {
+        TestWindow.Run(() =>
+        {
+            using var world = new World();
+            var red = new Color(1f, 0f, 0f, 0.5f);
+            var blue = new Color(0f, 0f, 1f, 0.5f);
+            // The near one comes first in the scene: drawn in scene order it would sit under the far one.
+            world.Add(TestMeshes.Box(new Vector3(2, 2, 0.1f)), new Vector3(0, 0, 0), red);
+            world.Add(TestMeshes.Box(new Vector3(2, 2, 0.1f)), new Vector3(0, 0, 5), blue);
+
+            ScreenPixels p = world.Frame();
+
+            Color sky = world.SkyAt(p, Vector3.Zero);
+            Color expected = Color.Lerp(Color.Lerp(sky, blue with { a = 1 }, 0.5f), red with { a = 1 }, 0.5f);
+            AssertColor(expected, world.At(p, Vector3.Zero), "red over blue over the sky");
+        });
+    }
+
+    [DisplayFact]
+    public void Particles_are_camera_facing_squares_or_discs_in_their_colour_drawn_in_one_batch()
+    {
+        TestWindow.Run(() =>
+        {
+            using var world = new World();
+            using var atlas = new TunnelSwing.Desktop.Ui.SpriteAtlas();
+            world.Renderer.Atlas = atlas;
+            ParticleSystem Burst(Vector3 at, ParticleLook look, Color color)
+            {
+                var go = new GameObject("burst");
+                go.transform.position = at;
+                var ps = go.AddComponent<ParticleSystem>();
+                ps.startSpeedMin = ps.startSpeedMax = 0;
+                ps.startSizeMin = ps.startSizeMax = 2;
+                ps.shapeRadius = 0;
+                ps.maxAngularVelocity = 0;
+                ps.gravity = Vector3.Zero;
+                ps.startLifetimeMin = ps.startLifetimeMax = 100;
+                ps.colorOverLifeEnd = Color.white;
+                ps.fog = false;
+                ps.look = look;
+                ps.color = color;
+                ps.Emit(20);
+                return ps;
+            }
+            var orange = new Color(1f, 0.5f, 0f);
+            var green = new Color(0.2f, 0.9f, 0.3f);
+            Burst(new Vector3(-2, 0, 0), ParticleLook.Square, orange);
+            Burst(new Vector3(2, 0, 0), ParticleLook.Circle, green);
+
+            ScreenPixels p = world.Frame();
+
+            AssertColor(orange, world.At(p, new Vector3(-2, 0, 0)), "square centre");
+            // Twenty squares at random turns cover nearly all of their corners' circle; discs stay round.
+            AssertColor(orange, world.At(p, new Vector3(-2.85f, 0.85f, 0)), "square corners");
+            AssertColor(green, world.At(p, new Vector3(2, 0, 0)), "disc centre");
+            AssertColor(world.SkyAt(p, new Vector3(2.85f, 0.85f, 0)), world.At(p, new Vector3(2.85f, 0.85f, 0)), "outside the disc");
+            Assert.Equal(40, world.Renderer.Stats.Particles);
+            Assert.Equal(1, world.Renderer.Stats.DrawCalls);
+        });
+    }
 }
