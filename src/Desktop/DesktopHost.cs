@@ -122,9 +122,10 @@ public sealed class DesktopHost : IDisposable
     /// <summary>The interactive loop, until the window closes or the game quits; saves on the way out.</summary>
     private int Play()
     {
-        ConsoleCancelEventHandler onCancel = (_, e) => { e.Cancel = true; _interrupted = true; };
-        Console.CancelKeyPress += onCancel;
-        try
+        // Ctrl+C or a polite kill: leave the loop and save, as closing the window does.
+        Action<System.Runtime.InteropServices.PosixSignalContext> stop = c => { c.Cancel = true; _interrupted = true; };
+        using var sigint = System.Runtime.InteropServices.PosixSignalRegistration.Create(System.Runtime.InteropServices.PosixSignal.SIGINT, stop);
+        using var sigterm = System.Runtime.InteropServices.PosixSignalRegistration.Create(System.Runtime.InteropServices.PosixSignal.SIGTERM, stop);
         {
             _lastStep = _frameStart = Stopwatch.GetTimestamp();
             while (true)
@@ -159,10 +160,6 @@ public sealed class DesktopHost : IDisposable
             }
             GoToBackground();
             return 0;
-        }
-        finally
-        {
-            Console.CancelKeyPress -= onCancel;
         }
     }
 
@@ -231,7 +228,8 @@ public sealed class DesktopHost : IDisposable
 
     private void GoToBackground()
     {
-        if (!_background) _runtime.SendApplicationPause(true);
+        // Saves even when already in the background: the game may have changed since.
+        _runtime.SendApplicationPause(true);
         _background = true;
         try
         {
