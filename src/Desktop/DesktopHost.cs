@@ -154,6 +154,7 @@ public sealed class DesktopHost : IDisposable
 
                 BeginDrawing();
                 _view.Draw(_runtime);
+                if (_screenshotRequested) SaveRequestedScreenshot();
                 EndDrawing();
                 _input.Sample();
                 WaitForNextFrame();
@@ -201,6 +202,7 @@ public sealed class DesktopHost : IDisposable
         HostKeys keys = _input.TakeKeys();
         if (keys.Fullscreen % 2 == 1) ToggleBorderlessWindowed();
         if (keys.Overlay % 2 == 1) _overlay.Toggle(_runtime.Scene);
+        if (keys.Screenshot > 0) _screenshotRequested = true;
         for (int i = 0; i < keys.Escape; i++)
             if (!BackButton.Press(_runtime.Scene)) return true;
         return false;
@@ -275,6 +277,20 @@ public sealed class DesktopHost : IDisposable
     }
 
     private long _frameTicks = Stopwatch.Frequency / 60;
+    private bool _screenshotRequested;
+
+    /// <summary>F12: the frame as a PNG in the working folder, under a name not taken yet.</summary>
+    private void SaveRequestedScreenshot()
+    {
+        _screenshotRequested = false;
+        for (int n = 1; n < 10000; n++)
+        {
+            string path = Path.GetFullPath($"tunnelswing-{n:D3}.png");
+            if (File.Exists(path)) continue;
+            if (!Screenshot.Save(path)) _stderr.WriteLine($"screenshot: cannot write {path}");
+            return;
+        }
+    }
 
     public void Dispose()
     {
