@@ -57,6 +57,8 @@ public class DesktopGameBenchmarks
         DesktopBareLoop.OpenWindow();
         _game = new DesktopGameLoop();
         _game.Load();
+        var s = _game.View.Renderer.Stats;
+        Console.WriteLine($"// game frame after warm-up: {s.DrawCalls} draw calls, {s.MeshRenderers} drawn, {s.Culled} culled, {s.Lines} lines");
         string? shot = Environment.GetEnvironmentVariable("TUNNELSWING_BENCH_SHOT");
         if (!string.IsNullOrEmpty(shot)) _game.ScreenshotPath = shot;
     }

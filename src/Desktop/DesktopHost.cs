@@ -35,7 +35,8 @@ public sealed class DesktopHost : IDisposable
     private volatile bool _interrupted;
     private bool _focused = true, _background, _windowOpen, _disposed;
     private int _appliedFrameRate = int.MinValue;
-    private long _lastStep, _frameStart;
+    private long _lastStep, _frameStart, _frameTicks = Stopwatch.Frequency / 60;
+    private bool _screenshotRequested;
 
     private DesktopHost(DesktopOptions options, TextWriter stderr, Services services, DataFolder? dataFolder,
         Action<Scene> buildScene, string sceneName)
@@ -115,8 +116,21 @@ public sealed class DesktopHost : IDisposable
             }
         }
 
-        using var host = new DesktopHost(options, stderr, services, folder, buildScene ?? GameScene.Build, sceneName);
-        return options.ScreenshotPath is { } path ? host.RunUnattended(path) : host.Play();
+        DesktopHost host;
+        try
+        {
+            host = new DesktopHost(options, stderr, services, folder, buildScene ?? GameScene.Build, sceneName);
+        }
+        catch
+        {
+            // Half made: let go of the window and the folder before the error goes on.
+            Runtime.CurrentOrNull?.Dispose();
+            if (IsWindowReady()) CloseWindow();
+            folder?.Dispose();
+            throw;
+        }
+        using (host)
+            return options.ScreenshotPath is { } path ? host.RunUnattended(path) : host.Play();
     }
 
     /// <summary>The interactive loop, until the window closes or the game quits; saves on the way out.</summary>
@@ -276,8 +290,6 @@ public sealed class DesktopHost : IDisposable
         _frameStart = after - end > _frameTicks ? after : end;
     }
 
-    private long _frameTicks = Stopwatch.Frequency / 60;
-    private bool _screenshotRequested;
 
     /// <summary>F12: the frame as a PNG in the working folder, under a name not taken yet.</summary>
     private void SaveRequestedScreenshot()
