@@ -122,9 +122,10 @@ public sealed class DesktopHost : IDisposable
     /// <summary>The interactive loop, until the window closes or the game quits; saves on the way out.</summary>
     private int Play()
     {
-        ConsoleCancelEventHandler onCancel = (_, e) => { e.Cancel = true; _interrupted = true; };
-        Console.CancelKeyPress += onCancel;
-        try
+        // Ctrl+C or a polite kill: leave the loop and save, as closing the window does.
+        Action<System.Runtime.InteropServices.PosixSignalContext> stop = c => { c.Cancel = true; _interrupted = true; };
+        using var sigint = System.Runtime.InteropServices.PosixSignalRegistration.Create(System.Runtime.InteropServices.PosixSignal.SIGINT, stop);
+        using var sigterm = System.Runtime.InteropServices.PosixSignalRegistration.Create(System.Runtime.InteropServices.PosixSignal.SIGTERM, stop);
         {
             _lastStep = _frameStart = Stopwatch.GetTimestamp();
             while (true)
@@ -153,16 +154,13 @@ public sealed class DesktopHost : IDisposable
 
                 BeginDrawing();
                 _view.Draw(_runtime);
+                if (_screenshotRequested) SaveRequestedScreenshot();
                 EndDrawing();
                 _input.Sample();
                 WaitForNextFrame();
             }
             GoToBackground();
             return 0;
-        }
-        finally
-        {
-            Console.CancelKeyPress -= onCancel;
         }
     }
 
@@ -204,6 +202,7 @@ public sealed class DesktopHost : IDisposable
         HostKeys keys = _input.TakeKeys();
         if (keys.Fullscreen % 2 == 1) ToggleBorderlessWindowed();
         if (keys.Overlay % 2 == 1) _overlay.Toggle(_runtime.Scene);
+        if (keys.Screenshot > 0) _screenshotRequested = true;
         for (int i = 0; i < keys.Escape; i++)
             if (!BackButton.Press(_runtime.Scene)) return true;
         return false;
@@ -231,7 +230,8 @@ public sealed class DesktopHost : IDisposable
 
     private void GoToBackground()
     {
-        if (!_background) _runtime.SendApplicationPause(true);
+        // Saves even when already in the background: the game may have changed since.
+        _runtime.SendApplicationPause(true);
         _background = true;
         try
         {
@@ -277,6 +277,20 @@ public sealed class DesktopHost : IDisposable
     }
 
     private long _frameTicks = Stopwatch.Frequency / 60;
+    private bool _screenshotRequested;
+
+    /// <summary>F12: the frame as a PNG in the working folder, under a name not taken yet.</summary>
+    private void SaveRequestedScreenshot()
+    {
+        _screenshotRequested = false;
+        for (int n = 1; n < 10000; n++)
+        {
+            string path = Path.GetFullPath($"tunnelswing-{n:D3}.png");
+            if (File.Exists(path)) continue;
+            if (!Screenshot.Save(path)) _stderr.WriteLine($"screenshot: cannot write {path}");
+            return;
+        }
+    }
 
     public void Dispose()
     {

@@ -124,4 +124,22 @@ public sealed class GameWindowTests
             Assert.DoesNotContain(game.Runtime.Log.Entries, e => e.Level == LogLevel.Error);
         });
     }
+
+    [DisplayFact]
+    public void Drawing_a_frame_of_the_game_allocates_nothing_once_warmed_up()
+    {
+        TestWindow.Run(() =>
+        {
+            using var game = new Game();
+            game.Run(120);
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            for (int i = 0; i < 30; i++)
+            {
+                BeginDrawing();
+                game.View.Draw(game.Runtime);
+                EndDrawing();
+            }
+            Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        });
+    }
 }

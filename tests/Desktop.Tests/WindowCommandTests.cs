@@ -65,4 +65,43 @@ public sealed class WindowCommandTests
             Directory.Delete(dir, recursive: true);
         }
     }
+
+    [DisplayFact]
+    public void Playing_until_told_to_stop_saves_the_game_and_exits_0()
+    {
+        DisplayRequirement.Ensure();
+        string dir = Directory.CreateTempSubdirectory("tunnelswing-play-").FullName;
+        try
+        {
+            var info = new ProcessStartInfo("dotnet")
+            {
+                UseShellExecute = false,
+                RedirectStandardError = true,
+                RedirectStandardOutput = true,
+                WorkingDirectory = dir,
+            };
+            info.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "tunnelswing.dll"));
+            info.ArgumentList.Add("--mute");
+            info.ArgumentList.Add("--data-dir");
+            info.ArgumentList.Add(Path.Combine(dir, "data"));
+            using var game = Process.Start(info)!;
+            Task<string> err = game.StandardError.ReadToEndAsync();
+            _ = game.StandardOutput.ReadToEndAsync();
+            // Let it open the window and play a little, then ask it to stop as a desktop does.
+            Thread.Sleep(2500);
+            Assert.False(game.HasExited, err.IsCompleted ? err.Result : "exited early");
+            string prefsPath = Path.Combine(dir, "data", TunnelSwing.Engine.Platform.FilePreferenceStore.FileName);
+            DateTime before = File.Exists(prefsPath) ? File.GetLastWriteTimeUtc(prefsPath) : DateTime.MinValue;
+            using (var kill = Process.Start("kill", ["-TERM", game.Id.ToString(System.Globalization.CultureInfo.InvariantCulture)])) kill.WaitForExit();
+            Assert.True(game.WaitForExit(20_000), "the game did not stop");
+            Assert.True(game.ExitCode == 0, err.Result);
+            // Written again on the way out (the save stamps the time), not only when the save was made.
+            Assert.True(File.GetLastWriteTimeUtc(prefsPath) > before, "saved on the way out");
+            Assert.Contains(AppManager.StoreIdentifier, File.ReadAllText(prefsPath));
+        }
+        finally
+        {
+            Directory.Delete(dir, recursive: true);
+        }
+    }
 }

@@ -8,7 +8,7 @@ namespace TunnelSwing.Desktop.Input;
 /// <summary>Window keys that are the host's own, not the game's; each counts presses since it was last read.</summary>
 public struct HostKeys
 {
-    public int Escape, Fullscreen, Overlay;
+    public int Escape, Fullscreen, Overlay, Screenshot;
 }
 
 /// <summary>
@@ -54,6 +54,7 @@ public sealed class DesktopInput(PointerInput pointer)
                 case KeyboardKey.Escape: _keys.Escape++; break;
                 case KeyboardKey.F11: _keys.Fullscreen++; break;
                 case KeyboardKey.F3: _keys.Overlay++; break;
+                case KeyboardKey.F12: _keys.Screenshot++; break;
             }
         }
         if (spaceQueued)
