@@ -197,7 +197,7 @@ public sealed class DesktopHost : IDisposable
             BeginDrawing();
             _view.Draw(_runtime);
             bool last = frame == _options.Frames;
-            bool saved = !last || Screenshot.Save(path);
+            bool saved = !last || TrySave(path);
             EndDrawing();
             // Keep the window system answered between frames.
             PollInputEvents();
@@ -210,7 +210,19 @@ public sealed class DesktopHost : IDisposable
         return 0;
     }
 
-    /// <summary>Handles Esc, F11 and F3; true when Esc asks to quit.</summary>
+    private static bool TrySave(string path)
+    {
+        try
+        {
+            return Screenshot.Save(path);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return false;
+        }
+    }
+
+    /// <summary>Handles Esc, F11, F3 and F12; true when Esc asks to quit.</summary>
     private bool HandleHostKeys()
     {
         HostKeys keys = _input.TakeKeys();
@@ -299,7 +311,7 @@ public sealed class DesktopHost : IDisposable
         {
             string path = Path.GetFullPath($"tunnelswing-{n:D3}.png");
             if (File.Exists(path)) continue;
-            if (!Screenshot.Save(path)) _stderr.WriteLine($"screenshot: cannot write {path}");
+            if (!TrySave(path)) _stderr.WriteLine($"screenshot: cannot write {path}");
             return;
         }
     }

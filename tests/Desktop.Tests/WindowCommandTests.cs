@@ -67,6 +67,24 @@ public sealed class WindowCommandTests
     }
 
     [DisplayFact]
+    public void A_screenshot_that_cannot_be_written_fails_with_one_line_and_exit_1()
+    {
+        DisplayRequirement.Ensure();
+        string dir = Directory.CreateTempSubdirectory("tunnelswing-noshot-").FullName;
+        try
+        {
+            (int code, string stderr) = RunGame(["--screenshot", "/proc/tunnelswing/shot.png", "--frames", "2"], dir,
+                Environment.GetEnvironmentVariable("DISPLAY"));
+            Assert.Equal(1, code);
+            Assert.Equal("screenshot: cannot write /proc/tunnelswing/shot.png", stderr.Trim());
+        }
+        finally
+        {
+            Directory.Delete(dir, recursive: true);
+        }
+    }
+
+    [DisplayFact]
     public void Playing_until_told_to_stop_saves_the_game_and_exits_0()
     {
         DisplayRequirement.Ensure();
