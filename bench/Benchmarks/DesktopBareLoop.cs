@@ -24,11 +24,15 @@ public sealed unsafe class DesktopBareLoop : IDisposable
     private FogSettings _fog;
     private int _frame;
 
-    /// <summary>Opens the window (vsync off) and uploads everything; throws when there is no display.</summary>
+    // Held for the whole run, so that the virtual screen does not reset between the benchmarks' windows.
+    private static IDisposable? _displayHold;
+
+    /// <summary>Opens the window (vsync off); throws when there is no display.</summary>
     public static void OpenWindow()
     {
         DisplayStatus display = DisplayCheck.Check();
         if (!display.Usable) throw new InvalidOperationException(display.Reason + " (run under xvfb-run)");
+        _displayHold ??= DisplayCheck.Hold();
         SetTraceLogLevel(TraceLogLevel.Warning);
         SetConfigFlags(0);
         InitWindow(Width, Height, "Tunnel Swing bare loop");

@@ -92,6 +92,14 @@ public sealed class ArgReader
         return v;
     }
 
+    /// <summary>Takes every argument not taken yet (for a command that reads its own options).</summary>
+    public IReadOnlyList<string> TakeAll()
+    {
+        var all = _rest.ToArray();
+        _rest.Clear();
+        return all;
+    }
+
     /// <summary>Fails on the first argument nobody took.</summary>
     public void EnsureDone()
     {

@@ -8,28 +8,45 @@ public sealed class GameData : IDisposable
     readonly DataFolder _folder;
     readonly bool _temporary;
 
-    GameData(DataFolder folder, bool temporary)
+    GameData(DataFolder folder, bool temporary, FilePreferenceStore preferences)
     {
         _folder = folder;
         _temporary = temporary;
-        Preferences = new FilePreferenceStore(folder.Path);
+        Preferences = preferences;
+    }
+
+    static GameData Make(DataFolder folder, bool temporary)
+    {
+        try
+        {
+            return new GameData(folder, temporary, new FilePreferenceStore(folder.Path));
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            folder.Dispose();
+            throw new DataFolderException($"cannot read the save in {folder.Path}: {e.Message}");
+        }
     }
 
     public string Folder => _folder.Path;
     public FilePreferenceStore Preferences { get; }
 
     /// <summary>Takes the given folder, or the player's own; throws <see cref="DataFolderException"/> if another game has it.</summary>
-    public static GameData Open(string path) => new(DataFolder.Acquire(path), temporary: false);
+    public static GameData Open(string path) => Make(DataFolder.Acquire(path), temporary: false);
 
     /// <summary>A fresh folder of its own, removed on dispose.</summary>
     public static GameData OpenTemporary() =>
-        new(DataFolder.Acquire(Directory.CreateTempSubdirectory("tunnelswing-").FullName), temporary: true);
+        Make(DataFolder.Acquire(Directory.CreateTempSubdirectory("tunnelswing-").FullName), temporary: true);
 
     public void Dispose()
     {
         try
         {
+            // Only a safety net: the game saves as it goes and logs a save the disk refuses.
             Preferences.Save();
+        }
+        catch (IOException)
+        {
         }
         finally
         {

@@ -56,6 +56,38 @@ public static partial class DisplayCheck
         }
     }
 
+    /// <summary>
+    /// Keeps a connection to the display open until disposed (null when it cannot be opened). A virtual X server
+    /// resets when its last client leaves, and a window opened during the reset fails: holding one connection
+    /// lets a process open and close several windows in turn.
+    /// </summary>
+    public static IDisposable? Hold(string? display = null)
+    {
+        display ??= Environment.GetEnvironmentVariable("DISPLAY");
+        if (!OperatingSystem.IsLinux() || string.IsNullOrEmpty(display)) return null;
+        try
+        {
+            IntPtr handle = XOpenDisplay(display);
+            return handle == IntPtr.Zero ? null : new Connection(handle);
+        }
+        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
+        {
+            return null;
+        }
+    }
+
+    private sealed class Connection(IntPtr handle) : IDisposable
+    {
+        private IntPtr _handle = handle;
+
+        public void Dispose()
+        {
+            if (_handle == IntPtr.Zero) return;
+            _ = XCloseDisplay(_handle);
+            _handle = IntPtr.Zero;
+        }
+    }
+
     [LibraryImport("libX11.so.6", StringMarshalling = StringMarshalling.Utf8)]
     private static partial IntPtr XOpenDisplay(string? displayName);
 

@@ -63,12 +63,14 @@ public class CliTests
     }
 
     [Fact]
-    public void Playing_without_the_window_says_not_yet_and_exits_1()
+    public void Playing_without_a_display_says_so_in_one_line_and_exits_1()
     {
-        var r = Run();
+        var dir = NewPath();
+        var r = Run("--data-dir", dir);
         Assert.Equal(1, r.Code);
         Assert.Equal("", r.Out);
-        Assert.Contains("not available yet", Assert.Single(r.ErrorLines));
+        Assert.Equal("no display: DISPLAY is not set", Assert.Single(r.ErrorLines));
+        Assert.False(Directory.Exists(dir));
     }
 
     [Theory]
@@ -80,7 +82,10 @@ public class CliTests
     {
         var r = Run(["simulate", .. options, "--json"]);
         Assert.Equal(0, r.Code);
-        Assert.Equal($"{{\"frames\":{frames},\"state\":\"{state}\"}}\n", r.Out.Replace("\r\n", "\n"));
+        Assert.Single(r.Out.Split('\n', StringSplitOptions.RemoveEmptyEntries));
+        Assert.StartsWith($"{{\"frames\":{frames},\"state\":\"{state}\",", r.Out);
+        using var doc = System.Text.Json.JsonDocument.Parse(r.Out);
+        Assert.Equal(frames / 60.0, doc.RootElement.GetProperty("simulatedSeconds").GetDouble(), 4);
     }
 
     [Fact]
@@ -88,7 +93,8 @@ public class CliTests
     {
         var r = Run("simulate", "--frames", "5");
         Assert.Equal(0, r.Code);
-        Assert.Equal("frames: 5\nstate: Waiting\n", r.Out.Replace("\r\n", "\n"));
+        Assert.StartsWith("frames: 5\nstate: Waiting\nsimulatedSeconds: ", r.Out.Replace("\r\n", "\n"));
+        Assert.Contains("\nattempts: 0\n", r.Out.Replace("\r\n", "\n"));
     }
 
     [Fact]
@@ -145,6 +151,24 @@ public class CliTests
             Assert.Equal(0, r.Code);
             Assert.Contains("warning: the preferences file", r.Error);
             Assert.Single(Directory.GetFiles(dir, "prefs.damaged-*.json"));
+        }
+        finally
+        {
+            Directory.Delete(dir, true);
+        }
+    }
+    [Fact]
+    public void A_save_the_disk_refuses_is_a_warning_and_the_run_goes_on()
+    {
+        var dir = NewPath();
+        // A folder where the save file should be: nothing can be written over it.
+        Directory.CreateDirectory(Path.Combine(dir, FilePreferenceStore.FileName));
+        try
+        {
+            var r = Run("simulate", "--frames", "1", "--json", "--data-dir", dir);
+            Assert.Equal(0, r.Code);
+            Assert.StartsWith("{\"frames\":1,\"state\":\"Waiting\",", r.Out);
+            Assert.Contains("warning: game: The save could not be written", r.Error);
         }
         finally
         {

@@ -47,6 +47,13 @@ public sealed class DesktopRendererTests
             return pixels;
         }
 
+        /// <summary>The background where the camera projects a world point: a gradient around the sky colour,
+        /// 5% towards white at the top and towards black at the bottom.</summary>
+        public Color SkyAt(ScreenPixels p, Vector3 world, int dy = 0) => SkyAtRow(p, p.Height - 1 - (int)Camera.WorldToScreenPoint(world).Y + dy);
+
+        public static Color SkyAtRow(ScreenPixels p, int row) =>
+            Color.Lerp(Color.Lerp(Sky, Color.white, 0.05f), Color.Lerp(Sky, Color.black, 0.05f), (row + 0.5f) / p.Height);
+
         /// <summary>The pixel where the engine's camera projects a world point (its y counts from the bottom).</summary>
         public Raylib_cs.Color At(ScreenPixels p, Vector3 world, int dx = 0, int dy = 0)
         {
@@ -91,8 +98,8 @@ public sealed class DesktopRendererTests
             AssertColor(green, world.At(p, new Vector3(-3, 4, 6)), "green cube");
             AssertColor(gold, world.At(p, new Vector3(1.2f, 1.2f, 10)), "bar, upper right");
             AssertColor(gold, world.At(p, new Vector3(-1.2f, -1.2f, 10)), "bar, lower left");
-            AssertColor(Sky, world.At(p, new Vector3(1.2f, -1.2f, 10)), "beside the bar");
-            AssertColor(Sky, p[2, 2], "background");
+            AssertColor(world.SkyAt(p, new Vector3(1.2f, -1.2f, 10)), world.At(p, new Vector3(1.2f, -1.2f, 10)), "beside the bar");
+            AssertColor(World.SkyAtRow(p, 2), p[2, 2], "background");
             Assert.True(world.Camera.WorldToScreenPoint(reds[0]).X > p.Width / 2, "+x is on the right");
             Assert.Equal(3, world.Renderer.Stats.DrawCalls);
             Assert.Equal(5, world.Renderer.Stats.MeshRenderers);
@@ -117,8 +124,8 @@ public sealed class DesktopRendererTests
             // 0.5 units at 20 units from the eye, 60 degrees over 960 pixels: about 21 pixels thick.
             AssertColor(new Color(1, 0.5f, 0), world.At(p, new Vector3(0, -4, 10)), "band centre");
             AssertColor(new Color(1, 0.5f, 0), world.At(p, new Vector3(0, -4, 10), dy: 8), "band, 8 px below");
-            AssertColor(Sky, world.At(p, new Vector3(0, -4, 10), dy: 16), "beyond the band");
-            AssertColor(Sky, world.At(p, new Vector3(3.3f, -4, 10)), "past the end");
+            AssertColor(world.SkyAt(p, new Vector3(0, -4, 10), dy: 16), world.At(p, new Vector3(0, -4, 10), dy: 16), "beyond the band");
+            AssertColor(world.SkyAt(p, new Vector3(3.3f, -4, 10)), world.At(p, new Vector3(3.3f, -4, 10)), "past the end");
             Assert.Equal(1, world.Renderer.Stats.Lines);
         });
     }
@@ -176,7 +183,7 @@ public sealed class DesktopRendererTests
             Assert.Equal(2, world.Renderer.Stats.Uploads);
             Assert.Equal(1, world.Renderer.Stats.LoadedMeshes);
             AssertColor(blue, world.At(p, new Vector3(2, 0, 0)), "moved box");
-            AssertColor(Sky, world.At(p, new Vector3(-2, 0, 0)), "where it was");
+            AssertColor(world.SkyAt(p, new Vector3(-2, 0, 0)), world.At(p, new Vector3(-2, 0, 0)), "where it was");
 
             // Hidden for longer than the idle limit: freed; shown again: uploaded again.
             r.gameObject.SetActive(false);
@@ -192,7 +199,7 @@ public sealed class DesktopRendererTests
             p = world.Frame();
             Assert.Equal(0, world.Renderer.Stats.LoadedMeshes);
             Assert.Equal(0, world.Renderer.Stats.MeshRenderers);
-            AssertColor(Sky, world.At(p, new Vector3(2, 0, 0)), "released");
+            AssertColor(world.SkyAt(p, new Vector3(2, 0, 0)), world.At(p, new Vector3(2, 0, 0)), "released");
         });
     }
 
@@ -216,6 +223,68 @@ public sealed class DesktopRendererTests
             Assert.InRange(stats.Culled, 4, 99);
             AssertColor(gold, world.At(p, new Vector3(0, 1, 0)), "coin in view");
             AssertColor(grey, world.At(p, new Vector3(0, -3, 4.5f)), "strip");
+        });
+    }
+    [DisplayFact]
+    public void See_through_meshes_blend_farthest_first_whatever_their_order_in_the_scene()
+    {
+        TestWindow.Run(() =>
+        {
+            using var world = new World();
+            var red = new Color(1f, 0f, 0f, 0.5f);
+            var blue = new Color(0f, 0f, 1f, 0.5f);
+            // The near one comes first in the scene: drawn in scene order it would sit under the far one.
+            world.Add(TestMeshes.Box(new Vector3(2, 2, 0.1f)), new Vector3(0, 0, 0), red);
+            world.Add(TestMeshes.Box(new Vector3(2, 2, 0.1f)), new Vector3(0, 0, 5), blue);
+
+            ScreenPixels p = world.Frame();
+
+            Color sky = world.SkyAt(p, Vector3.Zero);
+            Color expected = Color.Lerp(Color.Lerp(sky, blue with { a = 1 }, 0.5f), red with { a = 1 }, 0.5f);
+            AssertColor(expected, world.At(p, Vector3.Zero), "red over blue over the sky");
+        });
+    }
+
+    [DisplayFact]
+    public void Particles_are_camera_facing_squares_or_discs_in_their_colour_drawn_in_one_batch()
+    {
+        TestWindow.Run(() =>
+        {
+            using var world = new World();
+            using var atlas = new TunnelSwing.Desktop.Ui.SpriteAtlas();
+            world.Renderer.Atlas = atlas;
+            ParticleSystem Burst(Vector3 at, ParticleLook look, Color color)
+            {
+                var go = new GameObject("burst");
+                go.transform.position = at;
+                var ps = go.AddComponent<ParticleSystem>();
+                ps.startSpeedMin = ps.startSpeedMax = 0;
+                ps.startSizeMin = ps.startSizeMax = 2;
+                ps.shapeRadius = 0;
+                ps.maxAngularVelocity = 0;
+                ps.gravity = Vector3.Zero;
+                ps.startLifetimeMin = ps.startLifetimeMax = 100;
+                ps.colorOverLifeEnd = Color.white;
+                ps.fog = false;
+                ps.look = look;
+                ps.color = color;
+                ps.Emit(20);
+                return ps;
+            }
+            var orange = new Color(1f, 0.5f, 0f);
+            var green = new Color(0.2f, 0.9f, 0.3f);
+            Burst(new Vector3(-2, 0, 0), ParticleLook.Square, orange);
+            Burst(new Vector3(2, 0, 0), ParticleLook.Circle, green);
+
+            ScreenPixels p = world.Frame();
+
+            AssertColor(orange, world.At(p, new Vector3(-2, 0, 0)), "square centre");
+            // Twenty squares at random turns cover nearly all of their corners' circle; discs stay round.
+            AssertColor(orange, world.At(p, new Vector3(-2.85f, 0.85f, 0)), "square corners");
+            AssertColor(green, world.At(p, new Vector3(2, 0, 0)), "disc centre");
+            AssertColor(world.SkyAt(p, new Vector3(2.85f, 0.85f, 0)), world.At(p, new Vector3(2.85f, 0.85f, 0)), "outside the disc");
+            Assert.Equal(40, world.Renderer.Stats.Particles);
+            Assert.Equal(1, world.Renderer.Stats.DrawCalls);
         });
     }
 }

@@ -14,12 +14,12 @@ public static class SimulateCommand
     public const int DefaultFrames = 600;
 
     public static readonly Command Definition = new("simulate",
-        "[--frames N | --seconds S] [--seed K] [--json]",
-        "run the game headless (default 600 frames) in a fresh temporary data folder unless --data-dir is given; print a summary",
+        "[--frames N | --seconds S] [--level N] [--autoplay] [--seed K] [--json]",
+        "run the game headless at 60 fps (default 600 frames) in a fresh temporary data folder unless --data-dir is given, from --level N if given, played by the bot with --autoplay; print a summary",
         Parse);
 
     /// <summary>What the run was asked for.</summary>
-    public sealed record Options(int Frames, int Seed, bool Json);
+    public sealed record Options(int Frames, int Seed, bool Json, int? Level = null, bool Autoplay = false);
 
     static Func<CliContext, int> Parse(ArgReader args)
     {
@@ -28,7 +28,9 @@ public static class SimulateCommand
         if (frames is not null && seconds is not null) throw new UsageException("give --frames or --seconds, not both");
         int seed = args.Int("--seed", int.MinValue, int.MaxValue) ?? 0;
         bool json = args.Flag("--json");
-        var options = new Options(frames ?? (seconds is { } s ? (int)Math.Round(s * FramesPerSecond) : DefaultFrames), seed, json);
+        int? level = args.Int("--level", 1, 1_000_000);
+        bool autoplay = args.Flag("--autoplay");
+        var options = new Options(frames ?? (seconds is { } s ? (int)Math.Round(s * FramesPerSecond) : DefaultFrames), seed, json, level, autoplay);
         return context => Run(context, options);
     }
 
@@ -55,12 +57,49 @@ public static class SimulateCommand
             }
             foreach (var e in host.Runtime.Log.Entries) Forward(e);
             host.Runtime.Log.Written += Forward;
-            host.RunFrames(options.Frames);
+            if (options.Level is { } start) StartAt(start);
+            var tally = new PlayTally();
+            var bot = options.Autoplay ? new AutoPlayer(options.Seed) : null;
+            var clock = System.Diagnostics.Stopwatch.StartNew();
+            for (int i = 0; i < options.Frames; i++)
+            {
+                switch (bot?.Decide())
+                {
+                    case BotAction.Press: host.Press(); break;
+                    case BotAction.Release: host.Release(); break;
+                }
+                host.Step();
+                tally.Observe();
+            }
+            double wall = clock.Elapsed.TotalSeconds;
+            // Tearing the scene down (a press still held, say) is no news of the run.
+            host.Runtime.Log.Written -= Forward;
             var summary = new Summary();
             Summarize(host, options, summary);
+            summary.Add("simulatedSeconds", host.SimulatedSeconds);
+            summary.Add("wallSeconds", wall);
+            summary.Add("levelStart", tally.LevelStart);
+            summary.Add("levelEnd", tally.LevelEnd);
+            summary.Add("levelsCleared", tally.LevelsCleared);
+            summary.Add("attempts", tally.Attempts);
+            summary.Add("failures", tally.Failures);
+            summary.Add("clearedLevels", tally.Cleared.ConvertAll(c => (long)c.Level));
+            summary.Add("attemptsPerClear", tally.Cleared.ConvertAll(c => (long)c.Attempts));
+            summary.Add("attemptsOnLevelEnd", tally.AttemptsOnCurrent);
             summary.WriteTo(context.Out, options.Json);
         }
         return 0;
+    }
+
+    /// <summary>Plays level N from the start instead of the one after the saved cleared level; the save keeps its record.</summary>
+    static void StartAt(int level)
+    {
+        var flow = LevelManager.ins;
+        if (flow is null) return;
+        flow.ChangeLevel(level);
+        // Place the character and the coins again, for this level.
+        flow.state = LevelState.First;
+        flow.ToWaiting(0);
     }
 
     /// <summary>The summary's entries, in the order printed.</summary>
@@ -79,13 +118,19 @@ public static class SimulateCommand
         public void Add(string name, double value) => _entries.Add((name, value));
         public void Add(string name, bool value) => _entries.Add((name, value));
         public void Add(string name, string value) => _entries.Add((name, value));
+        public void Add(string name, List<long> values) => _entries.Add((name, values));
 
         public void WriteTo(TextWriter output, bool json)
         {
             if (!json)
             {
                 foreach (var (name, value) in _entries)
-                    output.WriteLine($"{name}: {Convert.ToString(value, CultureInfo.InvariantCulture)}");
+                {
+                    string text = value is List<long> list
+                        ? string.Join(" ", list.ConvertAll(v => v.ToString(CultureInfo.InvariantCulture)))
+                        : Convert.ToString(value, CultureInfo.InvariantCulture)!;
+                    output.WriteLine($"{name}: {text}");
+                }
                 return;
             }
             using var buffer = new MemoryStream();
@@ -99,6 +144,11 @@ public static class SimulateCommand
                         case long l: w.WriteNumber(name, l); break;
                         case double d: w.WriteNumber(name, d); break;
                         case bool b: w.WriteBoolean(name, b); break;
+                        case List<long> list:
+                            w.WriteStartArray(name);
+                            foreach (var v in list) w.WriteNumberValue(v);
+                            w.WriteEndArray();
+                            break;
                         default: w.WriteString(name, (string)value); break;
                     }
                 }

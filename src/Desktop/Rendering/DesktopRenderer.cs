@@ -13,11 +13,13 @@ namespace TunnelSwing.Desktop.Rendering;
 /// <summary>What the last frame drew.</summary>
 public struct RenderStats
 {
-    public int DrawCalls, MeshRenderers, Culled, Lines;
+    public int DrawCalls, MeshRenderers, Culled, Lines, Particles;
     /// <summary>Meshes whose GPU copy is loaded now.</summary>
     public int LoadedMeshes;
     /// <summary>Uploads since the renderer was made (a changed mesh is uploaded again).</summary>
     public int Uploads;
+    /// <summary>GPU copies freed since the renderer was made; uploads minus unloads is what is loaded.</summary>
+    public int Unloads;
 }
 
 /// <summary>
@@ -35,12 +37,15 @@ public sealed unsafe class DesktopRenderer : IDisposable
     private readonly List<GpuEntry> _entries = [];
     private readonly List<Batch> _batches = [];
     private readonly List<LineRenderer> _lines = [];
+    private readonly List<ParticleSystem> _particleSystems = [];
+    private readonly List<Batch> _transparent = [];
+    private static readonly Comparison<Batch> FarthestFirst = (a, b) => b.Distance.CompareTo(a.Distance);
     private readonly Action<EngineMesh> _onReleased;
     private Vector3[] _linePoints = new Vector3[16];
     private Frustum _frustum;
     private FogSettings _fog;
     private Vector3 _eye;
-    private int _frame, _uploads;
+    private int _frame, _uploads, _unloads;
     private bool _disposed;
 
     /// <summary>Compiles the shaders; needs an open window.</summary>
@@ -54,6 +59,12 @@ public sealed unsafe class DesktopRenderer : IDisposable
     }
 
     public RenderStats Stats { get; private set; }
+
+    /// <summary>Pictures for particles (discs); without it particles are plain squares.</summary>
+    public Ui.SpriteAtlas? Atlas { get; set; }
+
+    /// <summary>Circle sprite the particles of <see cref="ParticleLook.Circle"/> use.</summary>
+    private static readonly TunnelSwing.Engine.UI.Sprite ParticleDisc = TunnelSwing.Engine.UI.Sprite.Circle("particle");
 
     /// <summary>A mesh not drawn for this many frames has its GPU copy freed (uploaded again if it returns),
     /// so meshes the game drops without releasing do not pile up.</summary>
@@ -73,6 +84,7 @@ public sealed unsafe class DesktopRenderer : IDisposable
             return;
         }
         ClearBackground(ColorConvert.ToRaylib(camera.backgroundColor));
+        DrawBackground(camera);
 
         Transform eye = camera.transform;
         _eye = GlSpace.Point(eye.position);
@@ -87,11 +99,13 @@ public sealed unsafe class DesktopRenderer : IDisposable
         BeginMode3D(GlSpace.Camera(eye.position, eye.rotation, camera.fieldOfView));
         DrawBatches(transparent: false, ref stats);
         for (int i = 0; i < _lines.Count; i++) DrawLine(_lines[i], ref stats);
-        DrawBatches(transparent: true, ref stats);
+        DrawTransparent(ref stats);
+        DrawParticles(eye.rotation, ref stats);
         EndMode3D();
 
         _batches.Clear();
         _lines.Clear();
+        _particleSystems.Clear();
         FreeIdle(ref stats);
         Stats = stats;
     }
@@ -125,6 +139,9 @@ public sealed unsafe class DesktopRenderer : IDisposable
                 case LineRenderer l when l.enabled && l.positionCount >= 2:
                     _lines.Add(l);
                     break;
+                case ParticleSystem p when p.enabled && p.particleCount > 0:
+                    _particleSystems.Add(p);
+                    break;
             }
         }
         Transform t = go.transform;
@@ -155,6 +172,87 @@ public sealed unsafe class DesktopRenderer : IDisposable
             _batches.Add(batch);
         }
         batch.Add(GlSpace.Model(t.position, t.rotation, scale));
+        if (batch.Color.a < 1f)
+            batch.Distance = MathF.Max(batch.Distance, Vector3.Distance(GlSpace.Point(t.TransformPoint(entry.Centre)), _eye));
+    }
+
+    /// <summary>The camera's background: a soft vertical gradient around its clear colour, lighter at the top.</summary>
+    private static void DrawBackground(Camera camera)
+    {
+        EngineColor c = camera.backgroundColor;
+        EngineColor top = EngineColor.Lerp(c, EngineColor.white, 0.05f), bottom = EngineColor.Lerp(c, EngineColor.black, 0.05f);
+        top.a = bottom.a = 1f;
+        DrawRectangleGradientV(0, 0, GetScreenWidth(), GetScreenHeight(), ColorConvert.ToRaylib(top), ColorConvert.ToRaylib(bottom));
+        Rlgl.DrawRenderBatchActive();
+    }
+
+    /// <summary>See-through meshes after the opaque ones, farthest first, without writing depth so they
+    /// never hide one another.</summary>
+    private void DrawTransparent(ref RenderStats stats)
+    {
+        _transparent.Clear();
+        for (int i = 0; i < _batches.Count; i++)
+            if (_batches[i].Color.a < 1f) _transparent.Add(_batches[i]);
+        if (_transparent.Count == 0) return;
+        _transparent.Sort(FarthestFirst);
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableDepthMask();
+        for (int i = 0; i < _transparent.Count; i++) DrawBatch(_transparent[i], ref stats);
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableDepthMask();
+        for (int i = 0; i < _transparent.Count; i++) _transparent[i].Distance = 0;
+    }
+
+    /// <summary>Every particle as a camera-facing square or disc, unlit and fogged by distance, in one batch.</summary>
+    private void DrawParticles(Quaternion eyeRotation, ref RenderStats stats)
+    {
+        if (_particleSystems.Count == 0) return;
+        Vector3 right = GlSpace.Point(Vector3.Transform(Vector3.UnitX, eyeRotation));
+        Vector3 up = GlSpace.Point(Vector3.Transform(Vector3.UnitY, eyeRotation));
+        Ui.AtlasRegion square = default, disc = default;
+        uint texture = Rlgl.GetTextureIdDefault();
+        if (Atlas is { } atlas)
+        {
+            texture = atlas.Texture.Id;
+            square = atlas.White;
+            disc = atlas.Picture(ParticleDisc, 64, 64, 0);
+        }
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableDepthMask();
+        Rlgl.DisableBackfaceCulling();
+        Rlgl.SetTexture(texture);
+        for (int s = 0; s < _particleSystems.Count; s++)
+        {
+            ParticleSystem system = _particleSystems[s];
+            Ui.AtlasRegion r = system.look == ParticleLook.Circle && Atlas is not null ? disc : square;
+            FogSettings fog = system.fog ? _fog : default;
+            ReadOnlySpan<Particle> particles = system.particles;
+            for (int i = 0; i < particles.Length; i++)
+            {
+                ref readonly Particle p = ref particles[i];
+                Vector3 centre = GlSpace.Point(p.position);
+                float half = system.GetSize(p) * 0.5f;
+                float a = p.rotation * MathF.PI / 180f;
+                (float sin, float cos) = MathF.SinCos(a);
+                Vector3 du = (right * cos + up * sin) * half, dv = (up * cos - right * sin) * half;
+                Raylib_cs.Color c = fog.Apply(system.GetColor(p).ToVector4(), Vector3.Distance(centre, _eye));
+                if (c.A == 0) continue;
+                Rlgl.CheckRenderBatchLimit(4);
+                Rlgl.Begin(DrawMode.Quads);
+                Rlgl.Color4ub(c.R, c.G, c.B, c.A);
+                Rlgl.TexCoord2f(r.U0, r.V0); Rlgl.Vertex3f(centre.X - du.X + dv.X, centre.Y - du.Y + dv.Y, centre.Z - du.Z + dv.Z);
+                Rlgl.TexCoord2f(r.U0, r.V1); Rlgl.Vertex3f(centre.X - du.X - dv.X, centre.Y - du.Y - dv.Y, centre.Z - du.Z - dv.Z);
+                Rlgl.TexCoord2f(r.U1, r.V1); Rlgl.Vertex3f(centre.X + du.X - dv.X, centre.Y + du.Y - dv.Y, centre.Z + du.Z - dv.Z);
+                Rlgl.TexCoord2f(r.U1, r.V0); Rlgl.Vertex3f(centre.X + du.X + dv.X, centre.Y + du.Y + dv.Y, centre.Z + du.Z + dv.Z);
+                Rlgl.End();
+                stats.Particles++;
+            }
+        }
+        Rlgl.SetTexture(0);
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableBackfaceCulling();
+        Rlgl.EnableDepthMask();
+        stats.DrawCalls++;
     }
 
     private void DrawBatches(bool transparent, ref RenderStats stats)
@@ -163,22 +261,27 @@ public sealed unsafe class DesktopRenderer : IDisposable
         {
             Batch b = _batches[i];
             if ((b.Color.a < 1f) != transparent) continue;
-            Raylib_cs.Color color = ColorConvert.ToRaylib(b.Color);
-            if (b.Count == 1)
-            {
-                _lit.SetShading(b.Lit, b.Fogged);
-                _litMaterial.Maps[(int)MaterialMapIndex.Albedo].Color = color;
-                DrawMesh(b.Entry.Gpu, _litMaterial, b.Transforms[0]);
-            }
-            else
-            {
-                _instanced.SetShading(b.Lit, b.Fogged);
-                _instancedMaterial.Maps[(int)MaterialMapIndex.Albedo].Color = color;
-                fixed (Matrix4x4* m = b.Transforms)
-                    DrawMeshInstanced(b.Entry.Gpu, _instancedMaterial, m, b.Count);
-            }
-            stats.DrawCalls++;
+            DrawBatch(b, ref stats);
         }
+    }
+
+    private void DrawBatch(Batch b, ref RenderStats stats)
+    {
+        Raylib_cs.Color color = ColorConvert.ToRaylib(b.Color);
+        if (b.Count == 1)
+        {
+            _lit.SetShading(b.Lit, b.Fogged);
+            _litMaterial.Maps[(int)MaterialMapIndex.Albedo].Color = color;
+            DrawMesh(b.Entry.Gpu, _litMaterial, b.Transforms[0]);
+        }
+        else
+        {
+            _instanced.SetShading(b.Lit, b.Fogged);
+            _instancedMaterial.Maps[(int)MaterialMapIndex.Albedo].Color = color;
+            fixed (Matrix4x4* m = b.Transforms)
+                DrawMeshInstanced(b.Entry.Gpu, _instancedMaterial, m, b.Count);
+        }
+        stats.DrawCalls++;
     }
 
     private void DrawLine(LineRenderer line, ref RenderStats stats)
@@ -239,6 +342,7 @@ public sealed unsafe class DesktopRenderer : IDisposable
             if (e.OnGpu) stats.LoadedMeshes++;
         }
         stats.Uploads = _uploads;
+        stats.Unloads = _unloads;
     }
 
     public void Dispose()
@@ -292,6 +396,7 @@ public sealed unsafe class DesktopRenderer : IDisposable
             Loaded = false;
             if (!OnGpu) return;
             OnGpu = false;
+            Owner._unloads++;
             // Closing the window already freed the GPU side.
             if (IsWindowReady()) UnloadMesh(Gpu);
             Gpu = default;
@@ -318,6 +423,8 @@ public sealed unsafe class DesktopRenderer : IDisposable
         public readonly bool Lit = lit, Fogged = fogged;
         public Matrix4x4[] Transforms = new Matrix4x4[4];
         public int Count, Frame;
+        /// <summary>Distance of the farthest see-through instance from the eye this frame.</summary>
+        public float Distance;
 
         public void Add(in Matrix4x4 model)
         {

@@ -15,6 +15,10 @@ public static partial class GameScene
         generator.noise1 = new myNoise();
         generator.noise2 = new myNoise();
         generator.noise3 = new myNoise();
+        // Wide, chunky strips read as a ceiling and a floor from the camera's side view; the character only
+        // ever moves in the x = 0 plane, so the width changes the look, not the play.
+        generator.Width = 3f;
+        generator.thickness = 0.5f;
 
         parts.Celing = Strip("Celing", new Color(0.42f, 0.47f, 0.68f));
         parts.Celing.layer = CelingLayer;

@@ -83,6 +83,12 @@ public static partial class GameScene
         var camera = cameraObj.AddComponent<Camera>();
         camera.fieldOfView = 70f;
         camera.farClipPlane = 600f;
+        // The far tunnel fades into the sky rather than into a grey of its own.
+        camera.backgroundColor = new Color(0.36f, 0.47f, 0.6f);
+        parts.Scene.RenderSettings.fogColor = camera.backgroundColor;
+        // Far enough to read the next climb or drop before the swing has to answer it.
+        parts.Scene.RenderSettings.fogStartDistance = 45f;
+        parts.Scene.RenderSettings.fogEndDistance = 260f;
         var follow = cameraObj.AddComponent<MainCamera>();
         follow.thisCamera = camera;
         parts.MainCamera = follow;

@@ -83,8 +83,9 @@ public class LevelSceneTests
         // Between two samples the ceiling's lower face runs straight from one to the next.
         int k = level.TopPoints.FindLastIndex(p => p.Z <= z);
         float s = (z - level.TopPoints[k].Z) / (level.TopPoints[k + 1].Z - level.TopPoints[k].Z);
-        float ceiling = float.Lerp(level.TopPoints[k].Y, level.TopPoints[k + 1].Y, s) - 0.15f;
-        float floor = float.Lerp(level.BottomPoints[k].Y, level.BottomPoints[k + 1].Y, s) + 0.15f;
+        float t = CreateLevel.ins.thickness;
+        float ceiling = float.Lerp(level.TopPoints[k].Y, level.TopPoints[k + 1].Y, s) - t;
+        float floor = float.Lerp(level.BottomPoints[k].Y, level.BottomPoints[k + 1].Y, s) + t;
         var middle = new Vector3(0, (ceiling + floor) / 2, z);
 
         Assert.True(Physics.Raycast(middle, Vector3.UnitY, out var up, 100f, LayerMask.GetMask("Celing")));

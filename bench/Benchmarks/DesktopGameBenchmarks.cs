@@ -1,0 +1,142 @@
+using System.Diagnostics;
+using BenchmarkDotNet.Attributes;
+using BenchmarkDotNet.Configs;
+using BenchmarkDotNet.Jobs;
+using BenchmarkDotNet.Toolchains.InProcess.Emit;
+using static Raylib_cs.Raylib;
+
+namespace TunnelSwing.Benchmarks;
+
+/// <summary>
+/// A frame of the full game at 540x960 (vsync off) against a bare raylib loop drawing the geometry that frame
+/// showed, in one run. Needs a display:
+/// <c>xvfb-run -a -s "-screen 0 1280x1024x24" dotnet run -c Release --project bench/Benchmarks -- --filter '*DesktopGame*'</c>.
+/// </summary>
+[Config(typeof(Config))]
+public class DesktopGameBenchmarks
+{
+    private sealed class Config : ManualConfig
+    {
+        public Config() => AddJob(Job.Default
+            .WithToolchain(InProcessEmitToolchain.Instance)
+            .WithLaunchCount(1).WithWarmupCount(3).WithIterationCount(10)
+            .WithInvocationCount(120).WithUnrollFactor(1));
+    }
+
+    private DesktopGameLoop? _game;
+    private DesktopBareGameLoop? _bare;
+
+    [GlobalSetup(Target = nameof(BareGameGeometry))]
+    public void SetupBare()
+    {
+        DesktopBareLoop.OpenWindow();
+        // Play into the level once to learn what a frame shows, then draw only that.
+        using (var game = new DesktopGameLoop())
+        {
+            game.Load();
+            _bare = new DesktopBareGameLoop(game.Capture());
+        }
+        _bare.Load();
+        Console.WriteLine($"// bare loop draws {_bare.DrawnObjects} objects");
+    }
+
+    [GlobalCleanup(Target = nameof(BareGameGeometry))]
+    public void CleanupBare()
+    {
+        _bare?.Dispose();
+        CloseWindow();
+    }
+
+    /// <summary>The game's geometry with plain raylib calls, no game running.</summary>
+    [Benchmark(Baseline = true)]
+    public void BareGameGeometry() => _bare!.Frame();
+
+    [GlobalSetup(Target = nameof(GameFrame))]
+    public void SetupGame()
+    {
+        DesktopBareLoop.OpenWindow();
+        _game = new DesktopGameLoop();
+        _game.Load();
+        var s = _game.View.Renderer.Stats;
+        Console.WriteLine($"// game frame after warm-up: {s.DrawCalls} draw calls, {s.MeshRenderers} drawn, {s.Culled} culled, {s.Lines} lines");
+        string? shot = Environment.GetEnvironmentVariable("TUNNELSWING_BENCH_SHOT");
+        if (!string.IsNullOrEmpty(shot)) _game.ScreenshotPath = shot;
+    }
+
+    [GlobalCleanup(Target = nameof(GameFrame))]
+    public void CleanupGame()
+    {
+        var s = _game!.View.Renderer.Stats;
+        Console.WriteLine($"// game frame: {s.DrawCalls} draw calls, {s.MeshRenderers} drawn, {s.Culled} culled, {s.Particles} particles");
+        _game.Dispose();
+        CloseWindow();
+    }
+
+    /// <summary>Input, a step of the whole game and its drawing (3D scene, canvases, overlay).</summary>
+    [Benchmark]
+    public void GameFrame() => _game!.Frame();
+}
+
+/// <summary>
+/// Fifty level changes per operation (each drawn for three frames), with the process's memory and the GPU meshes
+/// printed after every iteration: they must stay flat, not grow with the levels played.
+/// </summary>
+[Config(typeof(Config))]
+public class DesktopLevelChangeBenchmarks
+{
+    private sealed class Config : ManualConfig
+    {
+        public Config() => AddJob(Job.Default
+            .WithToolchain(InProcessEmitToolchain.Instance)
+            .WithLaunchCount(1).WithWarmupCount(1).WithIterationCount(4)
+            .WithInvocationCount(1).WithUnrollFactor(1));
+    }
+
+    private DesktopGameLoop? _game;
+    private int _level = 1, _changes;
+    private readonly List<string> _rows = [];
+
+    [GlobalSetup]
+    public void Setup()
+    {
+        DesktopBareLoop.OpenWindow();
+        _game = new DesktopGameLoop();
+        _game.Load(warmUpFrames: 60);
+        Record();
+    }
+
+    [Benchmark]
+    public void FiftyLevelChanges()
+    {
+        for (int i = 0; i < 50; i++)
+        {
+            _level = _level % 299 + 1;
+            _game!.ChangeLevel(_level);
+            _changes++;
+        }
+    }
+
+    [IterationCleanup]
+    public void AfterIteration() => Record();
+
+    [GlobalCleanup]
+    public void Cleanup()
+    {
+        Console.WriteLine("// level changes | managed MB | working set MB | GPU meshes loaded | uploads - unloads");
+        foreach (string row in _rows) Console.WriteLine("// " + row);
+        _game?.Dispose();
+        CloseWindow();
+    }
+
+    private void Record()
+    {
+        GC.Collect();
+        GC.WaitForPendingFinalizers();
+        GC.Collect();
+        double managed = GC.GetTotalMemory(forceFullCollection: true) / 1048576.0;
+        using var self = Process.GetCurrentProcess();
+        double working = self.WorkingSet64 / 1048576.0;
+        var s = _game!.View.Renderer.Stats;
+        _rows.Add($"{_changes,5} | {managed,8:F1} | {working,8:F1} | {s.LoadedMeshes,4} | {s.Uploads - s.Unloads,4}");
+    }
+}

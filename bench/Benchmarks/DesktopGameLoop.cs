@@ -1,0 +1,100 @@
+using System.Numerics;
+using TunnelSwing.Desktop;
+using TunnelSwing.Desktop.Rendering;
+using TunnelSwing.Engine;
+using TunnelSwing.Engine.Rendering;
+using TunnelSwing.Game;
+using static Raylib_cs.Raylib;
+using Mesh = TunnelSwing.Engine.Rendering.Mesh;
+
+namespace TunnelSwing.Benchmarks;
+
+/// <summary>What a frame of the game draws, taken from a running game: every visible mesh with its place and look,
+/// and every line. The bare loop draws exactly this.</summary>
+public sealed record GameGeometry(
+    List<(Mesh mesh, Matrix4x4 localToWorld, Color color, bool lit, bool fog)> Meshes,
+    List<(Vector3[] points, float width, Color color)> Lines,
+    Vector3 Eye, Quaternion EyeRotation, float FieldOfView, Color Background, RenderSettings Settings);
+
+/// <summary>
+/// The full game scene in the window, as a player sees it: the runtime steps at 1/60 s (physics, game logic,
+/// interface) and <see cref="GameView"/> draws it (background, 3D scene, canvases, overlay). A scripted rhythm of
+/// presses keeps the character swinging.
+/// </summary>
+public sealed class DesktopGameLoop : IDisposable
+{
+    private Runtime _runtime = null!;
+    private GameView _view = null!;
+    private int _frame;
+
+    public Runtime Runtime => _runtime;
+    public GameView View => _view;
+    public string? ScreenshotPath { get; set; }
+
+    /// <summary>Loads the game and plays into a level (needs the open window).</summary>
+    public void Load(int warmUpFrames = 240)
+    {
+        _view = new GameView();
+        var services = new TunnelSwing.Engine.Platform.Services { TextMeasurer = _view.Measurer };
+        _runtime = new Runtime(services) { screenWidth = GetScreenWidth(), screenHeight = GetScreenHeight() };
+        _runtime.RegisterScene(GameScene.Name, GameScene.Build);
+        _runtime.LoadScene(GameScene.Name);
+        for (int i = 0; i < warmUpFrames; i++) Frame();
+    }
+
+    /// <summary>One frame: scripted input, a step, the drawing, the swap.</summary>
+    public void Frame()
+    {
+        _frame++;
+        // Hold for 0.75 s, let go for 0.5 s: a steady swing once the run has started.
+        int beat = _frame % 75;
+        var centre = new Vector2(_runtime.screenWidth * 0.5f, _runtime.screenHeight * 0.5f);
+        if (beat == 0) _runtime.Pointer.Press(centre);
+        else if (beat == 45) _runtime.Pointer.Release(centre);
+        _runtime.Step(1f / 60f);
+        BeginDrawing();
+        _view.Draw(_runtime);
+        if (ScreenshotPath != null)
+        {
+            Screenshot.Save(ScreenshotPath);
+            ScreenshotPath = null;
+        }
+        EndDrawing();
+    }
+
+    /// <summary>Changes to the given level, as the goal does, and draws a few frames of it.</summary>
+    public void ChangeLevel(int level, int frames = 3)
+    {
+        LevelManager.ins!.ChangeLevel(level);
+        for (int i = 0; i < frames; i++) Frame();
+    }
+
+    /// <summary>The geometry the last frame showed, for the bare loop.</summary>
+    public GameGeometry Capture()
+    {
+        var meshes = new List<(Mesh, Matrix4x4, Color, bool, bool)>();
+        var lines = new List<(Vector3[], float, Color)>();
+        foreach (GameObject root in _runtime.Scene.GetRootGameObjects())
+            foreach (MeshRenderer r in root.GetComponentsInChildren<MeshRenderer>())
+                if (r.isActiveAndEnabled && r.filter?.sharedMesh is { isReleased: false, vertexCount: > 0 } m)
+                    meshes.Add((m, Matrix4x4.CreateScale(r.transform.lossyScale) * Matrix4x4.CreateFromQuaternion(r.transform.rotation) * Matrix4x4.CreateTranslation(r.transform.position), r.color, !r.unlit, r.fog));
+        foreach (GameObject root in _runtime.Scene.GetRootGameObjects())
+            foreach (LineRenderer l in root.GetComponentsInChildren<LineRenderer>())
+                if (l.isActiveAndEnabled && l.positionCount >= 2)
+                {
+                    var points = new Vector3[l.positionCount];
+                    for (int i = 0; i < points.Length; i++) points[i] = l.useWorldSpace ? l.GetPosition(i) : l.transform.TransformPoint(l.GetPosition(i));
+                    lines.Add((points, l.startWidth, l.startColor));
+                }
+        Camera? cam = Camera.main;
+        Transform? eye = cam?.transform;
+        return new GameGeometry(meshes, lines, eye?.position ?? Vector3.Zero, eye?.rotation ?? Quaternion.Identity,
+            cam?.fieldOfView ?? 60, cam?.backgroundColor ?? Color.black, _runtime.Scene.RenderSettings);
+    }
+
+    public void Dispose()
+    {
+        _runtime?.Dispose();
+        _view?.Dispose();
+    }
+}

@@ -1,0 +1,93 @@
+using BenchmarkDotNet.Attributes;
+using TunnelSwing.Engine;
+using TunnelSwing.Engine.Hosting;
+using TunnelSwing.Engine.Physics;
+using TunnelSwing.Engine.Platform;
+using TunnelSwing.Game;
+
+namespace TunnelSwing.Benchmarks;
+
+/// <summary>
+/// The playing character on level 300 (the longest tunnel). A Running frame: the rope held, the body swinging on
+/// the rod in the lead-in, the ragdoll dangling from it, the camera, the ropes, the anchor ray, the progress
+/// display and every other component of the scene; 60 frames per second, so most frames hold one physics step.
+/// A level change: the next level built and its strips' colliders rebuilt. Autoplay: ten seconds of the game
+/// played by the bot, to compare with real time.
+/// <c>dotnet run -c Release --project bench/Benchmarks -- --filter '*PlayerBenchmarks*'</c>
+/// </summary>
+[MemoryDiagnoser]
+[MedianColumn]
+public class PlayerBenchmarks
+{
+    HeadlessHost _host = null!;
+
+    static HeadlessHost Start(int level)
+    {
+        var save = new StorageData
+        {
+            TimeStamp = 0, Coin = 0, CleardLevel = level - 1, HaveSkins = ["HeroA"], SelectedSkin = "HeroA",
+            SoundEnable = false, VibrationEnable = false, ShowedRate = true,
+        };
+        var store = new MemoryPreferenceStore();
+        store.SetString(AppManager.StoreIdentifier, Convert.ToBase64String(StorageData.Encode(save)));
+        return new HeadlessHost(GameScene.Build, new Services { Preferences = store });
+    }
+
+    [GlobalSetup(Targets = [nameof(RunningFrame)])]
+    public void SetupRunning()
+    {
+        _host = Start(300);
+        _host.RunUntil(() => LevelManager.ins!.state == LevelState.Ready, 5);
+        _host.Press();
+        _host.Step();
+        // Past the kick: the limbs have settled into the swing and every contact pair has been seen.
+        _host.RunSeconds(20);
+        if (LevelManager.ins!.state != LevelState.Running) throw new InvalidOperationException("the swing failed");
+    }
+
+    [GlobalSetup(Targets = [nameof(LevelChange)])]
+    public void SetupLevelChange()
+    {
+        _host = Start(300);
+        _host.RunFrames(3);
+    }
+
+    [GlobalSetup(Targets = [nameof(AutoplayTenSeconds)])]
+    public void SetupAutoplay()
+    {
+        _host = Start(1);
+        _host.RunFrames(3);
+    }
+
+    [GlobalCleanup]
+    public void Cleanup() => _host.Dispose();
+
+    /// <summary>One steady Running frame of 1/60 s.</summary>
+    [Benchmark]
+    public void RunningFrame() => _host.Step();
+
+    /// <summary>Level 300 built again with both strip colliders, as the goal sequence does behind the result panel.</summary>
+    [Benchmark]
+    public void LevelChange()
+    {
+        LevelManager.ins!.ChangeLevel(300);
+        Physics.World.Flush();
+    }
+
+    /// <summary>Ten simulated seconds played by the bot; 200 times real time is 50 ms.</summary>
+    [Benchmark]
+    public int AutoplayTenSeconds()
+    {
+        var bot = new AutoPlayer(1);
+        for (int i = 0; i < 600; i++)
+        {
+            switch (bot.Decide())
+            {
+                case BotAction.Press: _host.Press(); break;
+                case BotAction.Release: _host.Release(); break;
+            }
+            _host.Step();
+        }
+        return _host.Frames;
+    }
+}

@@ -1,0 +1,374 @@
+using System.Diagnostics;
+using System.Numerics;
+using Raylib_cs;
+using TunnelSwing.Desktop.Audio;
+using TunnelSwing.Desktop.Input;
+using TunnelSwing.Desktop.Platform;
+using TunnelSwing.Desktop.Rendering;
+using TunnelSwing.Desktop.Ui;
+using TunnelSwing.Engine;
+using TunnelSwing.Engine.Platform;
+using TunnelSwing.Game;
+using static Raylib_cs.Raylib;
+
+namespace TunnelSwing.Desktop;
+
+/// <summary>
+/// Plays the game in a window: opens it (after checking that a display can take it), runs the game frame by
+/// frame (input, step, draw), turns window events into the app's background and foreground, and saves on the
+/// way out. With a screenshot path it runs unattended at fixed 1/60 s steps and saves a PNG instead.
+/// </summary>
+public sealed class DesktopHost : IDisposable
+{
+    public const string Title = "Tunnel Swing";
+    /// <summary>The frame time of unattended runs.</summary>
+    public const float FixedStep = 1f / 60f;
+
+    private readonly DesktopOptions _options;
+    private readonly TextWriter _stderr;
+    private readonly Runtime _runtime;
+    private readonly GameView _view;
+    private readonly DesktopInput _input;
+    private readonly RaylibAudioOutput? _audio;
+    private readonly DataFolder? _dataFolder;
+    private readonly Overlay _overlay;
+    private volatile bool _interrupted;
+    private bool _focused = true, _background, _windowOpen, _disposed;
+    private int _appliedFrameRate = int.MinValue;
+    private long _lastStep, _frameStart, _frameTicks = Stopwatch.Frequency / 60;
+    private bool _screenshotRequested;
+
+    private DesktopHost(DesktopOptions options, TextWriter stderr, Services services, DataFolder? dataFolder,
+        Action<Scene> buildScene, string sceneName)
+    {
+        _options = options;
+        _stderr = stderr;
+        _dataFolder = dataFolder;
+
+        SetTraceLogLevel(TraceLogLevel.Warning);
+        SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.AlwaysRunWindow | ConfigFlags.Msaa4xHint);
+        InitWindow(options.Width, options.Height, Title);
+        _windowOpen = true;
+        SetWindowMinSize(DesktopOptions.MinSize, DesktopOptions.MinSize);
+        // Esc belongs to the game (close a panel, or save and quit), not to raylib.
+        SetExitKey(KeyboardKey.Null);
+        // The host paces frames itself so that it can poll input while it waits.
+        SetTargetFPS(0);
+        if (options.Fullscreen) ToggleBorderlessWindowed();
+
+        _view = new GameView(stderr.WriteLine);
+        services.TextMeasurer = _view.Measurer;
+        if (options.ScreenshotPath is null && !options.Mute)
+        {
+            _audio = new RaylibAudioOutput(stderr.WriteLine);
+            services.Audio = _audio;
+        }
+        services.Links = new DesktopLinkOpener();
+
+        _runtime = new Runtime(services, options.ScreenshotPath is null ? Environment.TickCount : 0);
+        UpdateScreenSize();
+        _input = new DesktopInput(_runtime.Pointer);
+        _runtime.RegisterScene(sceneName, buildScene);
+        _runtime.LoadScene(sceneName);
+        _overlay = new Overlay(DebugBuild);
+    }
+
+    /// <summary>Whether this is a development build (the debug overlay shows from the start).</summary>
+    public static bool DebugBuild =>
+#if DEBUG
+        true;
+#else
+        false;
+#endif
+
+    public Runtime Runtime => _runtime;
+    public GameView View => _view;
+
+    /// <summary>Plays (or runs unattended) and returns the exit code: 0 done, 1 no display or no usable data folder.</summary>
+    /// <param name="displayStatus">The display check's result (default: checks the DISPLAY of this process).</param>
+    public static int Run(DesktopOptions options, TextWriter stderr, DisplayStatus? displayStatus = null,
+        Action<Scene>? buildScene = null, string sceneName = GameScene.Name)
+    {
+        DisplayStatus display = displayStatus ?? DisplayCheck.Check();
+        if (!display.Usable)
+        {
+            stderr.WriteLine(display.Reason);
+            return 1;
+        }
+
+        var services = new Services { Haptics = new RecordingHaptics() };
+        DataFolder? folder = null;
+        // Unattended runs play a fresh save in memory unless a data folder is named, so they never touch the player's.
+        if (options.ScreenshotPath is null || options.DataDir is not null)
+        {
+            try
+            {
+                folder = DataFolder.Acquire(DataFolder.Resolve(options.DataDir, Environment.GetEnvironmentVariable(DataFolder.EnvironmentVariable)));
+                var store = new FilePreferenceStore(folder.Path);
+                foreach (string warning in store.Warnings) stderr.WriteLine(warning);
+                services.Preferences = store;
+            }
+            catch (DataFolderException e)
+            {
+                folder?.Dispose();
+                stderr.WriteLine(e.Message);
+                return 1;
+            }
+        }
+
+        DesktopHost host;
+        try
+        {
+            host = new DesktopHost(options, stderr, services, folder, buildScene ?? GameScene.Build, sceneName);
+        }
+        catch
+        {
+            // Half made: let go of the window and the folder before the error goes on.
+            Runtime.CurrentOrNull?.Dispose();
+            if (IsWindowReady()) CloseWindow();
+            folder?.Dispose();
+            throw;
+        }
+        using (host)
+            return options.ScreenshotPath is { } path ? host.RunUnattended(path) : host.Play();
+    }
+
+    /// <summary>The interactive loop, until the window closes or the game quits; saves on the way out.</summary>
+    private int Play()
+    {
+        // Ctrl+C or a polite kill: leave the loop and save, as closing the window does.
+        Action<System.Runtime.InteropServices.PosixSignalContext> stop = c => { c.Cancel = true; _interrupted = true; };
+        using var sigint = System.Runtime.InteropServices.PosixSignalRegistration.Create(System.Runtime.InteropServices.PosixSignal.SIGINT, stop);
+        using var sigterm = System.Runtime.InteropServices.PosixSignalRegistration.Create(System.Runtime.InteropServices.PosixSignal.SIGTERM, stop);
+        {
+            _lastStep = _frameStart = Stopwatch.GetTimestamp();
+            while (true)
+            {
+                if (HandleHostKeys()) break;
+                WindowEvents();
+                if (WindowShouldClose() || _runtime.quitRequested || _interrupted) break;
+                UpdateScreenSize();
+
+                if (IsWindowMinimized())
+                {
+                    // In the background: no frames, a light poll for the window coming back.
+                    Thread.Sleep(50);
+                    PollInputEvents();
+                    _input.Sample();
+                    _lastStep = _frameStart = Stopwatch.GetTimestamp();
+                    continue;
+                }
+
+                long now = Stopwatch.GetTimestamp();
+                // The runtime clamps a long frame (a stall, a dragged window) to its maximum frame time.
+                float dt = (float)Stopwatch.GetElapsedTime(_lastStep, now).TotalSeconds;
+                _lastStep = now;
+                _runtime.Step(dt);
+                _overlay.Apply(_runtime.Scene);
+
+                BeginDrawing();
+                _view.Draw(_runtime);
+                if (_screenshotRequested) SaveRequestedScreenshot();
+                EndDrawing();
+                _input.Sample();
+                WaitForNextFrame();
+            }
+            GoToBackground();
+            return 0;
+        }
+    }
+
+    /// <summary>N frames at fixed steps with the scripted presses, then the PNG; window input is ignored.</summary>
+    private int RunUnattended(string path)
+    {
+        for (int frame = 1; frame <= _options.Frames; frame++)
+        {
+            UpdateScreenSize();
+            var centre = new Vector2(_runtime.screenWidth * 0.5f, _runtime.screenHeight * 0.5f);
+            foreach (ScriptedPress p in _options.Presses)
+            {
+                // Scripted points are window pixels from the top-left, as a person reads the picture.
+                Vector2 at = p.At is { } a ? new Vector2(a.X, _runtime.screenHeight - a.Y) : centre;
+                if (p.Down == frame) _runtime.Pointer.Press(at);
+                if (p.Up == frame) _runtime.Pointer.Release(at);
+            }
+            _runtime.Step(FixedStep);
+            _overlay.Apply(_runtime.Scene);
+            BeginDrawing();
+            _view.Draw(_runtime);
+            bool last = frame == _options.Frames;
+            bool saved = !last || TrySave(path);
+            EndDrawing();
+            // Keep the window system answered between frames.
+            PollInputEvents();
+            if (!saved)
+            {
+                _stderr.WriteLine($"screenshot: cannot write {path}");
+                return 1;
+            }
+        }
+        return 0;
+    }
+
+    private static bool TrySave(string path)
+    {
+        try
+        {
+            return Screenshot.Save(path);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return false;
+        }
+    }
+
+    /// <summary>Handles Esc, F11, F3 and F12; true when Esc asks to quit.</summary>
+    private bool HandleHostKeys()
+    {
+        HostKeys keys = _input.TakeKeys();
+        if (keys.Fullscreen % 2 == 1) ToggleBorderlessWindowed();
+        if (keys.Overlay % 2 == 1) _overlay.Toggle(_runtime.Scene);
+        if (keys.Screenshot > 0) _screenshotRequested = true;
+        for (int i = 0; i < keys.Escape; i++)
+            if (!BackButton.Press(_runtime.Scene)) return true;
+        return false;
+    }
+
+    /// <summary>Losing the focus or being minimised sends the app to the background (the game saves);
+    /// coming back brings it to the foreground.</summary>
+    private void WindowEvents()
+    {
+        bool focused = IsWindowFocused();
+        if (focused != _focused)
+        {
+            _focused = focused;
+            // A press held when the focus went may never see its release.
+            if (!focused) _input.ReleaseAll();
+            _runtime.SendApplicationFocus(focused);
+        }
+        bool background = !focused || IsWindowMinimized();
+        if (background != _background)
+        {
+            _background = background;
+            _runtime.SendApplicationPause(background);
+        }
+    }
+
+    private void GoToBackground()
+    {
+        // Saves even when already in the background: the game may have changed since.
+        _runtime.SendApplicationPause(true);
+        _background = true;
+        try
+        {
+            _runtime.Services.Preferences.Save();
+        }
+        catch (IOException e)
+        {
+            _stderr.WriteLine($"save: {e.Message}");
+        }
+    }
+
+    private void UpdateScreenSize()
+    {
+        _runtime.screenWidth = Math.Max(1, GetScreenWidth());
+        _runtime.screenHeight = Math.Max(1, GetScreenHeight());
+    }
+
+    /// <summary>Waits out the rest of the frame at the game's target rate, polling input about every millisecond
+    /// so that a click shorter than a frame is still seen.</summary>
+    private void WaitForNextFrame()
+    {
+        int target = _runtime.targetFrameRate;
+        if (target != _appliedFrameRate)
+        {
+            _appliedFrameRate = target;
+            if (target <= 0) target = GetMonitorRefreshRate(GetCurrentMonitor());
+            if (target <= 0) target = 60;
+            _frameTicks = Stopwatch.Frequency / target;
+        }
+        long end = _frameStart + _frameTicks;
+        while (true)
+        {
+            long now = Stopwatch.GetTimestamp();
+            if (now >= end) break;
+            if (end - now > Stopwatch.Frequency / 500) Thread.Sleep(1);
+            else Thread.Yield();
+            PollInputEvents();
+            _input.Sample();
+        }
+        long after = Stopwatch.GetTimestamp();
+        // Behind by more than a frame (a slow frame): start afresh rather than rush to catch up.
+        _frameStart = after - end > _frameTicks ? after : end;
+    }
+
+
+    /// <summary>F12: the frame as a PNG in the working folder, under a name not taken yet.</summary>
+    private void SaveRequestedScreenshot()
+    {
+        _screenshotRequested = false;
+        for (int n = 1; n < 10000; n++)
+        {
+            string path = Path.GetFullPath($"tunnelswing-{n:D3}.png");
+            if (File.Exists(path)) continue;
+            if (!TrySave(path)) _stderr.WriteLine($"screenshot: cannot write {path}");
+            return;
+        }
+    }
+
+    public void Dispose()
+    {
+        if (_disposed) return;
+        _disposed = true;
+        try
+        {
+            _runtime.Dispose();
+        }
+        finally
+        {
+            _audio?.Dispose();
+            _view.Dispose();
+            if (_windowOpen) CloseWindow();
+            _windowOpen = false;
+            _dataFolder?.Dispose();
+        }
+    }
+
+    /// <summary>The debug overlay's label: shown at start in development builds, F3 toggles it. It is found
+    /// again in each new scene (a reload builds a new one).</summary>
+    private sealed class Overlay(bool visible)
+    {
+        private Scene? _scene;
+
+        public bool Visible { get; private set; } = visible;
+
+        public void Toggle(Scene scene)
+        {
+            Visible = !Visible;
+            _scene = null;
+            Apply(scene);
+        }
+
+        public void Apply(Scene scene)
+        {
+            if (_scene == scene) return;
+            _scene = scene;
+            if (Find(scene) is not { } label) return;
+            // The overlay's own canvas (or the label alone when it has none) is what shows and hides.
+            GameObject target = label;
+            for (TunnelSwing.Engine.Transform? t = label.transform; t is not null; t = t.parent)
+                if (t.gameObject.GetComponent<TunnelSwing.Engine.UI.Canvas>() is not null) { target = t.gameObject; break; }
+            if (Visible) label.SetActive(true);
+            target.SetActive(Visible);
+        }
+
+        private static GameObject? Find(Scene scene)
+        {
+            IReadOnlyList<GameObject> roots = scene.GetRootGameObjects();
+            for (int i = 0; i < roots.Count; i++)
+                if (roots[i].GetComponentInChildren<DebugText>(includeInactive: true) is { } d)
+                    return d.tmp is { } label && label ? label.gameObject : d.gameObject;
+            return null;
+        }
+    }
+}

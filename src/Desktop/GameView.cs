@@ -1,0 +1,71 @@
+using TunnelSwing.Desktop.Rendering;
+using TunnelSwing.Desktop.Text;
+using TunnelSwing.Desktop.Ui;
+using TunnelSwing.Engine;
+using TunnelSwing.Engine.Rendering;
+using TunnelSwing.Engine.UI;
+
+namespace TunnelSwing.Desktop;
+
+/// <summary>
+/// Everything a frame of the game draws, in order: the camera's background, the 3D scene through the main
+/// camera, then the canvases (the debug overlay is one of their labels). Needs an open window; owns the GPU
+/// side of the scene (meshes, sprite atlas, fonts).
+/// </summary>
+public sealed class GameView : IDisposable
+{
+    private Camera? _camera;
+    private Scene? _cameraScene;
+    private bool _disposed;
+
+    /// <param name="notice">Receives one line when a system font is missing (default: standard error).</param>
+    public GameView(Action<string>? notice = null)
+    {
+        Atlas = new SpriteAtlas();
+        Regular = UiFont.Load(bold: false, notice);
+        // One notice is enough when fonts are missing altogether.
+        Bold = UiFont.Load(bold: true, Regular.IsSystemFont ? notice : _ => { });
+        Measurer = new FontTextMeasurer(Regular, Bold);
+        Renderer = new DesktopRenderer { Atlas = Atlas };
+        Canvas = new CanvasRenderer(Atlas, Regular, Bold);
+    }
+
+    public SpriteAtlas Atlas { get; }
+    public UiFont Regular { get; }
+    public UiFont Bold { get; }
+    public DesktopRenderer Renderer { get; }
+    public CanvasRenderer Canvas { get; }
+
+    /// <summary>Text widths from the fonts drawn here: give it to the runtime's services.</summary>
+    public ITextMeasurer Measurer { get; }
+
+    /// <summary>Draws the runtime's scene; call between BeginDrawing and EndDrawing on the runtime's thread.</summary>
+    public void Draw(Runtime runtime)
+    {
+        ObjectDisposedException.ThrowIf(_disposed, this);
+        Scene scene = runtime.Scene;
+        Renderer.Render(scene, MainCamera(scene));
+        Canvas.Draw(scene);
+    }
+
+    // The main camera, looked up again only when the scene changed or the camera went away.
+    private Camera? MainCamera(Scene scene)
+    {
+        if (_cameraScene != scene || _camera is null || _camera.IsDestroyed || !_camera.isActiveAndEnabled)
+        {
+            _cameraScene = scene;
+            _camera = Camera.main;
+        }
+        return _camera;
+    }
+
+    public void Dispose()
+    {
+        if (_disposed) return;
+        _disposed = true;
+        Renderer.Dispose();
+        Atlas.Dispose();
+        Regular.Dispose();
+        Bold.Dispose();
+    }
+}

@@ -1,0 +1,58 @@
+using System.Numerics;
+using TunnelSwing.Engine;
+
+namespace TunnelSwing.Desktop.Input;
+
+/// <summary>What can press the screen: each is held on its own, the screen is pressed while any is.</summary>
+public enum PressSource { Mouse, Key, Gamepad }
+
+/// <summary>
+/// Merges the mouse (and touch, which arrives as the mouse), Space and the gamepad into the one screen pointer
+/// of the runtime: the first source to go down presses the screen, the last to come up releases it. A source
+/// pressed and released between two samples is a tap: both events are queued, so the game sees it.
+/// </summary>
+public sealed class ScreenPresses(PointerInput pointer)
+{
+    private int _held;
+
+    public bool IsHeld => _held != 0;
+
+    public bool IsHeldBy(PressSource source) => (_held & Bit(source)) != 0;
+
+    public void Down(PressSource source, Vector2 at)
+    {
+        int bit = Bit(source);
+        if ((_held & bit) != 0) return;
+        bool wasHeld = _held != 0;
+        _held |= bit;
+        if (!wasHeld) pointer.Press(at);
+    }
+
+    public void Up(PressSource source, Vector2 at)
+    {
+        int bit = Bit(source);
+        if ((_held & bit) == 0) return;
+        _held &= ~bit;
+        if (_held == 0) pointer.Release(at);
+    }
+
+    /// <summary>A press and its release that both fell between two samples.</summary>
+    public void Tap(PressSource source, Vector2 at)
+    {
+        if (IsHeldBy(source)) Up(source, at);
+        Down(source, at);
+        Up(source, at);
+    }
+
+    public void Move(Vector2 at) => pointer.Move(at);
+
+    /// <summary>Lets go of everything (the window lost the focus: its releases may never come).</summary>
+    public void ReleaseAll(Vector2 at)
+    {
+        if (_held == 0) return;
+        _held = 0;
+        pointer.Release(at);
+    }
+
+    private static int Bit(PressSource s) => 1 << (int)s;
+}

@@ -1,0 +1,58 @@
+using System.Diagnostics;
+using System.Text.RegularExpressions;
+using TunnelSwing.Engine.Platform;
+
+namespace TunnelSwing.Desktop.Platform;
+
+/// <summary>
+/// Opens web links with the operating system's opener (xdg-open, open, explorer), started directly with the
+/// link as its one argument, never through a shell. Store links ("market://details?id=…") become the store's
+/// web page, since desktops have no store app. Anything else is refused.
+/// </summary>
+public sealed partial class DesktopLinkOpener : ILinkOpener
+{
+    /// <summary>Starts a program with arguments; replaced in tests.</summary>
+    public Func<ProcessStartInfo, bool> Start { get; init; } = StartProcess;
+
+    public bool Open(string url)
+    {
+        string? link = ToWebLink(url);
+        if (link is null) return false;
+        var info = new ProcessStartInfo(Opener()) { UseShellExecute = false, CreateNoWindow = true };
+        info.ArgumentList.Add(link);
+        return Start(info);
+    }
+
+    /// <summary>The http(s) link to open for a url, or null when it is not one the game may open.</summary>
+    public static string? ToWebLink(string? url)
+    {
+        if (string.IsNullOrWhiteSpace(url) || url.Length > 2048) return null;
+        foreach (char c in url)
+            if (char.IsControl(c) || char.IsWhiteSpace(c)) return null;
+        Match store = StoreLink().Match(url);
+        if (store.Success) return "https://play.google.com/store/apps/details?id=" + store.Groups[1].Value;
+        if (!Uri.TryCreate(url, UriKind.Absolute, out Uri? uri)) return null;
+        if (uri.Scheme != Uri.UriSchemeHttp && uri.Scheme != Uri.UriSchemeHttps) return null;
+        if (string.IsNullOrEmpty(uri.Host)) return null;
+        return uri.AbsoluteUri;
+    }
+
+    private static string Opener() =>
+        OperatingSystem.IsWindows() ? "explorer.exe" : OperatingSystem.IsMacOS() ? "open" : "xdg-open";
+
+    private static bool StartProcess(ProcessStartInfo info)
+    {
+        try
+        {
+            using Process? p = Process.Start(info);
+            return p is not null;
+        }
+        catch (Exception e) when (e is System.ComponentModel.Win32Exception or InvalidOperationException)
+        {
+            return false;
+        }
+    }
+
+    [GeneratedRegex(@"^market://details\?id=([A-Za-z][A-Za-z0-9_]*(?:\.[A-Za-z0-9_]+)+)$")]
+    private static partial Regex StoreLink();
+}

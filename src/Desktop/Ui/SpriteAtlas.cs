@@ -1,0 +1,160 @@
+using System.Numerics;
+using Raylib_cs;
+using TunnelSwing.Engine.UI;
+using static Raylib_cs.Raylib;
+
+namespace TunnelSwing.Desktop.Ui;
+
+/// <summary>A rasterised picture's place in the atlas, in texture coordinates (0..1).</summary>
+public readonly record struct AtlasRegion(float U0, float V0, float U1, float V1, int Width, int Height)
+{
+    public float U(float t) => U0 + (U1 - U0) * t;
+    public float V(float t) => V0 + (V1 - V0) * t;
+}
+
+/// <summary>
+/// One texture holding every sprite picture, so the interface and the particles draw with few texture
+/// switches. A picture is rasterised once per shape, size class (powers of two, so scaling never shrinks it
+/// more than twice) and stroke, and kept; a full atlas starts over.
+/// </summary>
+public sealed unsafe class SpriteAtlas : IDisposable
+{
+    public const int Size = 2048, Padding = 2, MinPicture = 16, MaxPicture = 512;
+
+    private readonly Dictionary<(Sprite sprite, int w, int h, int stroke), AtlasRegion> _pictures = [];
+    private readonly Dictionary<(SpriteShape shape, int radius), AtlasRegion> _corners = [];
+    private int _shelfX, _shelfY, _shelfHeight;
+    private bool _disposed;
+
+    /// <summary>Creates the atlas texture (needs an open window).</summary>
+    public SpriteAtlas()
+    {
+        Raylib_cs.Image blank = GenImageColor(Size, Size, new Color(255, 255, 255, 0));
+        Texture = LoadTextureFromImage(blank);
+        UnloadImage(blank);
+        SetTextureFilter(Texture, TextureFilter.Bilinear);
+        Reset();
+    }
+
+    public Texture2D Texture { get; }
+
+    /// <summary>A white 4 x 4 square for plain rectangles and particles.</summary>
+    public AtlasRegion White { get; private set; }
+
+    /// <summary>How many pictures have been rasterised (each only once until the atlas starts over).</summary>
+    public int Rasterised { get; private set; }
+
+    public int Resets { get; private set; }
+
+    /// <summary>The size class of a drawn size in pixels.</summary>
+    public static int SizeClass(float pixels)
+    {
+        int n = MinPicture;
+        while (n < pixels && n < MaxPicture) n *= 2;
+        return n;
+    }
+
+    /// <summary>The picture of a sprite drawn at a size in pixels; stroke is its ring or stroke width as a
+    /// fraction of the shorter side.</summary>
+    public AtlasRegion Picture(Sprite sprite, float widthPx, float heightPx, float strokeFraction)
+    {
+        int w = SizeClass(widthPx), h = SizeClass(heightPx);
+        // Shapes with no stroke share one picture per size.
+        int stroke = sprite.shape is SpriteShape.Ring or SpriteShape.Check or SpriteShape.Cross or SpriteShape.Speaker
+            or SpriteShape.Vibration or SpriteShape.Bag
+            ? Math.Clamp((int)MathF.Round(strokeFraction * 256f), 1, 256)
+            : 0;
+        var key = (sprite, w, h, stroke);
+        if (_pictures.TryGetValue(key, out AtlasRegion r)) return r;
+        float strokePx = stroke / 256f * Math.Min(w, h);
+        byte[] pixels = SpriteRaster.Rasterise(sprite.shape, w, h, strokePx, 0, sprite.angle);
+        r = Place(pixels, w, h);
+        _pictures[key] = r;
+        return r;
+    }
+
+    /// <summary>A rounded square of side 2R + 2 whose middle two pixels are flat: the corners and edges of a
+    /// nine-slice rounded rectangle with corner radius R.</summary>
+    public AtlasRegion Corner(float radiusPx)
+    {
+        int radius = SizeClass(radiusPx) / 2;
+        var key = (SpriteShape.RoundedRect, radius);
+        if (_corners.TryGetValue(key, out AtlasRegion r)) return r;
+        int side = 2 * radius + 2;
+        byte[] pixels = SpriteRaster.Rasterise(SpriteShape.RoundedRect, side, side, 0, radius);
+        r = Place(pixels, side, side);
+        _corners[key] = r;
+        return r;
+    }
+
+    private AtlasRegion Place(byte[] pixels, int w, int h)
+    {
+        if (!TryReserve(w, h, out int x, out int y))
+        {
+            Reset();
+            Resets++;
+            if (!TryReserve(w, h, out x, out y)) throw new InvalidOperationException("picture larger than the atlas");
+        }
+        fixed (byte* p = pixels) UpdateTextureRec(Texture, new Rectangle(x, y, w, h), p);
+        Rasterised++;
+        return Region(x, y, w, h);
+    }
+
+    private static AtlasRegion Region(int x, int y, int w, int h) =>
+        new((float)x / Size, (float)y / Size, (float)(x + w) / Size, (float)(y + h) / Size, w, h);
+
+    private bool TryReserve(int w, int h, out int x, out int y)
+    {
+        if (_shelfX + w + Padding > Size)
+        {
+            _shelfY += _shelfHeight + Padding;
+            _shelfX = 0;
+            _shelfHeight = 0;
+        }
+        x = _shelfX;
+        y = _shelfY;
+        if (y + h > Size || w > Size) return false;
+        _shelfX += w + Padding;
+        _shelfHeight = Math.Max(_shelfHeight, h);
+        return true;
+    }
+
+    private void Reset()
+    {
+        _pictures.Clear();
+        _corners.Clear();
+        _shelfX = _shelfY = _shelfHeight = 0;
+        var white = new byte[8 * 8 * 4];
+        Array.Fill(white, (byte)255);
+        TryReserve(8, 8, out int x, out int y);
+        fixed (byte* p = white) UpdateTextureRec(Texture, new Rectangle(x, y, 8, 8), p);
+        // The inner texels only, so filtering never reaches outside the white square.
+        White = Region(x + 2, y + 2, 4, 4);
+    }
+
+    public void Dispose()
+    {
+        if (_disposed) return;
+        _disposed = true;
+        // Closing the window already freed the GPU side.
+        if (IsWindowReady()) UnloadTexture(Texture);
+    }
+}
+
+/// <summary>Textured quads through raylib's 2D batch; corners in window pixels from the top-left.</summary>
+public static class Quads
+{
+    /// <summary>One quad: corners in the order bottom-left, top-left, top-right, bottom-right of the picture.</summary>
+    public static void Draw(in Vector2 bl, in Vector2 tl, in Vector2 tr, in Vector2 br,
+        float u0, float v0, float u1, float v1, Color c)
+    {
+        Rlgl.CheckRenderBatchLimit(4);
+        Rlgl.Begin(DrawMode.Quads);
+        Rlgl.Color4ub(c.R, c.G, c.B, c.A);
+        Rlgl.TexCoord2f(u0, v0); Rlgl.Vertex2f(tl.X, tl.Y);
+        Rlgl.TexCoord2f(u0, v1); Rlgl.Vertex2f(bl.X, bl.Y);
+        Rlgl.TexCoord2f(u1, v1); Rlgl.Vertex2f(br.X, br.Y);
+        Rlgl.TexCoord2f(u1, v0); Rlgl.Vertex2f(tr.X, tr.Y);
+        Rlgl.End();
+    }
+}

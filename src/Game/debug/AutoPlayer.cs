@@ -1,0 +1,228 @@
+namespace TunnelSwing.Game;
+
+/// <summary>What the bot does with the screen before the next frame.</summary>
+public enum BotAction { None, Press, Release }
+
+/// <summary>
+/// A bot that plays like a person: it sees the character's position and motion, the aim point and the tunnel
+/// ahead, and answers with presses and releases of the screen (the host delivers them through the touch control).
+/// It looks ahead with a point model of the rope body (the ragdoll does not pull it): for each moment of its next
+/// press or release within 1.5 s it plays on with a simple rule and keeps the moment that gets furthest unhurt.
+/// </summary>
+public sealed class AutoPlayer
+{
+    const float Gravity = 9.81f, Dt = 0.02f, Horizon = 3f, Choice = 0.1f;
+    const int Choices = 15;
+    static readonly Vector3 Kick = new Vector3(0, -5, 5) * 1.5f;
+
+    /// <summary>Frames between decisions.</summary>
+    public int decideEvery = 3;
+    /// <summary>Extra clearance kept from the strips, world units.</summary>
+    public float margin = 0.35f;
+
+    // A person never plays an attempt twice the same way: each attempt gets its own reaction time, rhythm and care.
+    readonly Random _random;
+    bool _pressed, _bold;
+    int _frame, _readyFrames, _readyDelay = 12;
+    float _bestZ, _stalled;
+
+    public AutoPlayer(int seed = 0) => _random = new Random(seed);
+    Level? _level;
+    float _half, _radius;
+    bool _slack;
+
+    /// <summary>True while the bot holds the screen.</summary>
+    public bool pressed => _pressed;
+
+    /// <summary>Called once per frame before the frame runs.</summary>
+    public BotAction Decide()
+    {
+        _frame++;
+        var flow = LevelManager.ins;
+        var player = Player.ins;
+        if (flow is null || player is null) return BotAction.None;
+        switch (flow.state)
+        {
+            case LevelState.Ready:
+                // A held press does not count after the character is placed: lift, look, then tap.
+                if (_pressed) return Set(false);
+                if (++_readyFrames < _readyDelay) return BotAction.None;
+                _readyFrames = 0;
+                NewAttempt();
+                return Set(true);
+            case LevelState.Running:
+                break;
+            default:
+                _readyFrames = 0;
+                return _pressed ? Set(false) : BotAction.None;
+        }
+        // Swinging in place for seconds: a person would try something, and so does the bot.
+        float z = player.transform.position.Z;
+        if (z > _bestZ + 1f) { _bestZ = z; _stalled = 0; }
+        else _stalled += Time.deltaTime;
+        _bold = _stalled > 4f;
+        if (_frame % decideEvery != 0) return BotAction.None;
+
+        Look(flow.curerntLevel);
+        var body = player.rigidbody;
+        var s = new State
+        {
+            pos = player.transform.position,
+            vel = body.velocity,
+            attached = _pressed,
+            anchor = Hinge.ins!.transform.position,
+            aim = Target.ins!.transform.position,
+            invMass = 1f / body.mass,
+        };
+        s.radius = Vector3.Distance(s.pos, s.anchor);
+
+        float best = float.NegativeInfinity;
+        bool switchNow = false;
+        for (int k = 0; k <= Choices; k++)
+        {
+            float score = Rollout(s, k);
+            if (score <= best + 0.01f) continue;
+            best = score;
+            // The last candidate follows the rule from the start, which may itself switch at once.
+            switchNow = k == 0 || k == Choices && Rule(s);
+        }
+        return switchNow ? Set(!_pressed) : BotAction.None;
+    }
+
+    void NewAttempt()
+    {
+        _bestZ = float.NegativeInfinity;
+        _stalled = 0;
+        _bold = false;
+        _readyDelay = _random.Next(8, 40);
+        decideEvery = _random.Next(2, 5);
+        margin = 0.2f + 0.6f * (float)_random.NextDouble();
+    }
+
+    BotAction Set(bool press)
+    {
+        if (_pressed == press) return BotAction.None;
+        _pressed = press;
+        return press ? BotAction.Press : BotAction.Release;
+    }
+
+    void Look(Level level)
+    {
+        _level = level;
+        _half = CreateLevel.ins?.thickness ?? 0.15f;
+        _radius = GameScene.PlayerRadius + margin;
+        // How the rope behaves is plain to see: a rope goes slack, a rod does not.
+        _slack = Hinge.ins?.GetComponent<DistanceJoint>()?.slack ?? false;
+    }
+
+    struct State
+    {
+        public Vector3 pos, vel, anchor, aim;
+        public float radius, invMass;
+        public bool attached;
+    }
+
+    /// <summary>Switches after k choices (k = Choices: never by choice), then plays by the rule; the distance made.</summary>
+    float Rollout(State s, int k)
+    {
+        int switchStep = k < Choices ? (int)MathF.Round(k * Choice / Dt) : -1;
+        int steps = (int)(Horizon / Dt);
+        float startZ = s.pos.Z;
+        for (int i = 0; i < steps; i++)
+        {
+            bool act = switchStep >= 0 ? i == switchStep || i > switchStep && Rule(s) : Rule(s);
+            if (act) Toggle(ref s);
+            Advance(ref s);
+            // A crash later leaves more chances to do better: time counts before distance.
+            if (Hits(s.pos)) return _bold ? s.pos.Z - startZ - 100 : -1000 + i * Dt * 20 + (s.pos.Z - startZ) * 0.1f;
+            if (s.pos.Z >= _level!.Length) return 10_000 - i * Dt;
+        }
+        // Unhurt to the horizon: distance made, a little for keeping to the middle of the opening.
+        float mid = (CeilingAt(s.pos.Z) + FloorAt(s.pos.Z)) * 0.5f;
+        return s.pos.Z - startZ - MathF.Abs(s.pos.Y - mid) * 0.3f;
+    }
+
+    /// <summary>
+    /// The simple rule: let go when flying up and forward, grab when sinking into the lower half of the opening
+    /// the character is heading for.
+    /// </summary>
+    bool Rule(in State s)
+    {
+        float ahead = s.pos.Z + MathF.Max(s.vel.Z, 0) * 0.4f;
+        float ceiling = CeilingAt(ahead), floor = FloorAt(ahead);
+        if (s.attached)
+            return s.vel.Y > 0 && s.vel.Y > 0.45f * s.vel.Z || s.pos.Y > MathF.Min(ceiling, CeilingAt(s.pos.Z)) - 3f;
+        float mid = (ceiling + floor) * 0.5f;
+        return s.vel.Y < 0 && s.pos.Y < mid || s.pos.Y + s.vel.Y * 0.35f < MathF.Max(floor, FloorAt(s.pos.Z)) + 2f;
+    }
+
+    void Toggle(ref State s)
+    {
+        if (s.attached) { s.attached = false; return; }
+        if (Aim(s.pos, out var hit)) s.aim = hit;
+        s.anchor = s.aim;
+        s.vel += Kick * s.invMass;
+        s.radius = Vector3.Distance(s.pos, s.anchor);
+        s.attached = true;
+        Constrain(ref s);
+    }
+
+    void Advance(ref State s)
+    {
+        s.vel.Y -= Gravity * Dt;
+        s.pos += s.vel * Dt;
+        if (s.attached) Constrain(ref s);
+    }
+
+    /// <summary>The rod: back onto the circle, and no speed along the rod. A rope only stops the body going farther.</summary>
+    void Constrain(ref State s)
+    {
+        var d = s.pos - s.anchor;
+        float len = d.Length();
+        if (len < 1e-4f || _slack && len < s.radius) return;
+        var n = d / len;
+        s.pos = s.anchor + n * s.radius;
+        s.vel -= n * Vector3.Dot(s.vel, n);
+    }
+
+    bool Hits(Vector3 p) => p.Y + _radius > CeilingAt(p.Z) - _half || p.Y - _radius < FloorAt(p.Z) + _half;
+
+    /// <summary>Where the 45-degree ray from p meets the ceiling's lower face, within 100 units.</summary>
+    bool Aim(Vector3 p, out Vector3 hit)
+    {
+        const float Reach = 70.7f, Probe = 0.5f;
+        float prev = CeilingAt(p.Z) - _half - p.Y;
+        for (float t = Probe; t <= Reach; t += Probe)
+        {
+            float gap = CeilingAt(p.Z + t) - _half - (p.Y + t);
+            if (gap <= 0)
+            {
+                // Between the last two probes the gap changed sign: the straight line in between.
+                float f = prev / (prev - gap);
+                float tt = t - Probe + f * Probe;
+                hit = new Vector3(0, p.Y + tt, p.Z + tt);
+                return true;
+            }
+            prev = gap;
+        }
+        hit = default;
+        return false;
+    }
+
+    float CeilingAt(float z) => LineAt(_level!.TopPoints, z);
+    float FloorAt(float z) => LineAt(_level!.BottomPoints, z);
+
+    /// <summary>Height of a sampled line at z; the strips end at the last point but one.</summary>
+    static float LineAt(List<Vector3> line, float z)
+    {
+        int last = line.Count - 2;
+        float z0 = line[0].Z;
+        float step = line[1].Z - z0;
+        int i = (int)MathF.Floor((z - z0) / step);
+        if (i < 0) return line[0].Y;
+        if (i >= last) return line[last].Y;
+        var a = line[i];
+        var b = line[i + 1];
+        return a.Y + (b.Y - a.Y) * ((z - a.Z) / (b.Z - a.Z));
+    }
+}

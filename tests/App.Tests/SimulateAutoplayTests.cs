@@ -1,0 +1,56 @@
+using System.Text.Json;
+
+namespace TunnelSwing.App.Tests;
+
+public class SimulateAutoplayTests
+{
+    static JsonElement Simulate(params string[] args)
+    {
+        var stdout = new StringWriter();
+        var stderr = new StringWriter();
+        int code = Cli.Run(["simulate", .. args, "--json"], stdout, stderr, _ => null);
+        Assert.Equal(0, code);
+        Assert.Equal("", stderr.ToString());
+        return JsonDocument.Parse(stdout.ToString()).RootElement.Clone();
+    }
+
+    [Fact]
+    public void The_bot_clears_levels_1_2_and_3_in_a_row_within_ten_minutes_of_play()
+    {
+        var r = Simulate("--autoplay", "--seconds", "600");
+        Assert.Equal(36000, r.GetProperty("frames").GetInt32());
+        Assert.Equal(1, r.GetProperty("levelStart").GetInt32());
+        var cleared = r.GetProperty("clearedLevels").EnumerateArray().Select(e => e.GetInt32()).ToArray();
+        Assert.True(cleared.Length >= 3, $"cleared only {cleared.Length} levels");
+        Assert.Equal([1, 2, 3], cleared[..3]);
+        Assert.Equal(cleared.Length, r.GetProperty("levelsCleared").GetInt32());
+        int attempts = r.GetProperty("attempts").GetInt32(), failures = r.GetProperty("failures").GetInt32();
+        // Every attempt ends in a failure or a clear, but for the one under way.
+        Assert.InRange(attempts - failures - cleared.Length, 0, 1);
+    }
+
+    [Fact]
+    public void A_level_asked_for_is_played_from_its_start()
+    {
+        var r = Simulate("--autoplay", "--level", "7", "--seconds", "20");
+        Assert.Equal(7, r.GetProperty("levelStart").GetInt32());
+        Assert.True(r.GetProperty("attempts").GetInt32() >= 1);
+    }
+
+    [Fact]
+    public void The_same_seed_plays_the_same_game()
+    {
+        var a = Simulate("--autoplay", "--seed", "3", "--seconds", "60");
+        var b = Simulate("--autoplay", "--seed", "3", "--seconds", "60");
+        foreach (var name in new[] { "attempts", "failures", "levelsCleared", "levelEnd" })
+            Assert.Equal(a.GetProperty(name).GetInt32(), b.GetProperty(name).GetInt32());
+    }
+
+    [Fact]
+    public void Without_the_bot_nobody_taps_and_the_game_waits_in_Ready()
+    {
+        var r = Simulate("--seconds", "5");
+        Assert.Equal("Ready", r.GetProperty("state").GetString());
+        Assert.Equal(0, r.GetProperty("attempts").GetInt32());
+    }
+}

@@ -1,0 +1,71 @@
+using TunnelSwing.Desktop.Ui;
+using TunnelSwing.Engine.UI;
+
+namespace TunnelSwing.Desktop.Tests;
+
+/// <summary>Esc as the back button: it closes the topmost open panel through its close control.</summary>
+public sealed class BackButtonTests
+{
+    private sealed class Panels : IDisposable
+    {
+        public readonly Runtime Runtime = new();
+        public readonly Canvas Canvas = Canvas.Create();
+        public readonly List<string> Clicked = [];
+
+        public (GameObject panel, CanvasGroup group) Panel(string name, string closeName, Canvas? on = null)
+        {
+            var panel = RectTransform.Create(name, (on ?? Canvas).transform);
+            panel.sizeDelta = new Vector2(800, 800);
+            var group = panel.gameObject.AddComponent<CanvasGroup>();
+            panel.gameObject.AddComponent<Image>();
+            var close = RectTransform.Create(closeName, panel);
+            close.sizeDelta = new Vector2(100, 100);
+            close.gameObject.AddComponent<Image>();
+            close.gameObject.AddComponent<Button>().onClick.AddListener(() => Clicked.Add(name));
+            return (panel.gameObject, group);
+        }
+
+        public bool Escape()
+        {
+            Runtime.Step(1f / 60f);
+            return BackButton.Press(Runtime.Scene);
+        }
+
+        public void Dispose() => Runtime.Dispose();
+    }
+
+    [Fact]
+    public void Esc_clicks_the_close_control_of_the_topmost_open_panel_and_quits_when_none_is_open()
+    {
+        using var ui = new Panels();
+        var (shop, _) = ui.Panel("Shop", "CloseButton");
+        var top = Canvas.Create("Top");
+        top.sortingOrder = 10;
+        var (prompt, promptGroup) = ui.Panel("Prompt", "Cancel", top);
+
+        Assert.True(ui.Escape());
+        Assert.Equal(["Prompt"], ui.Clicked);
+
+        // A faded-out panel that lets presses through is closed already: the one below is next.
+        promptGroup.alpha = 0;
+        promptGroup.blocksRaycasts = false;
+        Assert.True(ui.Escape());
+        Assert.Equal(["Prompt", "Shop"], ui.Clicked);
+
+        shop.SetActive(false);
+        prompt.SetActive(false);
+        Assert.False(ui.Escape());
+        Assert.Equal(2, ui.Clicked.Count);
+    }
+
+    [Fact]
+    public void Buttons_that_close_nothing_or_do_not_react_are_passed_over()
+    {
+        using var ui = new Panels();
+        var (_, _) = ui.Panel("Menu", "PlayButton");
+        var (settings, _) = ui.Panel("Settings", "CloseSettings");
+        settings.GetComponentInChildren<Button>()!.interactable = false;
+        Assert.False(ui.Escape());
+        Assert.Empty(ui.Clicked);
+    }
+}

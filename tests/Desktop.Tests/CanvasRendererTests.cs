@@ -1,0 +1,156 @@
+using TunnelSwing.Desktop.Rendering;
+using TunnelSwing.Desktop.Tests.Support;
+using TunnelSwing.Engine.UI;
+using static Raylib_cs.Raylib;
+
+namespace TunnelSwing.Desktop.Tests;
+
+[Collection(RaylibCollection.Name)]
+public sealed class CanvasRendererTests
+{
+    private static readonly Color Back = new(0.1f, 0.1f, 0.1f);
+
+    /// <summary>A runtime with one canvas (540 x 960 shows the 1080 x 1920 reference at half size) on the window's thread.</summary>
+    private sealed class Ui : IDisposable
+    {
+        public readonly Runtime Runtime = new();
+        public readonly GameView View;
+        public readonly Canvas Canvas;
+
+        public Ui()
+        {
+            View = new GameView();
+            Runtime.Services.TextMeasurer = View.Measurer;
+            var eye = new GameObject("Main Camera") { tag = "MainCamera" };
+            eye.AddComponent<Camera>().backgroundColor = Back;
+            Canvas = Canvas.Create();
+        }
+
+        /// <summary>An element centred at a reference-unit offset from the canvas centre.</summary>
+        public RectTransform Element(string name, Vector2 at, Vector2 size, Transform? parent = null)
+        {
+            var rt = RectTransform.Create(name, parent ?? Canvas.transform);
+            rt.sizeDelta = size;
+            rt.anchoredPosition = at;
+            return rt;
+        }
+
+        public Image Image(string name, Vector2 at, Vector2 size, Color color, Sprite? sprite = null, Transform? parent = null)
+        {
+            var image = Element(name, at, size, parent).gameObject.AddComponent<Image>();
+            image.color = color;
+            image.sprite = sprite;
+            return image;
+        }
+
+        public ScreenPixels Frame()
+        {
+            Runtime.Step(1f / 60f);
+            BeginDrawing();
+            View.Draw(Runtime);
+            ScreenPixels p = Screenshot.Capture();
+            EndDrawing();
+            return p;
+        }
+
+        public void Dispose()
+        {
+            View.Dispose();
+            Runtime.Dispose();
+        }
+    }
+
+    /// <summary>The window pixel at a reference-unit offset from the canvas centre (y up).</summary>
+    private static Raylib_cs.Color At(ScreenPixels p, float x, float y) => p[(int)(270 + x * 0.5f), (int)(480 - y * 0.5f)];
+
+    /// <summary>The background (a vertical gradient) at the height of a reference-unit point, from the window's left edge.</summary>
+    private static Color Bg(ScreenPixels p, float y)
+    {
+        Raylib_cs.Color c = p[1, (int)(480 - y * 0.5f)];
+        return new Color(c.R / 255f, c.G / 255f, c.B / 255f);
+    }
+
+    private static void Near(Color expected, Raylib_cs.Color actual, string what, int tolerance = 3)
+    {
+        Raylib_cs.Color e = ColorConvert.ToRaylib(expected);
+        bool close = Math.Abs(e.R - actual.R) <= tolerance && Math.Abs(e.G - actual.G) <= tolerance && Math.Abs(e.B - actual.B) <= tolerance;
+        Assert.True(close, $"{what}: expected {e.R},{e.G},{e.B} got {actual.R},{actual.G},{actual.B}");
+    }
+
+    [DisplayFact]
+    public void Images_show_their_colour_shape_fill_and_canvas_group_alpha_in_draw_order()
+    {
+        TestWindow.Run(() =>
+        {
+            using var ui = new Ui();
+            var red = new Color(0.9f, 0.1f, 0.1f);
+            var blue = new Color(0.1f, 0.2f, 0.9f);
+            ui.Image("plain", new Vector2(-300, 600), new Vector2(200, 200), red);
+            // Drawn later, so on top where it overlaps the red square.
+            ui.Image("over", new Vector2(-220, 600), new Vector2(100, 100), blue);
+            ui.Image("disc", new Vector2(200, 600), new Vector2(300, 300), Color.white, Sprite.Circle("disc"));
+            Image bar = ui.Image("fill", new Vector2(0, 0), new Vector2(800, 60), blue, Sprite.RoundedRect("bar", 30));
+            bar.type = ImageType.Filled;
+            bar.fillAmount = 0.25f;
+            var faded = ui.Element("faded", new Vector2(0, -500), new Vector2(400, 400));
+            faded.gameObject.AddComponent<CanvasGroup>().alpha = 0.5f;
+            ui.Image("white", Vector2.Zero, new Vector2(400, 400), Color.white, parent: faded);
+
+            ScreenPixels p = ui.Frame();
+
+            Near(red, At(p, -360, 600), "red square");
+            Near(blue, At(p, -220, 600), "blue square over it");
+            Near(Color.white, At(p, 200, 600), "disc centre");
+            Near(Bg(p, 740), At(p, 200 + 140, 600 + 140), "outside the disc, inside its box");
+            Near(blue, At(p, -300, 0), "filled quarter");
+            Near(Bg(p, 0), At(p, 0, 0), "unfilled part");
+            // The bar's rounded left end leaves its corner clear.
+            Near(Bg(p, 28), At(p, -398, 28), "rounded corner");
+            Near(Color.Lerp(Bg(p, -500), Color.white, 0.5f), At(p, 0, -500), "white at half alpha", tolerance: 4);
+            Assert.Equal(5, ui.View.Canvas.Stats.Images);
+        });
+    }
+
+    [DisplayFact]
+    public void Labels_draw_text_in_their_box_with_the_inline_coin_glyph_in_gold()
+    {
+        TestWindow.Run(() =>
+        {
+            using var ui = new Ui();
+            var label = ui.Element("label", new Vector2(0, 300), new Vector2(900, 120)).gameObject.AddComponent<RichText>();
+            label.fontSize = 80;
+            label.color = Color.white;
+            label.spriteSheet = new SpriteSheet(new Sprite("coin", SpriteShape.Coin));
+            label.text = "1.23K<sprite=0>";
+
+            ScreenPixels p = ui.Frame();
+
+            // Glyphs may overhang their advance by a pixel or two.
+            static Rect Grow(Rect r) => Rect.MinMax(r.xMin - 3, r.yMin - 3, r.xMax + 3, r.yMax + 3);
+            Rect text = Grow(label.GetRunScreenRect(0)), glyph = Grow(label.GetRunScreenRect(1));
+            int white = 0, gold = 0;
+            for (int y = 0; y < p.Height; y++)
+                for (int x = 0; x < p.Width; x++)
+                {
+                    Raylib_cs.Color c = p[x, y];
+                    var screen = new Vector2(x + 0.5f, p.Height - y - 0.5f);
+                    if (c.R > 200 && c.G > 200 && c.B > 200)
+                    {
+                        Assert.True(text.Contains(screen), $"white pixel outside the text run at {x},{y}");
+                        white++;
+                    }
+                    if (c.R > 200 && c.G > 130 && c.G < 240 && c.B < 120)
+                    {
+                        Assert.True(glyph.Contains(screen), $"gold pixel outside the glyph at {x},{y}");
+                        gold++;
+                    }
+                }
+            Assert.True(white > 300, $"text pixels: {white}");
+            Assert.True(gold > 400, $"coin pixels: {gold}");
+            Assert.Equal(1, ui.View.Canvas.Stats.TextRuns);
+            Assert.Equal(1, ui.View.Canvas.Stats.InlineSprites);
+            // The layout measured with the window's font: the run is as wide as the drawn text.
+            Assert.Equal(ui.View.Regular.MeasureWidth("1.23K", 80), label.runs[0].width, 2);
+        });
+    }
+}

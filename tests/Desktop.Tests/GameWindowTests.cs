@@ -1,0 +1,145 @@
+using TunnelSwing.Desktop.Rendering;
+using TunnelSwing.Desktop.Tests.Support;
+using TunnelSwing.Engine.UI;
+using static Raylib_cs.Raylib;
+
+namespace TunnelSwing.Desktop.Tests;
+
+/// <summary>The real game scene drawn in the test window, as the window host draws it.</summary>
+[Collection(RaylibCollection.Name)]
+public sealed class GameWindowTests
+{
+    private sealed class Game : IDisposable
+    {
+        public readonly GameView View = new();
+        public readonly Runtime Runtime;
+
+        public Game()
+        {
+            Runtime = new Runtime(new Services { TextMeasurer = View.Measurer });
+            Runtime.RegisterScene(GameScene.Name, GameScene.Build);
+            Runtime.LoadScene(GameScene.Name);
+        }
+
+        public void Run(int frames)
+        {
+            for (int i = 0; i < frames; i++)
+            {
+                Runtime.Step(1f / 60f);
+                BeginDrawing();
+                View.Draw(Runtime);
+                EndDrawing();
+            }
+        }
+
+        /// <summary>This frame again: everything, or the 3D scene alone with some objects hidden.</summary>
+        public ScreenPixels Capture(bool canvas = true, params GameObject[] hidden)
+        {
+            foreach (GameObject go in hidden) go.SetActive(false);
+            BeginDrawing();
+            if (canvas) View.Draw(Runtime);
+            else View.Renderer.Render(Runtime.Scene, Camera.main);
+            ScreenPixels p = Screenshot.Capture();
+            EndDrawing();
+            foreach (GameObject go in hidden) go.SetActive(true);
+            return p;
+        }
+
+        public GameObject Find(string name) =>
+            Runtime.Scene.GetRootGameObjects().Select(r => Find(r.transform, name)).First(t => t is not null)!.gameObject;
+
+        private static Transform? Find(Transform t, string name)
+        {
+            if (t.gameObject.name == name) return t;
+            for (int i = 0; i < t.childCount; i++)
+                if (Find(t.GetChild(i), name) is { } hit) return hit;
+            return null;
+        }
+
+        public void Dispose()
+        {
+            Runtime.Dispose();
+            View.Dispose();
+        }
+    }
+
+    private static bool Differ(Raylib_cs.Color a, Raylib_cs.Color b) => Math.Abs(a.R - b.R) + Math.Abs(a.G - b.G) + Math.Abs(a.B - b.B) > 24;
+
+    [DisplayFact]
+    public void The_game_shows_the_tunnel_above_and_below_the_character_in_the_middle_and_the_hud()
+    {
+        TestWindow.Run(() =>
+        {
+            using var game = new Game();
+            game.Run(90);
+            GameObject celing = game.Find("Celing"), floor = game.Find("Floor"), character = game.Find("Character");
+
+            ScreenPixels full = game.Capture();
+            ScreenPixels scene = game.Capture(canvas: false);
+            ScreenPixels noStrips = game.Capture(canvas: false, celing, floor);
+            ScreenPixels noCharacter = game.Capture(canvas: false, character);
+            int w = full.Width, h = full.Height;
+
+            // The character: where the camera projects it, near the middle, and drawn there.
+            Vector3 at = Camera.main!.WorldToScreenPoint(Player.ins!.transform.position);
+            Assert.InRange(at.X, w * 0.25f, w * 0.75f);
+            Assert.InRange(at.Y, h * 0.25f, h * 0.75f);
+            int cx = (int)at.X, cy = h - 1 - (int)at.Y, characterPixels = 0;
+            for (int y = Math.Max(0, cy - 60); y < Math.Min(h, cy + 60); y++)
+                for (int x = Math.Max(0, cx - 40); x < Math.Min(w, cx + 40); x++)
+                    if (Differ(scene[x, y], noCharacter[x, y])) characterPixels++;
+            Assert.True(characterPixels > 200, $"character pixels: {characterPixels}");
+
+            // The strips: pixels they change, both above and below the character, each in its own colour.
+            int above = 0, below = 0;
+            var sums = new Vector3[2];
+            for (int y = 0; y < h; y++)
+                for (int x = 0; x < w; x++)
+                {
+                    if (!Differ(scene[x, y], noStrips[x, y])) continue;
+                    if (y < cy) above++; else below++;
+                    Raylib_cs.Color c = scene[x, y];
+                    sums[y < cy ? 0 : 1] += new Vector3(c.R, c.G, c.B) / Math.Max(1, c.R + c.G + c.B);
+                }
+            Assert.True(above > 1000, $"strip pixels above the character: {above}");
+            Assert.True(below > 1000, $"strip pixels below the character: {below}");
+            Vector3 top = sums[0] / above, bottom = sums[1] / below;
+            // The ceiling is authored bluish, the floor greenish: the drawn colours keep that.
+            Assert.True(top.Z > top.Y, $"ceiling hue {top}");
+            Assert.True(bottom.Y > bottom.Z - 0.02f, $"floor hue {bottom}");
+
+            // The background is the camera's colour (the theme's), as a gentle gradient.
+            Color sky = Camera.main!.backgroundColor;
+            Raylib_cs.Color corner = noStrips[w - 2, h / 2];
+            Assert.InRange(corner.R, (int)(sky.r * 255) - 12, (int)(sky.r * 255) + 12);
+            Assert.InRange(corner.B, (int)(sky.b * 255) - 12, (int)(sky.b * 255) + 12);
+
+            // The HUD: the level badge is drawn over the scene in its place at the top.
+            var badge = (Image)game.Find("LevelCircle").GetComponent<Image>()!;
+            Rect r = badge.screenRect;
+            Assert.True(r.yMin > h * 0.8f, "the badge sits at the top");
+            Raylib_cs.Color onBadge = full[(int)(r.xMin + r.width * 0.2f), h - 1 - (int)r.center.Y];
+            Assert.True(onBadge.R > 230 && onBadge.G > 230 && onBadge.B > 230, $"badge {onBadge.R},{onBadge.G},{onBadge.B}");
+            Assert.True(game.View.Canvas.Stats.Labels >= 3, "labels drawn");
+            Assert.DoesNotContain(game.Runtime.Log.Entries, e => e.Level == LogLevel.Error);
+        });
+    }
+
+    [DisplayFact]
+    public void Drawing_a_frame_of_the_game_allocates_nothing_once_warmed_up()
+    {
+        TestWindow.Run(() =>
+        {
+            using var game = new Game();
+            game.Run(120);
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            for (int i = 0; i < 30; i++)
+            {
+                BeginDrawing();
+                game.View.Draw(game.Runtime);
+                EndDrawing();
+            }
+            Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        });
+    }
+}

@@ -1,0 +1,125 @@
+using System.Diagnostics;
+using TunnelSwing.Desktop.Tests.Support;
+
+namespace TunnelSwing.Desktop.Tests;
+
+/// <summary>The executable itself, started as players start it.</summary>
+public sealed class WindowCommandTests
+{
+    private static (int code, string stderr) RunGame(IReadOnlyList<string> args, string workingDirectory, string? display)
+    {
+        var info = new ProcessStartInfo("dotnet")
+        {
+            UseShellExecute = false,
+            RedirectStandardError = true,
+            RedirectStandardOutput = true,
+            WorkingDirectory = workingDirectory,
+        };
+        info.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "tunnelswing.dll"));
+        foreach (string a in args) info.ArgumentList.Add(a);
+        if (display is null) info.Environment.Remove("DISPLAY");
+        else info.Environment["DISPLAY"] = display;
+        info.Environment[TunnelSwing.Engine.Platform.DataFolder.EnvironmentVariable] = Path.Combine(workingDirectory, "data");
+        using var p = Process.Start(info)!;
+        Task<string> err = p.StandardError.ReadToEndAsync();
+        _ = p.StandardOutput.ReadToEndAsync();
+        Assert.True(p.WaitForExit(60_000), "the game did not finish");
+        return (p.ExitCode, err.Result);
+    }
+
+    [Fact]
+    public void Without_a_display_it_says_so_in_one_line_and_exits_1()
+    {
+        string dir = Directory.CreateTempSubdirectory("tunnelswing-nodisplay-").FullName;
+        try
+        {
+            (int code, string stderr) = RunGame([], dir, display: null);
+            Assert.Equal(1, code);
+            Assert.Equal("no display: DISPLAY is not set", stderr.Trim());
+            Assert.Empty(Directory.EnumerateFileSystemEntries(dir));
+        }
+        finally
+        {
+            Directory.Delete(dir, recursive: true);
+        }
+    }
+
+    [DisplayFact]
+    public void An_unattended_run_saves_only_its_png_in_a_folder_it_makes_and_exits_0()
+    {
+        DisplayRequirement.Ensure();
+        string dir = Directory.CreateTempSubdirectory("tunnelswing-shot-").FullName;
+        try
+        {
+            string shot = Path.Combine(dir, "new", "folder", "shot.png");
+            (int code, string stderr) = RunGame(["--screenshot", shot, "--frames", "30", "--press", "10:20"], dir,
+                Environment.GetEnvironmentVariable("DISPLAY"));
+            Assert.True(code == 0, stderr);
+            byte[] png = File.ReadAllBytes(shot);
+            Assert.Equal(new byte[] { 0x89, (byte)'P', (byte)'N', (byte)'G' }, png[..4]);
+            // Nothing else: no save (the run played in memory), no raylib screenshot in the working folder.
+            Assert.Equal([shot], Directory.EnumerateFiles(dir, "*", SearchOption.AllDirectories));
+        }
+        finally
+        {
+            Directory.Delete(dir, recursive: true);
+        }
+    }
+
+    [DisplayFact]
+    public void A_screenshot_that_cannot_be_written_fails_with_one_line_and_exit_1()
+    {
+        DisplayRequirement.Ensure();
+        string dir = Directory.CreateTempSubdirectory("tunnelswing-noshot-").FullName;
+        try
+        {
+            (int code, string stderr) = RunGame(["--screenshot", "/proc/tunnelswing/shot.png", "--frames", "2"], dir,
+                Environment.GetEnvironmentVariable("DISPLAY"));
+            Assert.Equal(1, code);
+            Assert.Equal("screenshot: cannot write /proc/tunnelswing/shot.png", stderr.Trim());
+        }
+        finally
+        {
+            Directory.Delete(dir, recursive: true);
+        }
+    }
+
+    [DisplayFact]
+    public void Playing_until_told_to_stop_saves_the_game_and_exits_0()
+    {
+        DisplayRequirement.Ensure();
+        string dir = Directory.CreateTempSubdirectory("tunnelswing-play-").FullName;
+        try
+        {
+            var info = new ProcessStartInfo("dotnet")
+            {
+                UseShellExecute = false,
+                RedirectStandardError = true,
+                RedirectStandardOutput = true,
+                WorkingDirectory = dir,
+            };
+            info.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "tunnelswing.dll"));
+            info.ArgumentList.Add("--mute");
+            info.ArgumentList.Add("--data-dir");
+            info.ArgumentList.Add(Path.Combine(dir, "data"));
+            using var game = Process.Start(info)!;
+            Task<string> err = game.StandardError.ReadToEndAsync();
+            _ = game.StandardOutput.ReadToEndAsync();
+            // Let it open the window and play a little, then ask it to stop as a desktop does.
+            Thread.Sleep(2500);
+            Assert.False(game.HasExited, err.IsCompleted ? err.Result : "exited early");
+            string prefsPath = Path.Combine(dir, "data", TunnelSwing.Engine.Platform.FilePreferenceStore.FileName);
+            DateTime before = File.Exists(prefsPath) ? File.GetLastWriteTimeUtc(prefsPath) : DateTime.MinValue;
+            using (var kill = Process.Start("kill", ["-TERM", game.Id.ToString(System.Globalization.CultureInfo.InvariantCulture)])) kill.WaitForExit();
+            Assert.True(game.WaitForExit(20_000), "the game did not stop");
+            Assert.True(game.ExitCode == 0, err.Result);
+            // Written again on the way out (the save stamps the time), not only when the save was made.
+            Assert.True(File.GetLastWriteTimeUtc(prefsPath) > before, "saved on the way out");
+            Assert.Contains(AppManager.StoreIdentifier, File.ReadAllText(prefsPath));
+        }
+        finally
+        {
+            Directory.Delete(dir, recursive: true);
+        }
+    }
+}

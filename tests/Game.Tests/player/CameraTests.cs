@@ -1,0 +1,39 @@
+namespace TunnelSwing.Game.Tests.player;
+
+using static PlayerGame;
+
+public class CameraTests
+{
+    [Fact]
+    public void The_camera_keeps_its_turn_eases_after_the_ragdoll_and_settles_its_view_at_60()
+    {
+        using var game = TestGame.Start();
+        var cam = MainCamera.ins!;
+        game.Step();
+        var offset = cam.a;
+        Assert.True(offset.X > 0 && offset.Z < 0);
+        game.RunSeconds(6);
+        Assert.Equal(Quat.Euler(0, -18, 0), cam.transform.rotation);
+        Assert.InRange(cam.thisCamera!.fieldOfView, 60f, 60.1f);
+        // Where the ragdoll's root is, plus the offset: the character sits in the middle of the view.
+        var point = Player.skin.Point!.transform.position;
+        Assert.InRange(Vector3.Distance(cam.transform.position, point + offset), 0, 0.5f);
+        var screen = cam.thisCamera.WorldToScreenPoint(point);
+        Assert.InRange(screen.X, 540 * 0.45f, 540 * 0.55f);
+        Assert.InRange(screen.Y, 960 * 0.45f, 960 * 0.55f);
+    }
+
+    [Fact]
+    public void The_camera_closes_a_twelfth_of_the_gap_each_frame()
+    {
+        using var game = TestGame.Start();
+        game.RunSeconds(1);
+        var cam = MainCamera.ins!;
+        cam.transform.position += new Vector3(0, 12, 0);
+        var target = Player.skin.Point!.transform.position + cam.a;
+        float gap = Vector3.Distance(cam.transform.position, target);
+        game.Step();
+        float after = Vector3.Distance(cam.transform.position, Player.skin.Point.transform.position + cam.a);
+        Assert.InRange(after / gap, 1 - 5f / 60 - 0.02f, 1 - 5f / 60 + 0.02f);
+    }
+}
