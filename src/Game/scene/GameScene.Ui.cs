@@ -152,10 +152,11 @@ public static partial class GameScene
     static PopUp BuildMenu(SceneParts parts, Transform root)
     {
         var (popup, front) = Panel("Menu", root, Color.clear, blocks: false);
-        var title = Label("Title", front, "TUNNEL\nSWING", 150, Color.white, bold: true);
-        title.rectTransform.Place(new(0.5f, 1), new(0.5f, 1), new(0.5f, 1), new(0, -420), new(1000, 400));
+        // One line high up, under the top bar, so the hanging character and its rope stay in the clear.
+        var title = Label("Title", front, "TUNNEL SWING", 120, Color.white, bold: true);
+        title.rectTransform.Place(new(0.5f, 1), new(0.5f, 1), new(0.5f, 1), new(0, -330), new(1040, 160));
         var tagline = Label("Tagline", front, "Hold on. Let go. Fly.", 48, Color.white with { a = 0.8f });
-        tagline.rectTransform.Place(new(0.5f, 1), new(0.5f, 1), new(0.5f, 1), new(0, -830), new(1000, 70));
+        tagline.rectTransform.Place(new(0.5f, 1), new(0.5f, 1), new(0.5f, 1), new(0, -490), new(1000, 70));
         parts.MenuFront = front;
         return popup;
     }
@@ -173,7 +174,8 @@ public static partial class GameScene
     static PopUp BuildFailure(Transform root)
     {
         var (popup, front) = Panel("FailurePopup", root, new Color(0.25f, 0f, 0.05f, 0.25f), blocks: false);
-        var card = Picture("Card", front, UiSprites.Card, Color.white with { a = 0.96f }, new(0, 160), new(760, 330));
+        // Well above the character, where the comment bubble next to it never reaches.
+        var card = Picture("Card", front, UiSprites.Card, Color.white with { a = 0.96f }, new(0, 430), new(760, 330));
         card.raycastTarget = false;
         var title = Label("Title", card.rectTransform, "Oops!", 110, new Color(0.86f, 0.27f, 0.33f, 1f), bold: true);
         title.rectTransform.Place(new(0.5f, 1), new(0.5f, 1), new(0.5f, 1), new(0, -40), new(700, 140));
