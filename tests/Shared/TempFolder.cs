@@ -1,4 +1,4 @@
-namespace TunnelSwing.Engine.Tests.Platform;
+namespace TunnelSwing.Tests;
 
 /// <summary>A fresh folder for one test, removed afterwards.</summary>
 public sealed class TempFolder : IDisposable
