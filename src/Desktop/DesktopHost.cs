@@ -37,6 +37,7 @@ public sealed class DesktopHost : IDisposable
     private int _appliedFrameRate = int.MinValue;
     private long _lastStep, _frameStart, _frameTicks = Stopwatch.Frequency / 60;
     private bool _screenshotRequested;
+    private readonly AutoPlayer? _bot;
 
     private DesktopHost(DesktopOptions options, TextWriter stderr, Services services, DataFolder? dataFolder,
         Action<Scene> buildScene, string sceneName)
@@ -71,6 +72,7 @@ public sealed class DesktopHost : IDisposable
         _runtime.RegisterScene(sceneName, buildScene);
         _runtime.LoadScene(sceneName);
         _overlay = new Overlay(DebugBuild);
+        if (options.Autoplay) _bot = new AutoPlayer(options.Seed ?? 0);
     }
 
     /// <summary>Whether this is a development build (the debug overlay shows from the start).</summary>
@@ -163,6 +165,7 @@ public sealed class DesktopHost : IDisposable
                 // The runtime clamps a long frame (a stall, a dragged window) to its maximum frame time.
                 float dt = (float)Stopwatch.GetElapsedTime(_lastStep, now).TotalSeconds;
                 _lastStep = now;
+                BotTurn();
                 _runtime.Step(dt);
                 _overlay.Apply(_runtime.Scene);
 
@@ -192,6 +195,7 @@ public sealed class DesktopHost : IDisposable
                 if (p.Down == frame) _runtime.Pointer.Press(at);
                 if (p.Up == frame) _runtime.Pointer.Release(at);
             }
+            BotTurn();
             _runtime.Step(FixedStep);
             _overlay.Apply(_runtime.Scene);
             BeginDrawing();
@@ -208,6 +212,18 @@ public sealed class DesktopHost : IDisposable
             }
         }
         return 0;
+    }
+
+    /// <summary>With --autoplay, the bot's press or release of the screen's centre before the next frame.</summary>
+    private void BotTurn()
+    {
+        if (_bot is null) return;
+        var centre = new Vector2(_runtime.screenWidth * 0.5f, _runtime.screenHeight * 0.5f);
+        switch (_bot.Decide())
+        {
+            case BotAction.Press: _runtime.Pointer.Press(centre); break;
+            case BotAction.Release: _runtime.Pointer.Release(centre); break;
+        }
     }
 
     private static bool TrySave(string path)

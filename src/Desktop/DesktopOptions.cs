@@ -25,6 +25,10 @@ public sealed class DesktopOptions
     /// <summary>The data folder to keep the save in; null: the player's own (or, unattended, none).</summary>
     public string? DataDir { get; set; }
     public IReadOnlyList<ScriptedPress> Presses => _presses;
+    /// <summary>The bot plays (in the window or unattended), so a person can watch it or capture any screen.</summary>
+    public bool Autoplay { get; private set; }
+    /// <summary>Varies the bot's play; null: 0.</summary>
+    public int? Seed { get; private set; }
 
     private readonly List<ScriptedPress> _presses = [];
 
@@ -36,6 +40,8 @@ public sealed class DesktopOptions
           --frames N             frames before the screenshot (default 120)
           --press A:B[@X,Y]      with --screenshot: press the screen before frame A, release before
                                  frame B, at window pixel X,Y from the top-left (default the centre)
+          --autoplay             the bot plays, through the same presses and releases a player makes
+          --seed K               with --autoplay: vary the bot's play (a whole number, default 0)
           --data-dir DIR         folder of the save (--screenshot without it plays a fresh save in memory)
         """;
 
@@ -57,6 +63,18 @@ public sealed class DesktopOptions
             {
                 case "--fullscreen": options.Fullscreen = true; break;
                 case "--mute": options.Mute = true; break;
+                case "--autoplay": options.Autoplay = true; break;
+                case "--seed":
+                {
+                    string? v = Value();
+                    if (!int.TryParse(v, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out int seed))
+                    {
+                        error = $"--seed needs a whole number, not '{v ?? ""}'";
+                        return false;
+                    }
+                    options.Seed = seed;
+                    break;
+                }
                 case "--width" or "--height":
                 {
                     string? v = Value();
@@ -117,6 +135,11 @@ public sealed class DesktopOptions
         if (options.ScreenshotPath is null && (framesGiven || options._presses.Count > 0))
         {
             error = framesGiven ? "--frames goes with --screenshot FILE" : "--press goes with --screenshot FILE";
+            return false;
+        }
+        if (options.Seed is not null && !options.Autoplay)
+        {
+            error = "--seed goes with --autoplay";
             return false;
         }
         return true;

@@ -16,6 +16,10 @@ public sealed class DesktopOptionsTests
              "--press", "5:9", "--press", "12:20@100,200"], out var o, out string error), error);
         Assert.Equal((720, 1280, true, true, shot, 30), (o.Width, o.Height, o.Fullscreen, o.Mute, o.ScreenshotPath, o.Frames));
         Assert.Equal([new ScriptedPress(5, 9, null), new ScriptedPress(12, 20, new Vector2(100, 200))], o.Presses);
+        Assert.False(o.Autoplay);
+
+        Assert.True(DesktopOptions.TryParse(["--autoplay", "--seed", "-3"], out var bot, out error), error);
+        Assert.Equal((true, (int?)-3), (bot.Autoplay, bot.Seed));
     }
 
     [Theory]
@@ -35,6 +39,8 @@ public sealed class DesktopOptionsTests
     [InlineData("--press", "0:3", "--screenshot", "a.png")]
     [InlineData("--press", "1:3@5", "--screenshot", "a.png")]
     [InlineData("--speed", "2")]
+    [InlineData("--seed", "4")]
+    [InlineData("--autoplay", "--seed", "x")]
     [InlineData("play")]
     public void Bad_values_are_refused_with_a_reason(params string[] args)
     {

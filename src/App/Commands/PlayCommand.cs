@@ -6,7 +6,7 @@ namespace TunnelSwing.App;
 public static class PlayCommand
 {
     public static readonly Command Definition = new("",
-        "[--width W --height H] [--fullscreen] [--mute] [--screenshot FILE [--frames N] [--press A:B[@X,Y]]...]",
+        "[--width W --height H] [--fullscreen] [--mute] [--autoplay [--seed K]] [--screenshot FILE [--frames N] [--press A:B[@X,Y]]...]",
         "play in a window (Esc closes a panel or saves and quits, F11 full screen, F3 debug overlay)",
         Parse);
 
