@@ -1,7 +1,5 @@
 using BenchmarkDotNet.Attributes;
 using BenchmarkDotNet.Configs;
-using BenchmarkDotNet.Jobs;
-using BenchmarkDotNet.Toolchains.InProcess.Emit;
 using static Raylib_cs.Raylib;
 
 namespace TunnelSwing.Benchmarks;
@@ -17,10 +15,7 @@ public class DesktopFrameBenchmarks
     /// <summary>In process: the window lives in the process that was started under the virtual screen.</summary>
     private sealed class Config : ManualConfig
     {
-        public Config() => AddJob(Job.Default
-            .WithToolchain(InProcessEmitToolchain.Instance)
-            .WithLaunchCount(1).WithWarmupCount(3).WithIterationCount(10)
-            .WithInvocationCount(60).WithUnrollFactor(1));
+        public Config() => AddJob(WindowJob.InProcess(60));
     }
 
     private DesktopBareLoop? _bare;

@@ -1,8 +1,6 @@
 using System.Diagnostics;
 using BenchmarkDotNet.Attributes;
 using BenchmarkDotNet.Configs;
-using BenchmarkDotNet.Jobs;
-using BenchmarkDotNet.Toolchains.InProcess.Emit;
 using static Raylib_cs.Raylib;
 
 namespace TunnelSwing.Benchmarks;
@@ -17,10 +15,7 @@ public class DesktopGameBenchmarks
 {
     private sealed class Config : ManualConfig
     {
-        public Config() => AddJob(Job.Default
-            .WithToolchain(InProcessEmitToolchain.Instance)
-            .WithLaunchCount(1).WithWarmupCount(3).WithIterationCount(10)
-            .WithInvocationCount(120).WithUnrollFactor(1));
+        public Config() => AddJob(WindowJob.InProcess(120));
     }
 
     private DesktopGameLoop? _game;
@@ -86,10 +81,7 @@ public class DesktopLevelChangeBenchmarks
 {
     private sealed class Config : ManualConfig
     {
-        public Config() => AddJob(Job.Default
-            .WithToolchain(InProcessEmitToolchain.Instance)
-            .WithLaunchCount(1).WithWarmupCount(1).WithIterationCount(4)
-            .WithInvocationCount(1).WithUnrollFactor(1));
+        public Config() => AddJob(WindowJob.InProcess(1, warmups: 1, iterations: 4));
     }
 
     private DesktopGameLoop? _game;

@@ -12,7 +12,6 @@ public abstract class Behaviour : Component
 {
     bool _enabled = true;
     internal bool _awoken, _started, _enabledCalled;
-    internal int _registeredIndex = -1;
     internal List<Coroutine>? _coroutines;
     internal readonly Callbacks _callbacks;
 
@@ -104,7 +103,6 @@ public abstract class Behaviour : Component
     protected internal override void OnCloned()
     {
         _awoken = _started = _enabledCalled = false;
-        _registeredIndex = -1;
         _coroutines = null;
     }
 

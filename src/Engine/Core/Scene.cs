@@ -13,7 +13,7 @@ public sealed class Scene
     readonly List<EngineObject> _destroyQueue = new();
     readonly List<ISceneSystem> _systems = new();
     readonly List<Coroutine> _coroutines = new();
-    bool _building, _unloaded;
+    bool _building, _unloaded, _behavioursDestroyed;
     float _fixedAccumulator;
 
     internal Scene(Runtime runtime, string name)
@@ -31,7 +31,6 @@ public sealed class Scene
     /// <summary>The root objects in their order.</summary>
     public IReadOnlyList<GameObject> GetRootGameObjects() => _roots;
 
-    public bool IsBuilding => _building;
 
     /// <summary>Runs the scene's build function, then wakes every active object in hierarchy order.</summary>
     internal void Build(Action<Scene> build)
@@ -137,10 +136,7 @@ public sealed class Scene
         if (!b._awoken)
         {
             if ((b._callbacks & (Callbacks.Update | Callbacks.LateUpdate | Callbacks.FixedUpdate | Callbacks.Start)) != 0)
-            {
-                b._registeredIndex = _behaviours.Count;
                 _behaviours.Add(b);
-            }
             b.CallAwake();
         }
         if (b.enabled && b.gameObject._activeInHierarchy && !b._destroyed) b.CallOnEnable();
@@ -220,11 +216,12 @@ public sealed class Scene
         c.gameObject._components.Remove(c);
     }
 
-    static void EndComponent(Component c)
+    void EndComponent(Component c)
     {
         if (c._destroyed) return;
         if (c is Behaviour b)
         {
+            _behavioursDestroyed = true;
             if (b._awoken)
             {
                 b.CallOnDisable();
@@ -323,35 +320,25 @@ public sealed class Scene
 
     void FlushDestroyQueue()
     {
-        if (_destroyQueue.Count > 0)
+        // Destroying can queue more; take them in rounds.
+        while (_destroyQueue.Count > 0)
         {
-            // Destroying can queue more; take them in rounds.
-            while (_destroyQueue.Count > 0)
-            {
-                var batch = _destroyQueue.ToArray();
-                _destroyQueue.Clear();
-                foreach (var o in batch) DestroyNow(o);
-            }
+            var batch = _destroyQueue.ToArray();
+            _destroyQueue.Clear();
+            foreach (var o in batch) DestroyNow(o);
         }
-        if (_behaviours.Count > 0 && HasDestroyedBehaviours()) _behaviours.RemoveAll(static b => b._destroyed);
+        if (_behavioursDestroyed)
+        {
+            _behavioursDestroyed = false;
+            _behaviours.RemoveAll(static b => b._destroyed);
+        }
     }
 
-    bool HasDestroyedBehaviours()
-    {
-        foreach (var b in _behaviours) if (b._destroyed) return true;
-        return false;
-    }
-
+    /// <summary>Sends to every active, enabled behaviour in hierarchy order (rare events: pause, focus).</summary>
     internal void Broadcast(Action<Behaviour> send)
-    {
-        var snapshot = _behavioursForBroadcast();
-        foreach (var b in snapshot) if (b.isActiveAndEnabled) send(b);
-    }
-
-    List<Behaviour> _behavioursForBroadcast()
     {
         var all = new List<Behaviour>();
         foreach (var root in _roots) root.GetComponentsInChildren(false, all);
-        return all;
+        foreach (var b in all) if (b.isActiveAndEnabled) send(b);
     }
 }

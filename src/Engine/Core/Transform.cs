@@ -198,13 +198,6 @@ public class Transform : Component
         _version++;
     }
 
-    internal void CopyLocalFrom(Transform other)
-    {
-        _localPosition = other._localPosition;
-        _localRotation = other._localRotation;
-        _localScale = other._localScale;
-        MarkDirty();
-    }
 
     /// <summary>A detached copy of this transform's own settings for a new object; the cloner rebuilds the hierarchy.</summary>
     internal Transform CloneFor(GameObject owner)
