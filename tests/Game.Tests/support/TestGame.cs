@@ -8,10 +8,12 @@ public sealed class TestGame : IDisposable
     TestGame(MemoryPreferenceStore store, float frameTime, int seed)
     {
         Store = store;
-        Host = new HeadlessHost(GameScene.Build, new Services { Preferences = store }, seed: seed, frameTime: frameTime);
+        Host = new HeadlessHost(scene => References = GameScene.Assemble(scene), new Services { Preferences = store }, seed: seed, frameTime: frameTime);
     }
 
     public HeadlessHost Host { get; }
+    /// <summary>What the scene's builders handed each other: the scene's objects and components by name.</summary>
+    public SceneReferences References { get; private set; } = null!;
     public MemoryPreferenceStore Store { get; }
     public Runtime Runtime => Host.Runtime;
 
