@@ -111,7 +111,7 @@ public abstract class Behaviour : Component
 
 /// <summary>Which lifecycle methods a behaviour type overrides, found once per type.</summary>
 [Flags]
-internal enum Callbacks
+enum Callbacks
 {
     None = 0,
     Update = 1,
@@ -120,7 +120,7 @@ internal enum Callbacks
     Start = 8,
 }
 
-internal static class CallbackTable
+static class CallbackTable
 {
     static readonly ConcurrentDictionary<Type, Callbacks> Table = new();
 
