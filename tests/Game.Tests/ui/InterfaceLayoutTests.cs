@@ -11,7 +11,7 @@ public class InterfaceLayoutTests
         {
             parts = new SceneParts(scene);
             GameScene.BuildInterface(parts);
-        }, screenWidth: width, screenHeight: height);
+        }, screenWidth: width, screenHeight: height, faults: FaultPolicy.Rethrow);
         return (host, parts);
     }
 
