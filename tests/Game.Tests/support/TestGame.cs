@@ -9,11 +9,13 @@ public sealed class TestGame : IDisposable
     {
         Store = store;
         // A fault in any component fails the test instead of being logged and contained.
-        Host = new HeadlessHost(GameScene.Build, new Services { Preferences = store }, seed: seed, frameTime: frameTime,
-            faults: FaultPolicy.Rethrow);
+        Host = new HeadlessHost(scene => References = GameScene.Assemble(scene), new Services { Preferences = store }, seed: seed,
+            frameTime: frameTime, faults: FaultPolicy.Rethrow);
     }
 
     public HeadlessHost Host { get; }
+    /// <summary>What the scene's builders handed each other: the scene's objects and components by name.</summary>
+    public SceneReferences References { get; private set; } = null!;
     public MemoryPreferenceStore Store { get; }
     public Runtime Runtime => Host.Runtime;
 
