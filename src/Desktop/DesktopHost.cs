@@ -7,8 +7,8 @@ using TunnelSwing.Desktop.Platform;
 using TunnelSwing.Desktop.Rendering;
 using TunnelSwing.Desktop.Ui;
 using TunnelSwing.Engine;
+using TunnelSwing.Engine.Hosting;
 using TunnelSwing.Engine.Platform;
-using TunnelSwing.Game;
 using static Raylib_cs.Raylib;
 
 namespace TunnelSwing.Desktop;
@@ -37,10 +37,9 @@ public sealed class DesktopHost : IDisposable
     private int _appliedFrameRate = int.MinValue;
     private long _lastStep, _frameStart, _frameTicks = Stopwatch.Frequency / 60;
     private bool _screenshotRequested;
-    private readonly AutoPlayer? _bot;
+    private readonly IScriptedPresses? _bot;
 
-    private DesktopHost(DesktopOptions options, TextWriter stderr, Services services, DataFolder? dataFolder,
-        Action<Scene> buildScene, string sceneName)
+    private DesktopHost(DesktopOptions options, HostedGame game, TextWriter stderr, Services services, DataFolder? dataFolder)
     {
         _options = options;
         _stderr = stderr;
@@ -69,10 +68,10 @@ public sealed class DesktopHost : IDisposable
         _runtime = new Runtime(services, options.ScreenshotPath is null ? Environment.TickCount : 0);
         UpdateScreenSize();
         _input = new DesktopInput(_runtime.Pointer);
-        _runtime.RegisterScene(sceneName, buildScene);
-        _runtime.LoadScene(sceneName);
-        _overlay = new Overlay(DebugBuild);
-        if (options.Autoplay) _bot = new AutoPlayer(options.Seed ?? 0);
+        _runtime.RegisterScene(game.SceneName, game.BuildScene);
+        _runtime.LoadScene(game.SceneName);
+        _overlay = new Overlay(game.ShowOverlay, DebugBuild);
+        _bot = game.Bot;
     }
 
     /// <summary>Whether this is a development build (the debug overlay shows from the start).</summary>
@@ -86,10 +85,10 @@ public sealed class DesktopHost : IDisposable
     public Runtime Runtime => _runtime;
     public GameView View => _view;
 
-    /// <summary>Plays (or runs unattended) and returns the exit code: 0 done, 1 no display or no usable data folder.</summary>
+    /// <summary>Plays the game (or runs it unattended) and returns the exit code: 0 done, 1 no display or no usable
+    /// data folder.</summary>
     /// <param name="displayStatus">The display check's result (default: checks the DISPLAY of this process).</param>
-    public static int Run(DesktopOptions options, TextWriter stderr, DisplayStatus? displayStatus = null,
-        Action<Scene>? buildScene = null, string sceneName = GameScene.Name)
+    public static int Run(DesktopOptions options, HostedGame game, TextWriter stderr, DisplayStatus? displayStatus = null)
     {
         DisplayStatus display = displayStatus ?? DisplayCheck.Check();
         if (!display.Usable)
@@ -121,7 +120,7 @@ public sealed class DesktopHost : IDisposable
         DesktopHost host;
         try
         {
-            host = new DesktopHost(options, stderr, services, folder, buildScene ?? GameScene.Build, sceneName);
+            host = new DesktopHost(options, game, stderr, services, folder);
         }
         catch
         {
@@ -214,7 +213,7 @@ public sealed class DesktopHost : IDisposable
         return 0;
     }
 
-    /// <summary>With --autoplay, the bot's press or release of the screen's centre before the next frame.</summary>
+    /// <summary>The bot's press or release of the screen's centre before the next frame, when a bot plays.</summary>
     private void BotTurn()
     {
         if (_bot is null) return;
@@ -350,41 +349,25 @@ public sealed class DesktopHost : IDisposable
         }
     }
 
-    /// <summary>The debug overlay's label: shown at start in development builds, F3 toggles it. It is found
-    /// again in each new scene (a reload builds a new one).</summary>
-    private sealed class Overlay(bool visible)
+    /// <summary>Whether the debug overlay shows: from the start in development builds, F3 toggles it. The game is
+    /// told again in each new scene (a reload builds a new one).</summary>
+    private sealed class Overlay(Action<Scene, bool>? show, bool visible)
     {
         private Scene? _scene;
-
-        public bool Visible { get; private set; } = visible;
+        private bool _visible = visible;
 
         public void Toggle(Scene scene)
         {
-            Visible = !Visible;
+            _visible = !_visible;
             _scene = null;
             Apply(scene);
         }
 
         public void Apply(Scene scene)
         {
-            if (_scene == scene) return;
+            if (show is null || _scene == scene) return;
             _scene = scene;
-            if (Find(scene) is not { } label) return;
-            // The overlay's own canvas (or the label alone when it has none) is what shows and hides.
-            GameObject target = label;
-            for (TunnelSwing.Engine.Transform? t = label.transform; t is not null; t = t.parent)
-                if (t.gameObject.GetComponent<TunnelSwing.Engine.UI.Canvas>() is not null) { target = t.gameObject; break; }
-            if (Visible) label.SetActive(true);
-            target.SetActive(Visible);
-        }
-
-        private static GameObject? Find(Scene scene)
-        {
-            IReadOnlyList<GameObject> roots = scene.GetRootGameObjects();
-            for (int i = 0; i < roots.Count; i++)
-                if (roots[i].GetComponentInChildren<DebugText>(includeInactive: true) is { } d)
-                    return d.tmp is { } label && label ? label.gameObject : d.gameObject;
-            return null;
+            show(scene, _visible);
         }
     }
 }
