@@ -16,7 +16,7 @@ public sealed class GameWindowTests
 
         public Game()
         {
-            Runtime = new Runtime(new Services { TextMeasurer = View.Measurer });
+            Runtime = new Runtime(new Services { TextMeasurer = View.Measurer }, faults: FaultPolicy.Rethrow);
             Runtime.RegisterScene(GameScene.Name, GameScene.Build);
             Runtime.LoadScene(GameScene.Name);
         }
