@@ -1,3 +1,5 @@
+using TunnelSwing.Engine.Hosting;
+
 namespace TunnelSwing.Game.Tests.debug;
 
 public class PersonPlayerTests
