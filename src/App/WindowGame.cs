@@ -21,8 +21,8 @@ public static class WindowGame
     public static void ShowOverlay(Scene scene, bool visible)
     {
         if (FindLabel(scene) is not { } label) return;
-        GameObject target = label;
-        for (Transform? t = label.transform; t is not null; t = t.parent)
+        var target = label;
+        for (var t = label.transform; t is not null; t = t.parent)
             if (t.gameObject.GetComponent<Canvas>() is not null) { target = t.gameObject; break; }
         if (visible) label.SetActive(true);
         target.SetActive(visible);
@@ -30,7 +30,7 @@ public static class WindowGame
 
     static GameObject? FindLabel(Scene scene)
     {
-        IReadOnlyList<GameObject> roots = scene.GetRootGameObjects();
+        var roots = scene.GetRootGameObjects();
         for (int i = 0; i < roots.Count; i++)
             if (roots[i].GetComponentInChildren<DebugText>(includeInactive: true) is { } d)
                 return d.tmp is { } label && label ? label.gameObject : d.gameObject;

@@ -24,22 +24,22 @@ public sealed class DesktopHost : IDisposable
     /// <summary>The frame time of unattended runs.</summary>
     public const float FixedStep = 1f / 60f;
 
-    private readonly DesktopOptions _options;
-    private readonly TextWriter _stderr;
-    private readonly Runtime _runtime;
-    private readonly GameView _view;
-    private readonly DesktopInput _input;
-    private readonly RaylibAudioOutput? _audio;
-    private readonly DataFolder? _dataFolder;
-    private readonly Overlay _overlay;
-    private volatile bool _interrupted;
-    private bool _focused = true, _background, _windowOpen, _disposed;
-    private int _appliedFrameRate = int.MinValue;
-    private long _lastStep, _frameStart, _frameTicks = Stopwatch.Frequency / 60;
-    private bool _screenshotRequested;
-    private readonly IScriptedPresses? _bot;
+    readonly DesktopOptions _options;
+    readonly TextWriter _stderr;
+    readonly Runtime _runtime;
+    readonly GameView _view;
+    readonly DesktopInput _input;
+    readonly RaylibAudioOutput? _audio;
+    readonly DataFolder? _dataFolder;
+    readonly Overlay _overlay;
+    volatile bool _interrupted;
+    bool _focused = true, _background, _windowOpen, _disposed;
+    int _appliedFrameRate = int.MinValue;
+    long _lastStep, _frameStart, _frameTicks = Stopwatch.Frequency / 60;
+    bool _screenshotRequested;
+    readonly IScriptedPresses? _bot;
 
-    private DesktopHost(DesktopOptions options, HostedGame game, TextWriter stderr, Services services, DataFolder? dataFolder)
+    DesktopHost(DesktopOptions options, HostedGame game, TextWriter stderr, Services services, DataFolder? dataFolder)
     {
         _options = options;
         _stderr = stderr;
@@ -90,7 +90,7 @@ public sealed class DesktopHost : IDisposable
     /// <param name="displayStatus">The display check's result (default: checks the DISPLAY of this process).</param>
     public static int Run(DesktopOptions options, HostedGame game, TextWriter stderr, DisplayStatus? displayStatus = null)
     {
-        DisplayStatus display = displayStatus ?? DisplayCheck.Check();
+        var display = displayStatus ?? DisplayCheck.Check();
         if (!display.Usable)
         {
             stderr.WriteLine(display.Reason);
@@ -135,7 +135,7 @@ public sealed class DesktopHost : IDisposable
     }
 
     /// <summary>The interactive loop, until the window closes or the game quits; saves on the way out.</summary>
-    private int Play()
+    int Play()
     {
         // Ctrl+C or a polite kill: leave the loop and save, as closing the window does.
         Action<System.Runtime.InteropServices.PosixSignalContext> stop = c => { c.Cancel = true; _interrupted = true; };
@@ -181,16 +181,16 @@ public sealed class DesktopHost : IDisposable
     }
 
     /// <summary>N frames at fixed steps with the scripted presses, then the PNG; window input is ignored.</summary>
-    private int RunUnattended(string path)
+    int RunUnattended(string path)
     {
         for (int frame = 1; frame <= _options.Frames; frame++)
         {
             UpdateScreenSize();
             var centre = new Vector2(_runtime.screenWidth * 0.5f, _runtime.screenHeight * 0.5f);
-            foreach (ScriptedPress p in _options.Presses)
+            foreach (var p in _options.Presses)
             {
                 // Scripted points are window pixels from the top-left, as a person reads the picture.
-                Vector2 at = p.At is { } a ? new Vector2(a.X, _runtime.screenHeight - a.Y) : centre;
+                var at = p.At is { } a ? new Vector2(a.X, _runtime.screenHeight - a.Y) : centre;
                 if (p.Down == frame) _runtime.Pointer.Press(at);
                 if (p.Up == frame) _runtime.Pointer.Release(at);
             }
@@ -214,7 +214,7 @@ public sealed class DesktopHost : IDisposable
     }
 
     /// <summary>The bot's press or release of the screen's centre before the next frame, when a bot plays.</summary>
-    private void BotTurn()
+    void BotTurn()
     {
         if (_bot is null) return;
         var centre = new Vector2(_runtime.screenWidth * 0.5f, _runtime.screenHeight * 0.5f);
@@ -225,7 +225,7 @@ public sealed class DesktopHost : IDisposable
         }
     }
 
-    private static bool TrySave(string path)
+    static bool TrySave(string path)
     {
         try
         {
@@ -238,9 +238,9 @@ public sealed class DesktopHost : IDisposable
     }
 
     /// <summary>Handles Esc, F11, F3 and F12; true when Esc asks to quit.</summary>
-    private bool HandleHostKeys()
+    bool HandleHostKeys()
     {
-        HostKeys keys = _input.TakeKeys();
+        var keys = _input.TakeKeys();
         if (keys.Fullscreen % 2 == 1) ToggleBorderlessWindowed();
         if (keys.Overlay % 2 == 1) _overlay.Toggle(_runtime.Scene);
         if (keys.Screenshot > 0) _screenshotRequested = true;
@@ -251,7 +251,7 @@ public sealed class DesktopHost : IDisposable
 
     /// <summary>Losing the focus or being minimised sends the app to the background (the game saves);
     /// coming back brings it to the foreground.</summary>
-    private void WindowEvents()
+    void WindowEvents()
     {
         bool focused = IsWindowFocused();
         if (focused != _focused)
@@ -269,7 +269,7 @@ public sealed class DesktopHost : IDisposable
         }
     }
 
-    private void GoToBackground()
+    void GoToBackground()
     {
         // Saves even when already in the background: the game may have changed since.
         _runtime.SendApplicationPause(true);
@@ -284,7 +284,7 @@ public sealed class DesktopHost : IDisposable
         }
     }
 
-    private void UpdateScreenSize()
+    void UpdateScreenSize()
     {
         _runtime.screenWidth = Math.Max(1, GetScreenWidth());
         _runtime.screenHeight = Math.Max(1, GetScreenHeight());
@@ -292,7 +292,7 @@ public sealed class DesktopHost : IDisposable
 
     /// <summary>Waits out the rest of the frame at the game's target rate, polling input about every millisecond
     /// so that a click shorter than a frame is still seen.</summary>
-    private void WaitForNextFrame()
+    void WaitForNextFrame()
     {
         int target = _runtime.targetFrameRate;
         if (target != _appliedFrameRate)
@@ -319,7 +319,7 @@ public sealed class DesktopHost : IDisposable
 
 
     /// <summary>F12: the frame as a PNG in the working folder, under a name not taken yet.</summary>
-    private void SaveRequestedScreenshot()
+    void SaveRequestedScreenshot()
     {
         _screenshotRequested = false;
         for (int n = 1; n < 10000; n++)
@@ -351,10 +351,10 @@ public sealed class DesktopHost : IDisposable
 
     /// <summary>Whether the debug overlay shows: from the start in development builds, F3 toggles it. The game is
     /// told again in each new scene (a reload builds a new one).</summary>
-    private sealed class Overlay(Action<Scene, bool>? show, bool visible)
+    sealed class Overlay(Action<Scene, bool>? show, bool visible)
     {
-        private Scene? _scene;
-        private bool _visible = visible;
+        Scene? _scene;
+        bool _visible = visible;
 
         public void Toggle(Scene scene)
         {

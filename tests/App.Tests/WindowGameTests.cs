@@ -17,9 +17,9 @@ public class WindowGameTests
     [Fact]
     public void The_overlay_hook_shows_and_hides_the_debug_overlay_of_the_scene()
     {
-        HostedGame game = WindowGame.Compose(autoplay: false, seed: 0);
+        var game = WindowGame.Compose(autoplay: false, seed: 0);
         using var host = Host(game);
-        Canvas canvas = DebugCanvas(host);
+        var canvas = DebugCanvas(host);
         Assert.False(canvas.gameObject.activeInHierarchy);
 
         game.ShowOverlay!(host.Runtime.Scene, true);
@@ -35,7 +35,7 @@ public class WindowGameTests
     {
         Assert.Null(WindowGame.Compose(autoplay: false, seed: 0).Bot);
 
-        HostedGame game = WindowGame.Compose(autoplay: true, seed: 3);
+        var game = WindowGame.Compose(autoplay: true, seed: 3);
         using var host = Host(game);
         bool running = host.RunUntil(() =>
         {

@@ -171,7 +171,7 @@ public abstract class Behaviour : Component
 
 /// <summary>Which lifecycle methods a behaviour type overrides, found once per type.</summary>
 [Flags]
-internal enum Callbacks
+enum Callbacks
 {
     None = 0,
     Update = 1,
@@ -180,7 +180,7 @@ internal enum Callbacks
     Start = 8,
 }
 
-internal static class CallbackTable
+static class CallbackTable
 {
     static readonly ConcurrentDictionary<Type, Callbacks> Table = new();
 

@@ -111,7 +111,7 @@ public sealed class EventSystem : ISceneSystem
     /// <summary>The nearest object at or above go with an active component of type T.</summary>
     public static GameObject? FindHandler<T>(GameObject? go) where T : class
     {
-        for (Transform? t = go?.transform; t is not null; t = t.parent)
+        for (var t = go?.transform; t is not null; t = t.parent)
             if (HasHandler<T>(t.gameObject)) return t.gameObject;
         return null;
     }
