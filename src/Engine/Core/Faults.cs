@@ -10,7 +10,7 @@ public enum FaultPolicy
 }
 
 /// <summary>Contains faults of component callbacks under the calling thread's <see cref="FaultPolicy"/>.</summary>
-internal static class Faults
+static class Faults
 {
     /// <summary>True when faults are logged and contained rather than rethrown (an exception filter, read only on a fault).</summary>
     public static bool Contained => Runtime.CurrentOrNull is not { Faults: FaultPolicy.Rethrow };
