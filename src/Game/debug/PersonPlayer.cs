@@ -7,7 +7,7 @@ namespace TunnelSwing.Game;
 /// it sees a reason to (a new delay for every press and release) and never plays the swing forward with a model of
 /// the physics; it only carries the motion it sees a little way on, as the eye does.
 /// </summary>
-public sealed class PersonPlayer
+public sealed class PersonPlayer : IScriptedPresses
 {
     // How far back the eye looks to judge the motion, in frames.
     const int Trail = 4;
