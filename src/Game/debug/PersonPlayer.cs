@@ -25,7 +25,9 @@ public sealed class PersonPlayer : IScriptedPresses
     float[] _seenTop = [], _seenBottom = [];
 
     // One attempt's way of playing: a person is never quite the same twice.
-    float _lead, _releaseAngle, _clear, _grabBias;
+    float _lead, _releaseAngle, _clear, _grabBias, _fallWait;
+    // When the character last stopped rising.
+    float _apexAt;
 
     /// <summary>Mean delay between seeing a reason to act and the finger acting, seconds.</summary>
     public float reaction = 0.2f;
@@ -77,6 +79,7 @@ public sealed class PersonPlayer : IScriptedPresses
         if (_trailCount <= Trail || _now - _lastAction < shortest) return BotAction.None;
         var p = _trail[0];
         var v = (p - _trail[Trail]) / (Trail * Time.deltaTime);
+        if (v.Y >= 0) _apexAt = _now;
         bool want = _pressed ? !LetGo(p, v) : Grab(p, v);
         if (want != _pressed)
         {
@@ -93,6 +96,7 @@ public sealed class PersonPlayer : IScriptedPresses
         _releaseAngle = (15f + 25f * (float)_random.NextDouble()) * Mathf.Deg2Rad;
         _clear = 1f + (float)_random.NextDouble();
         _grabBias = -2f + 4f * (float)_random.NextDouble();
+        _fallWait = 0.1f + 0.6f * (float)_random.NextDouble();
     }
 
     BotAction Act(bool press)
@@ -103,20 +107,23 @@ public sealed class PersonPlayer : IScriptedPresses
         return press ? BotAction.Press : BotAction.Release;
     }
 
-    /// <summary>While holding: let go on the way up past the rope's vertical, or early when the ceiling is near.</summary>
+    /// <summary>While holding: let go on the way up past the rope's vertical once the climb is steep enough, or early
+    /// when the ceiling comes near.</summary>
     bool LetGo(Vector3 p, Vector3 v)
     {
         var ahead = p + v * _lead;
-        if (Near(Ceiling(ahead.Z), ahead.Y, above: true) || Near(Ceiling(p.Z), p.Y, above: true)) return true;
+        bool ceilingNear = Near(Ceiling(ahead.Z), ahead.Y, above: true) || Near(Ceiling(p.Z), p.Y, above: true);
         var rope = RopeA.ins;
         if (rope is null) return true;
-        var end = rope.potitions[1];
-        if (p.Z <= end.Z || v.Y <= 0) return false;
+        bool rising = p.Z > rope.potitions[1].Z && v.Y > 0;
+        if (ceilingNear) return true;
+        if (!rising) return false;
         // Past the vertical and climbing: go once the climb is steep enough, or when the swing is dying out.
         return MathF.Atan2(v.Y, MathF.Max(v.Z, 1e-3f)) >= _releaseAngle || v.Length() < 3f;
     }
 
-    /// <summary>While flying: grab when falling into the lower half of the opening, or when the floor comes close.</summary>
+    /// <summary>While flying: grab when the floor or the ceiling comes close; otherwise, while falling, grab after a
+    /// moment's fall or in the lower half of the opening.</summary>
     bool Grab(Vector3 p, Vector3 v)
     {
         var ahead = p + v * _lead;
@@ -124,6 +131,7 @@ public sealed class PersonPlayer : IScriptedPresses
         if (Near(floor, ahead.Y, above: false) || Near(floorHere, p.Y, above: false)) return true;
         if (Near(Ceiling(ahead.Z), ahead.Y, above: true)) return true;
         if (v.Y >= 0) return false;
+        if (_now - _apexAt >= _fallWait) return true;
         float ceiling = Ceiling(ahead.Z);
         if (float.IsNaN(ceiling) || float.IsNaN(floor)) return false;
         return p.Y < (ceiling + floor) * 0.5f + _grabBias;
