@@ -20,17 +20,20 @@ public static class UsageErrors
             if (arg.Length > 3 && arg[^1] is '=' or ':' && FindOption(command, arg[..^1]) is { Arity.MaximumNumberOfValues: > 0 } option)
                 return $"{option.Name} needs a value";
         }
+        // A bad value first: an option that took the next option's name leaves that option's value behind, unmatched.
+        if (result.Errors.FirstOrDefault(e => e.SymbolResult is OptionResult or ArgumentResult) is { } valueError) return Describe(valueError);
         if (result.UnmatchedTokens.Count > 0) return Unmatched(command, args, result.UnmatchedTokens[0]);
-        if (result.Errors.Count == 0) return null;
-        var error = result.Errors[0];
-        return error.SymbolResult switch
+        return result.Errors.Count > 0 ? Describe(result.Errors[0]) : null;
+    }
+
+    static string Describe(ParseError error) =>
+        error.SymbolResult switch
         {
             OptionResult { IdentifierTokenCount: > 1, Option.Arity.MaximumNumberOfValues: <= 1 } o => $"{o.Option.Name} is given twice",
             OptionResult { Tokens.Count: 0, Option.Arity.MinimumNumberOfValues: > 0 } o => $"{o.Option.Name} needs a value",
             ArgumentResult { Tokens.Count: 0, Parent: CommandResult c } a => $"{c.Command.Name} needs {a.Argument.Description ?? a.Argument.Name}",
             _ => OneLine(error.Message),
         };
-    }
 
     /// <summary>Where to read more about the command the line was for.</summary>
     public static string HelpHint(ParseResult result) =>
@@ -45,9 +48,14 @@ public static class UsageErrors
                 return $"{flag.Name} takes no value";
         }
         if (token.StartsWith('-'))
+        {
+            if (command.Parent is CommandResult root && root.Command.Options.FirstOrDefault(o => o.Name == token && !o.Recursive) is { } play)
+                return $"{play.Name} is an option of playing, not of {command.Command.Name}";
             return $"unknown option '{token}'" + Suggestion(token, OptionsInScope(command).SelectMany(o => o.Aliases.Prepend(o.Name)));
-        if (command.Parent is null && command.Command.Subcommands.Count > 0)
-            return $"unknown command '{token}'" + Suggestion(token, command.Command.Subcommands.Select(c => c.Name));
+        }
+        // Only a word can be a command's name; "3:4" after playing's options is a stray value.
+        if (command.Parent is null && command.Command.Subcommands.Count > 0 && token.All(c => char.IsLetter(c) || c == '-'))
+            return $"unknown command '{token}'" + Suggestion(token.ToLowerInvariant(), command.Command.Subcommands.Select(c => c.Name));
         return $"unexpected argument '{token}'";
     }
 
