@@ -7,10 +7,9 @@ public static class GameProcess
 {
     public readonly record struct Outcome(int Code, string Stdout, string Stderr);
 
-    /// <summary>Runs the game to its end, or kills it after the timeout and fails the test.</summary>
+    /// <summary>Starts the game with its output redirected; the caller reads both streams.</summary>
     /// <param name="environment">Variables to set; a null value removes the variable.</param>
-    public static Outcome Run(IReadOnlyList<string> args, string workingDirectory, IReadOnlyDictionary<string, string?> environment,
-        int timeoutMs = 60_000)
+    public static Process Start(IReadOnlyList<string> args, string workingDirectory, IReadOnlyDictionary<string, string?> environment)
     {
         var info = new ProcessStartInfo("dotnet")
         {
@@ -26,7 +25,14 @@ public static class GameProcess
             if (value is null) info.Environment.Remove(name);
             else info.Environment[name] = value;
         }
-        using var game = Process.Start(info)!;
+        return Process.Start(info)!;
+    }
+
+    /// <summary>Runs the game to its end, or kills it after the timeout and fails the test.</summary>
+    public static Outcome Run(IReadOnlyList<string> args, string workingDirectory, IReadOnlyDictionary<string, string?> environment,
+        int timeoutMs = 60_000)
+    {
+        using var game = Start(args, workingDirectory, environment);
         Task<string> stdout = game.StandardOutput.ReadToEndAsync();
         Task<string> stderr = game.StandardError.ReadToEndAsync();
         if (!game.WaitForExit(timeoutMs))
