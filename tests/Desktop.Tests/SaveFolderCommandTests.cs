@@ -8,9 +8,9 @@ namespace TunnelSwing.Desktop.Tests;
 /// </summary>
 public sealed class SaveFolderCommandTests
 {
-    private sealed class Player : IDisposable
+    sealed class Player : IDisposable
     {
-        private readonly TempFolder _root = new();
+        readonly TempFolder _root = new();
 
         public Player()
         {
@@ -49,7 +49,7 @@ public sealed class SaveFolderCommandTests
     public void A_blank_data_folder_is_refused_before_anything_is_touched(string? dataDirVariable, params string[] args)
     {
         using var player = new Player();
-        GameProcess.Outcome run = player.Run(args, dataDirVariable);
+        var run = player.Run(args, dataDirVariable);
         Assert.Equal((2, ""), (run.Code, run.Stdout));
         Assert.StartsWith("tunnelswing: ", Assert.Single(run.Stderr.Split('\n', StringSplitOptions.RemoveEmptyEntries)));
         Assert.Empty(Directory.EnumerateFileSystemEntries(player.Home));
@@ -71,7 +71,7 @@ public sealed class SaveFolderCommandTests
         string folder = player.Fill(expected);
         using (DataFolder.Acquire(folder))
         {
-            GameProcess.Outcome run = player.Run(args, dataDirVariable, xdgDataHome);
+            var run = player.Run(args, dataDirVariable, xdgDataHome);
             Assert.Equal(1, run.Code);
             Assert.Contains($"already running with the data folder {folder}", run.Stderr);
         }
@@ -83,7 +83,7 @@ public sealed class SaveFolderCommandTests
     {
         DisplayRequirement.Ensure();
         using var player = new Player();
-        GameProcess.Outcome run = player.Run(["--screenshot", "{root}/shot.png", "--frames", "5"], dataDirVariable: "{root}/env");
+        var run = player.Run(["--screenshot", "{root}/shot.png", "--frames", "5"], dataDirVariable: "{root}/env");
         Assert.True(run.Code == 0, run.Stderr);
         Assert.True(File.Exists(player.Fill("{root}/shot.png")));
         Assert.False(Directory.Exists(player.UsersSave), "the player's save folder");

@@ -61,7 +61,8 @@ public static class PlayCommand
 
     /// <summary>Plays in a window, or runs unattended, as the options say; returns the exit code.</summary>
     public static int InWindow(DesktopOptions options, CliContext context) =>
-        DesktopHost.Run(options, context.Error, DisplayCheck.Check(context.Environment("DISPLAY")));
+        DesktopHost.Run(options, WindowGame.Compose(options.Autoplay, options.Seed ?? 0), context.Error,
+            DisplayCheck.Check(context.Environment("DISPLAY")));
 
     /// <summary>A PNG file's full path; refused before anything runs if it cannot be one.</summary>
     static string? ReadScreenshotPath(string text, ArgumentResult result)

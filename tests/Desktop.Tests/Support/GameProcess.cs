@@ -33,8 +33,8 @@ public static class GameProcess
         int timeoutMs = 60_000)
     {
         using var game = Start(args, workingDirectory, environment);
-        Task<string> stdout = game.StandardOutput.ReadToEndAsync();
-        Task<string> stderr = game.StandardError.ReadToEndAsync();
+        var stdout = game.StandardOutput.ReadToEndAsync();
+        var stderr = game.StandardError.ReadToEndAsync();
         if (!game.WaitForExit(timeoutMs))
         {
             game.Kill(entireProcessTree: true);
