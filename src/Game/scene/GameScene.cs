@@ -18,6 +18,7 @@ public static partial class GameScene
         BuildLevel,
         BuildPlayer,
         BuildUi,
+        BuildTheme,
     ];
 
     /// <summary>Builds the whole scene into the active (empty) scene.</summary>

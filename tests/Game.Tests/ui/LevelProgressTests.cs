@@ -73,9 +73,10 @@ public class LevelProgressTests
         // The goal keeps the restart point of the last milestone.
         Assert.Equal(run.Level.Point_75 + new Vector3(0, -8, 0), run.Progress.RestartPoint);
 
-        // Lit: the finish circle turns white within about half a second.
+        // Lit: the finish circle turns white within about half a second, its number in the level's theme.
         run.Game.RunSeconds(0.6);
         Assert.Equal(Color.white, LastCircle.ins!.image.color);
+        Assert.Equal(ColorManager.ins!.colors[1], LastCircle.ins.tmp.color);
     }
 
     [Theory]
