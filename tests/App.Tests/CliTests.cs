@@ -161,8 +161,8 @@ public class CliTests
     public void A_save_the_disk_refuses_is_a_warning_and_the_run_goes_on()
     {
         var dir = NewPath();
-        // A folder where the save file should be: nothing can be written over it.
-        Directory.CreateDirectory(Path.Combine(dir, FilePreferenceStore.FileName));
+        // A folder where the temporary file of each save should go: no save can be made.
+        Directory.CreateDirectory(Path.Combine(dir, FilePreferenceStore.FileName + ".tmp"));
         try
         {
             var r = Run("simulate", "--frames", "1", "--json", "--data-dir", dir);
