@@ -96,8 +96,8 @@ public sealed class DataFolder : IDisposable
     {
         try
         {
-            stream.SetLength(0);
             stream.Write(System.Text.Encoding.ASCII.GetBytes(Environment.ProcessId + "\n"));
+            stream.SetLength(stream.Position);
         }
         catch (IOException)
         {
