@@ -10,7 +10,7 @@ public class SoundSynthTests
         { "goal", 1.0, 1.5 },
     };
 
-    private static float[] Clip(string name) => name == "coin" ? SoundSynth.Coin() : SoundSynth.Goal();
+    static float[] Clip(string name) => name == "coin" ? SoundSynth.Coin() : SoundSynth.Goal();
 
     [Theory]
     [MemberData(nameof(Clips))]
@@ -56,7 +56,7 @@ public class SoundSynthTests
     }
 
     /// <summary>Goertzel power of one frequency in a window of the clip (seconds).</summary>
-    private static double Power(float[] s, double from, double to, double freq)
+    static double Power(float[] s, double from, double to, double freq)
     {
         int a = (int)(from * SoundSynth.SampleRate), b = (int)(to * SoundSynth.SampleRate);
         double k = 2 * Math.Cos(2 * Math.PI * freq / SoundSynth.SampleRate), s1 = 0, s2 = 0;

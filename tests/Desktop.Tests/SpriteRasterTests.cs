@@ -5,7 +5,7 @@ namespace TunnelSwing.Desktop.Tests;
 
 public sealed class SpriteRasterTests
 {
-    private static byte Alpha(byte[] rgba, int w, int x, int y) => rgba[(y * w + x) * 4 + 3];
+    static byte Alpha(byte[] rgba, int w, int x, int y) => rgba[(y * w + x) * 4 + 3];
 
     [Theory]
     // shape, size, point that must be solid, point that must be empty (fractions of the picture)

@@ -14,10 +14,10 @@ public sealed unsafe class RaylibAudioOutput : IAudioOutput, IDisposable
     /// <summary>Voices per clip: how many one-shots of the same clip can overlap.</summary>
     public const int VoicesPerClip = 4;
 
-    private readonly List<Sound[]> _clips = [];
-    private readonly List<int> _nextVoice = [];
-    private readonly bool _ownsDevice;
-    private bool _muted, _disposed;
+    readonly List<Sound[]> _clips = [];
+    readonly List<int> _nextVoice = [];
+    readonly bool _ownsDevice;
+    bool _muted, _disposed;
 
     /// <param name="notice">Receives one line when there is no sound device (default: standard error).</param>
     public RaylibAudioOutput(Action<string>? notice = null)
@@ -68,7 +68,7 @@ public sealed unsafe class RaylibAudioOutput : IAudioOutput, IDisposable
                 Channels = 1,
                 Data = data,
             };
-            Sound sound = LoadSoundFromWave(wave);
+            var sound = LoadSoundFromWave(wave);
             UnloadWave(wave);
             // An alias of an invalid sound crashes raylib, so only a valid one gets voices.
             if (IsSoundValid(sound))
@@ -88,7 +88,7 @@ public sealed unsafe class RaylibAudioOutput : IAudioOutput, IDisposable
     public void PlayOneShot(int clip, float volume = 1f)
     {
         if (_muted || _disposed || (uint)clip >= (uint)_clips.Count) return;
-        Sound[] voices = _clips[clip];
+        var voices = _clips[clip];
         if (voices.Length == 0) return;
 
         // A free voice if there is one, otherwise the one started longest ago.
@@ -107,8 +107,8 @@ public sealed unsafe class RaylibAudioOutput : IAudioOutput, IDisposable
     public void StopAll()
     {
         if (_disposed) return;
-        foreach (Sound[] voices in _clips)
-            foreach (Sound voice in voices)
+        foreach (var voices in _clips)
+            foreach (var voice in voices)
                 StopSound(voice);
     }
 
@@ -117,7 +117,7 @@ public sealed unsafe class RaylibAudioOutput : IAudioOutput, IDisposable
     {
         if (_disposed || (uint)clip >= (uint)_clips.Count) return 0;
         int n = 0;
-        foreach (Sound voice in _clips[clip])
+        foreach (var voice in _clips[clip])
             if (IsSoundPlaying(voice)) n++;
         return n;
     }
@@ -126,7 +126,7 @@ public sealed unsafe class RaylibAudioOutput : IAudioOutput, IDisposable
     {
         if (_disposed) return;
         _disposed = true;
-        foreach (Sound[] voices in _clips)
+        foreach (var voices in _clips)
         {
             // Aliases first: they borrow the first voice's samples.
             for (int i = voices.Length - 1; i >= 1; i--) UnloadSoundAlias(voices[i]);

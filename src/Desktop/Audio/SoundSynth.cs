@@ -47,7 +47,7 @@ public static class SoundSynth
     /// aliasing whistle), a 3 ms attack, an exponential decay with the given time constant in seconds,
     /// and a short fade at the end of its length so it never clicks.
     /// </summary>
-    private static void AddNote(float[] s, int rate, double freq, double start, double length, double decay, double brightness)
+    static void AddNote(float[] s, int rate, double freq, double start, double length, double decay, double brightness)
     {
         int first = (int)(start * rate);
         int count = Math.Min((int)(length * rate), s.Length - first);
@@ -68,7 +68,7 @@ public static class SoundSynth
         }
     }
 
-    private static void Normalize(float[] s, float peak)
+    static void Normalize(float[] s, float peak)
     {
         float max = 0;
         foreach (float v in s) max = Math.Max(max, Math.Abs(v));

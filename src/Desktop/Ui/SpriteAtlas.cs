@@ -21,15 +21,15 @@ public sealed unsafe class SpriteAtlas : IDisposable
 {
     public const int Size = 2048, Padding = 2, MinPicture = 16, MaxPicture = 512;
 
-    private readonly Dictionary<(Sprite sprite, int w, int h, int stroke), AtlasRegion> _pictures = [];
-    private readonly Dictionary<(SpriteShape shape, int radius), AtlasRegion> _corners = [];
-    private int _shelfX, _shelfY, _shelfHeight;
-    private bool _disposed;
+    readonly Dictionary<(Sprite sprite, int w, int h, int stroke), AtlasRegion> _pictures = [];
+    readonly Dictionary<(SpriteShape shape, int radius), AtlasRegion> _corners = [];
+    int _shelfX, _shelfY, _shelfHeight;
+    bool _disposed;
 
     /// <summary>Creates the atlas texture (needs an open window).</summary>
     public SpriteAtlas()
     {
-        Raylib_cs.Image blank = GenImageColor(Size, Size, new Color(255, 255, 255, 0));
+        var blank = GenImageColor(Size, Size, new Color(255, 255, 255, 0));
         Texture = LoadTextureFromImage(blank);
         UnloadImage(blank);
         SetTextureFilter(Texture, TextureFilter.Bilinear);
@@ -65,7 +65,7 @@ public sealed unsafe class SpriteAtlas : IDisposable
             ? Math.Clamp((int)MathF.Round(strokeFraction * 256f), 1, 256)
             : 0;
         var key = (sprite, w, h, stroke);
-        if (_pictures.TryGetValue(key, out AtlasRegion r)) return r;
+        if (_pictures.TryGetValue(key, out var r)) return r;
         float strokePx = stroke / 256f * Math.Min(w, h);
         byte[] pixels = SpriteRaster.Rasterise(sprite.shape, w, h, strokePx, 0, sprite.angle);
         r = Place(pixels, w, h);
@@ -79,7 +79,7 @@ public sealed unsafe class SpriteAtlas : IDisposable
     {
         int radius = SizeClass(radiusPx) / 2;
         var key = (SpriteShape.RoundedRect, radius);
-        if (_corners.TryGetValue(key, out AtlasRegion r)) return r;
+        if (_corners.TryGetValue(key, out var r)) return r;
         int side = 2 * radius + 2;
         byte[] pixels = SpriteRaster.Rasterise(SpriteShape.RoundedRect, side, side, 0, radius);
         r = Place(pixels, side, side);
@@ -87,7 +87,7 @@ public sealed unsafe class SpriteAtlas : IDisposable
         return r;
     }
 
-    private AtlasRegion Place(byte[] pixels, int w, int h)
+    AtlasRegion Place(byte[] pixels, int w, int h)
     {
         if (!TryReserve(w, h, out int x, out int y))
         {
@@ -100,10 +100,10 @@ public sealed unsafe class SpriteAtlas : IDisposable
         return Region(x, y, w, h);
     }
 
-    private static AtlasRegion Region(int x, int y, int w, int h) =>
+    static AtlasRegion Region(int x, int y, int w, int h) =>
         new((float)x / Size, (float)y / Size, (float)(x + w) / Size, (float)(y + h) / Size, w, h);
 
-    private bool TryReserve(int w, int h, out int x, out int y)
+    bool TryReserve(int w, int h, out int x, out int y)
     {
         if (_shelfX + w + Padding > Size)
         {
@@ -119,7 +119,7 @@ public sealed unsafe class SpriteAtlas : IDisposable
         return true;
     }
 
-    private void Reset()
+    void Reset()
     {
         _pictures.Clear();
         _corners.Clear();

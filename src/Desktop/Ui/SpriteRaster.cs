@@ -10,9 +10,9 @@ namespace TunnelSwing.Desktop.Ui;
 /// </summary>
 public static class SpriteRaster
 {
-    private static readonly Vector3 White = Vector3.One;
-    private static readonly Vector3 Gold = new(1f, 0.80f, 0.22f), GoldLight = new(1f, 0.91f, 0.50f);
-    private static readonly Vector3 GoldRim = new(0.86f, 0.56f, 0.08f), GoldMark = new(0.88f, 0.60f, 0.10f);
+    static readonly Vector3 White = Vector3.One;
+    static readonly Vector3 Gold = new(1f, 0.80f, 0.22f), GoldLight = new(1f, 0.91f, 0.50f);
+    static readonly Vector3 GoldRim = new(0.86f, 0.56f, 0.08f), GoldMark = new(0.88f, 0.60f, 0.10f);
 
     /// <summary>
     /// Rasterises the shape into a w x h picture. <paramref name="stroke"/> is the ring or stroke width and
@@ -25,7 +25,7 @@ public static class SpriteRaster
         var rgba = new byte[w * h * 4];
         float unit = MathF.Min(w, h);
         stroke = MathF.Max(stroke, 1f) / unit;
-        Vector2[]? polygon = shape switch
+        var polygon = shape switch
         {
             SpriteShape.Triangle => Triangle(angle),
             SpriteShape.Star => Star(),
@@ -37,7 +37,7 @@ public static class SpriteRaster
                 // Pixel centre in picture units: x right, y down, 0..1 over each side.
                 var p = new Vector2((x + 0.5f) / w, (y + 0.5f) / h);
                 var px = new Vector2(x + 0.5f, y + 0.5f);
-                (float d, Vector3 c) = shape switch
+                (float d, var c) = shape switch
                 {
                     SpriteShape.Rect => (-1f, White),
                     SpriteShape.RoundedRect => (RoundedBox(px - new Vector2(w, h) * 0.5f, new Vector2(w, h) * 0.5f, corner) / unit, White),
@@ -63,18 +63,18 @@ public static class SpriteRaster
         return rgba;
     }
 
-    private static byte Byte(float v) => (byte)(Math.Clamp(v, 0f, 1f) * 255f + 0.5f);
+    static byte Byte(float v) => (byte)(Math.Clamp(v, 0f, 1f) * 255f + 0.5f);
 
     /// <summary>Distance to a box of half-size b with rounded corners of radius r, centred on the origin.</summary>
     public static float RoundedBox(Vector2 p, Vector2 b, float r)
     {
         r = MathF.Min(r, MathF.Min(b.X, b.Y));
-        Vector2 q = Vector2.Abs(p) - b + new Vector2(r);
+        var q = Vector2.Abs(p) - b + new Vector2(r);
         return Vector2.Max(q, Vector2.Zero).Length() + MathF.Min(MathF.Max(q.X, q.Y), 0f) - r;
     }
 
     /// <summary>Approximate distance to the ellipse filling the picture, in units of its shorter side.</summary>
-    private static float Ellipse(Vector2 p, int w, int h)
+    static float Ellipse(Vector2 p, int w, int h)
     {
         var q = (p - new Vector2(0.5f)) * new Vector2(w, h) / MathF.Min(w, h);
         var radii = new Vector2(w, h) / MathF.Min(w, h) * 0.5f;
@@ -83,16 +83,16 @@ public static class SpriteRaster
         return (len - 1f) * MathF.Min(radii.X, radii.Y);
     }
 
-    private static float Circle(Vector2 p, Vector2 centre, float radius) => Vector2.Distance(p, centre) - radius;
+    static float Circle(Vector2 p, Vector2 centre, float radius) => Vector2.Distance(p, centre) - radius;
 
-    private static float Segment(Vector2 p, Vector2 a, Vector2 b)
+    static float Segment(Vector2 p, Vector2 a, Vector2 b)
     {
         Vector2 pa = p - a, ba = b - a;
         float t = Math.Clamp(Vector2.Dot(pa, ba) / Vector2.Dot(ba, ba), 0f, 1f);
         return (pa - ba * t).Length();
     }
 
-    private static float Polyline(Vector2 p, ReadOnlySpan<Vector2> points)
+    static float Polyline(Vector2 p, ReadOnlySpan<Vector2> points)
     {
         float d = float.MaxValue;
         for (int i = 0; i + 1 < points.Length; i++) d = MathF.Min(d, Segment(p, points[i], points[i + 1]));
@@ -107,7 +107,7 @@ public static class SpriteRaster
         for (int i = 0, j = v.Length - 1; i < v.Length; j = i, i++)
         {
             Vector2 e = v[j] - v[i], w = p - v[i];
-            Vector2 b = w - e * Math.Clamp(Vector2.Dot(w, e) / Vector2.Dot(e, e), 0f, 1f);
+            var b = w - e * Math.Clamp(Vector2.Dot(w, e) / Vector2.Dot(e, e), 0f, 1f);
             d = MathF.Min(d, Vector2.Dot(b, b));
             bool c1 = p.Y >= v[i].Y, c2 = p.Y < v[j].Y, c3 = e.X * w.Y > e.Y * w.X;
             if ((c1 && c2 && c3) || (!c1 && !c2 && !c3)) s = -s;
@@ -115,7 +115,7 @@ public static class SpriteRaster
         return s * MathF.Sqrt(d);
     }
 
-    private static Vector2[] Triangle(float degrees)
+    static Vector2[] Triangle(float degrees)
     {
         // Tip along the angle (counter-clockwise from +x, y up), in a circle of radius 0.42.
         var pts = new Vector2[3];
@@ -127,7 +127,7 @@ public static class SpriteRaster
         return pts;
     }
 
-    private static Vector2[] Star()
+    static Vector2[] Star()
     {
         var pts = new Vector2[10];
         for (int i = 0; i < 10; i++)
@@ -140,7 +140,7 @@ public static class SpriteRaster
     }
 
     // A pennant on a pole: the pole slightly darker so a tinted flag still reads as two parts.
-    private static (float, Vector3) Flag(Vector2 p)
+    static (float, Vector3) Flag(Vector2 p)
     {
         float pole = RoundedBox(p - new Vector2(0.2f, 0.5f), new Vector2(0.045f, 0.46f), 0.03f);
         float cloth = Polygon(p, [new(0.245f, 0.06f), new(0.9f, 0.26f), new(0.245f, 0.5f)]);
@@ -148,7 +148,7 @@ public static class SpriteRaster
     }
 
     // A gold coin: darker rim, lighter face with a soft top highlight, an engraved inner ring and mark.
-    private static (float, Vector3) Coin(Vector2 p, int w, int h)
+    static (float, Vector3) Coin(Vector2 p, int w, int h)
     {
         float outer = Ellipse(p, w, h);
         var c = new Vector2(0.5f);
@@ -166,11 +166,11 @@ public static class SpriteRaster
         return (outer, colour);
     }
 
-    private static float Speaker(Vector2 p, float stroke)
+    static float Speaker(Vector2 p, float stroke)
     {
         float body = Polygon(p, [new(0.14f, 0.38f), new(0.3f, 0.38f), new(0.52f, 0.18f), new(0.52f, 0.82f), new(0.3f, 0.62f), new(0.14f, 0.62f)]);
         var c = new Vector2(0.52f, 0.5f);
-        Vector2 q = p - c;
+        var q = p - c;
         // Two sound waves: arcs to the right, within 50 degrees of the axis.
         bool inCone = q.X > 0 && MathF.Abs(q.Y) < q.X * 1.2f;
         float waves = inCone
@@ -179,7 +179,7 @@ public static class SpriteRaster
         return MathF.Min(body, waves);
     }
 
-    private static float Vibration(Vector2 p, float stroke)
+    static float Vibration(Vector2 p, float stroke)
     {
         var c = new Vector2(0.5f);
         float phone = RoundedBox(p - c, new Vector2(0.17f, 0.33f), 0.06f);
@@ -193,7 +193,7 @@ public static class SpriteRaster
         return MathF.Min(outline, marks);
     }
 
-    private static float Bag(Vector2 p, float stroke)
+    static float Bag(Vector2 p, float stroke)
     {
         float body = RoundedBox(p - new Vector2(0.5f, 0.63f), new Vector2(0.33f, 0.28f), 0.07f);
         var hinge = new Vector2(0.5f, 0.36f);

@@ -20,9 +20,13 @@ public sealed class Scene
     {
         _runtime = runtime;
         this.name = name;
+        logStart = runtime.Log.TotalCount;
     }
 
     public string name { get; }
+
+    /// <summary>The log's line count when the scene began loading: lines from there on were written in this scene.</summary>
+    public long logStart { get; }
 
     public RenderSettings RenderSettings { get; } = new();
 

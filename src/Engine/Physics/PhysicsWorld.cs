@@ -647,7 +647,7 @@ public sealed class PhysicsWorld : ISceneSystem
     {
         var comps = go.components;
         for (int i = 0; i < comps.Count; i++)
-            if (comps[i] is Behaviour b && b.isActiveAndEnabled) b.OnTriggerEnter(other);
+            if (comps[i] is Behaviour b && b.isActiveAndEnabled) b.CallOnTriggerEnter(other);
     }
 
     // --- queries -------------------------------------------------------------------------------------------
