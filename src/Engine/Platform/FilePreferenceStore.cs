@@ -143,7 +143,7 @@ public sealed class FilePreferenceStore : IPreferenceStore
     {
         if ((entry.Attributes & FileAttributes.Directory) != 0)
             return entry.LinkTarget is null ? "it is a folder" : "it is a link to a folder";
-        FileInfo file = entry;
+        var file = entry;
         if (entry.LinkTarget is not null)
         {
             if (entry.ResolveLinkTarget(returnFinalTarget: true) is not { } target || (int)target.Attributes == -1)

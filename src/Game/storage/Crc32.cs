@@ -1,7 +1,7 @@
 namespace TunnelSwing.Game;
 
 /// <summary>CRC-32 (IEEE 802.3, reflected polynomial 0xEDB88320), the checksum of zip and PNG.</summary>
-internal static class Crc32
+static class Crc32
 {
     static readonly uint[] Table = MakeTable();
 
