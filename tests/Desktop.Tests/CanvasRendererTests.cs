@@ -88,8 +88,8 @@ public sealed class CanvasRendererTests
             ui.Image("plain", new Vector2(-300, 600), new Vector2(200, 200), red);
             // Drawn later, so on top where it overlaps the red square.
             ui.Image("over", new Vector2(-220, 600), new Vector2(100, 100), blue);
-            ui.Image("disc", new Vector2(200, 600), new Vector2(300, 300), Color.white, Sprite.Circle("disc"));
-            var bar = ui.Image("fill", new Vector2(0, 0), new Vector2(800, 60), blue, Sprite.RoundedRect("bar", 30));
+            ui.Image("disc", new Vector2(200, 600), new Vector2(300, 300), Color.white, UiSprites.Circle);
+            var bar = ui.Image("fill", new Vector2(0, 0), new Vector2(800, 60), blue, new Sprite("bar", SpriteArt.RoundedRect) { border = 30 });
             bar.type = ImageType.Filled;
             bar.fillAmount = 0.25f;
             var faded = ui.Element("faded", new Vector2(0, -500), new Vector2(400, 400));
@@ -112,6 +112,37 @@ public sealed class CanvasRendererTests
     }
 
     [DisplayFact]
+    public void Sprites_are_painted_once_each_at_the_pixel_size_they_are_drawn()
+    {
+        TestWindow.Run(() =>
+        {
+            using var ui = new Ui();
+            var asked = new List<(string, SpriteSize)>();
+            var icon = new Sprite("icon", (size, rgba) => { asked.Add(("icon", size)); SpriteArt.Ring(size, rgba); }) { thickness = 20 };
+            var panel = new Sprite("panel", (size, rgba) => { asked.Add(("panel", size)); SpriteArt.RoundedRect(size, rgba); }) { border = 40 };
+            // At half scale: 100 x 50 pixels, painted at the next powers of two, the stroke a fifth of the shorter side.
+            ui.Image("icon", new Vector2(-200, 300), new Vector2(200, 100), Color.white, icon);
+            // A 20-pixel border: slices of a 34-pixel square painted with a 16-pixel border.
+            ui.Image("panel", new Vector2(200, 300), new Vector2(300, 300), Color.white, panel);
+            // The same picture beside 40-pixel text: painted again at its own size, not scaled down.
+            var label = ui.Element("label", new Vector2(0, -300), new Vector2(900, 120)).gameObject.AddComponent<RichText>();
+            label.fontSize = 80;
+            label.spriteSheet = new SpriteSheet(icon);
+            label.text = "<sprite=0>";
+
+            ui.Frame();
+            ui.Frame();
+
+            Assert.Equal(
+            [
+                ("icon", new SpriteSize(128, 64, 51 / 256f * 64, 0)),
+                ("panel", new SpriteSize(34, 34, 0, 16)),
+                ("icon", new SpriteSize(64, 64, 64 / 256f * 64, 0)),
+            ], asked);
+        });
+    }
+
+    [DisplayFact]
     public void Labels_draw_text_in_their_box_with_the_inline_coin_glyph_in_gold()
     {
         TestWindow.Run(() =>
@@ -120,7 +151,7 @@ public sealed class CanvasRendererTests
             var label = ui.Element("label", new Vector2(0, 300), new Vector2(900, 120)).gameObject.AddComponent<RichText>();
             label.fontSize = 80;
             label.color = Color.white;
-            label.spriteSheet = new SpriteSheet(new Sprite("coin", SpriteShape.Coin));
+            label.spriteSheet = UiSprites.Glyphs;
             label.text = "1.23K<sprite=0>";
 
             var p = ui.Frame();

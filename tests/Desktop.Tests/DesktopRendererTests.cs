@@ -1,3 +1,4 @@
+using TunnelSwing.Engine.UI;
 using TunnelSwing.Desktop.Rendering;
 using TunnelSwing.Desktop.Tests.Support;
 using static Raylib_cs.Raylib;
@@ -246,14 +247,14 @@ public sealed class DesktopRendererTests
     }
 
     [DisplayFact]
-    public void Particles_are_camera_facing_squares_or_discs_in_their_colour_drawn_in_one_batch()
+    public void Particles_are_camera_facing_squares_or_their_picture_in_their_colour_drawn_in_one_batch()
     {
         TestWindow.Run(() =>
         {
             using var world = new World();
             using var atlas = new TunnelSwing.Desktop.Ui.SpriteAtlas();
             world.Renderer.Atlas = atlas;
-            ParticleSystem Burst(Vector3 at, ParticleLook look, Color color)
+            ParticleSystem Burst(Vector3 at, Sprite? sprite, Color color)
             {
                 var go = new GameObject("burst");
                 go.transform.position = at;
@@ -266,15 +267,15 @@ public sealed class DesktopRendererTests
                 ps.startLifetimeMin = ps.startLifetimeMax = 100;
                 ps.colorOverLifeEnd = Color.white;
                 ps.fog = false;
-                ps.look = look;
+                ps.sprite = sprite;
                 ps.color = color;
                 ps.Emit(20);
                 return ps;
             }
             var orange = new Color(1f, 0.5f, 0f);
             var green = new Color(0.2f, 0.9f, 0.3f);
-            Burst(new Vector3(-2, 0, 0), ParticleLook.Square, orange);
-            Burst(new Vector3(2, 0, 0), ParticleLook.Circle, green);
+            Burst(new Vector3(-2, 0, 0), null, orange);
+            Burst(new Vector3(2, 0, 0), UiSprites.Circle, green);
 
             var p = world.Frame();
 

@@ -60,11 +60,11 @@ public sealed unsafe class DesktopRenderer : IDisposable
 
     public RenderStats Stats { get; private set; }
 
-    /// <summary>Pictures for particles (discs); without it particles are plain squares.</summary>
+    /// <summary>Pictures for particles; without it particles are plain squares.</summary>
     public Ui.SpriteAtlas? Atlas { get; set; }
 
-    /// <summary>Circle sprite the particles of <see cref="ParticleLook.Circle"/> use.</summary>
-    static readonly TunnelSwing.Engine.UI.Sprite ParticleDisc = TunnelSwing.Engine.UI.Sprite.Circle("particle");
+    /// <summary>Pixels a particle's picture is painted at: particles are small on screen.</summary>
+    const int ParticlePicture = 64;
 
     /// <summary>A mesh not drawn for this many frames has its GPU copy freed (uploaded again if it returns),
     /// so meshes the game drops without releasing do not pile up.</summary>
@@ -203,19 +203,18 @@ public sealed unsafe class DesktopRenderer : IDisposable
         for (int i = 0; i < _transparent.Count; i++) _transparent[i].Distance = 0;
     }
 
-    /// <summary>Every particle as a camera-facing square or disc, unlit and fogged by distance, in one batch.</summary>
+    /// <summary>Every particle as a camera-facing square or picture, unlit and fogged by distance, in one batch.</summary>
     void DrawParticles(Quaternion eyeRotation, ref RenderStats stats)
     {
         if (_particleSystems.Count == 0) return;
         var right = GlSpace.Point(Vector3.Transform(Vector3.UnitX, eyeRotation));
         var up = GlSpace.Point(Vector3.Transform(Vector3.UnitY, eyeRotation));
-        Ui.AtlasRegion square = default, disc = default;
+        Ui.AtlasRegion square = default;
         uint texture = Rlgl.GetTextureIdDefault();
         if (Atlas is { } atlas)
         {
             texture = atlas.Texture.Id;
             square = atlas.White;
-            disc = atlas.Picture(ParticleDisc, 64, 64, 0);
         }
         Rlgl.DrawRenderBatchActive();
         Rlgl.DisableDepthMask();
@@ -224,7 +223,7 @@ public sealed unsafe class DesktopRenderer : IDisposable
         for (int s = 0; s < _particleSystems.Count; s++)
         {
             var system = _particleSystems[s];
-            var r = system.look == ParticleLook.Circle && Atlas is not null ? disc : square;
+            var r = system.sprite is { } sprite && Atlas is not null ? Atlas.Picture(sprite, ParticlePicture, ParticlePicture, 0) : square;
             var fog = system.fog ? _fog : default;
             var particles = system.particles;
             for (int i = 0; i < particles.Length; i++)

@@ -19,7 +19,7 @@ public struct CanvasStats
 
 /// <summary>
 /// Draws a scene's canvases in their order, and in each its graphics in draw order: images as sprites from the
-/// atlas (rounded rectangles as nine slices, so corners keep their radius at any size), tinted by their draw
+/// atlas (bordered ones as nine slices, so rounded corners keep their radius at any size), tinted by their draw
 /// colour (canvas groups included) and cut to their horizontal fill; rich-text labels with the TrueType font
 /// and inline sprites. Rotated and scaled elements are drawn through their four corners; masks clip by scissor.
 /// Allocates nothing per frame.
@@ -117,16 +117,16 @@ public sealed class CanvasRenderer(SpriteAtlas atlas, UiFont regular, UiFont bol
         var tint = ColorConvert.ToRaylib(color);
         Rlgl.SetTexture(atlas.Texture.Id);
         var sprite = image.sprite;
-        if (sprite is null || sprite.shape == SpriteShape.Rect)
+        if (sprite is null)
         {
             var w = atlas.White;
             Cell(bl, tl, br, u0, u1, 0, 1, w, 0.5f, 0.5f, 0.5f, 0.5f, tint);
         }
-        else if (sprite.shape == SpriteShape.RoundedRect)
+        else if (sprite.border > 0)
         {
             DrawSliced(sprite, image.pixelScale, bl, tl, br, widthPx, heightPx, u0, u1, tint);
         }
-        else if (sprite.shape != SpriteShape.Custom)
+        else
         {
             var r = image.rectTransform.rect;
             float stroke = sprite.thickness / MathF.Max(MathF.Min(r.width, r.height), 1e-3f);
@@ -136,22 +136,22 @@ public sealed class CanvasRenderer(SpriteAtlas atlas, UiFont regular, UiFont bol
         Rlgl.SetTexture(0);
     }
 
-    /// <summary>A rounded rectangle as three columns and rows: fixed-size corners, stretched edges and middle.</summary>
+    /// <summary>A nine-slice sprite as three columns and rows: fixed-size corners, stretched edges and middle.</summary>
     void DrawSliced(Sprite sprite, float pixelScale, Vector2 bl, Vector2 tl, Vector2 br,
         float widthPx, float heightPx, float u0, float u1, Raylib_cs.Color tint)
     {
-        float radius = MathF.Min(sprite.cornerRadius * pixelScale, 0.5f * MathF.Min(widthPx, heightPx));
-        if (radius < 0.75f)
+        float border = MathF.Min(sprite.border * pixelScale, 0.5f * MathF.Min(widthPx, heightPx));
+        if (border < 0.75f)
         {
             var w = atlas.White;
             Cell(bl, tl, br, u0, u1, 0, 1, w, 0.5f, 0.5f, 0.5f, 0.5f, tint);
             return;
         }
-        var corner = atlas.Corner(radius);
-        int side = corner.Width, r = (side - 2) / 2;
+        var slices = atlas.Slices(sprite, border);
+        int side = slices.Width, r = (side - 2) / 2;
         // Element fractions of the slice lines and the matching picture fractions.
-        Span<float> ex = [0, radius / widthPx, 1 - radius / widthPx, 1];
-        Span<float> ey = [0, radius / heightPx, 1 - radius / heightPx, 1];
+        Span<float> ex = [0, border / widthPx, 1 - border / widthPx, 1];
+        Span<float> ey = [0, border / heightPx, 1 - border / heightPx, 1];
         Span<float> px = [0, (float)r / side, (float)(r + 2) / side, 1];
         for (int col = 0; col < 3; col++)
         {
@@ -166,7 +166,7 @@ public sealed class CanvasRenderer(SpriteAtlas atlas, UiFont regular, UiFont bol
                 // Rows count from the bottom of the element, picture rows from its top.
                 float ya = ey[row], yb = ey[row + 1];
                 if (yb <= ya) continue;
-                Cell(bl, tl, br, ca, cb, ya, yb, corner, pa, pb, 1 - px[row + 1], 1 - px[row], tint);
+                Cell(bl, tl, br, ca, cb, ya, yb, slices, pa, pb, 1 - px[row + 1], 1 - px[row], tint);
             }
         }
     }
@@ -202,14 +202,14 @@ public sealed class CanvasRenderer(SpriteAtlas atlas, UiFont regular, UiFont bol
                 font.Draw(text, new Vector2(MathF.Round(box.xMin), MathF.Round(top + (lineHeight - size) * 0.5f)), size, tint);
                 stats.TextRuns++;
             }
-            else if (label.spriteSheet?[run.spriteIndex] is { } sprite && sprite.shape != SpriteShape.Custom)
+            else if (label.spriteSheet?[run.spriteIndex] is { } sprite)
             {
                 // Inline pictures keep their own colours, with the label's alpha.
                 float side = size * 0.95f;
                 float x = box.xMin + (box.width - side) * 0.5f, y = top + (lineHeight - side) * 0.5f;
                 var spriteTint = new Raylib_cs.Color((byte)255, (byte)255, (byte)255, tint.A);
                 Rlgl.SetTexture(atlas.Texture.Id);
-                var region = sprite.shape == SpriteShape.Rect ? atlas.White : atlas.Picture(sprite, side, side, sprite.thickness / MathF.Max(label.fontSize, 1e-3f));
+                var region = atlas.Picture(sprite, side, side, sprite.thickness / MathF.Max(label.fontSize, 1e-3f));
                 Quads.Draw(new Vector2(x, y + side), new Vector2(x, y), new Vector2(x + side, y), new Vector2(x + side, y + side),
                     region.U0, region.V0, region.U1, region.V1, spriteTint);
                 Rlgl.SetTexture(0);
