@@ -26,17 +26,6 @@ public sealed class DataFolder : IDisposable
     /// <summary>Why nothing can be written in the folder, in plain words ("the disk is full"), or null when it can be.</summary>
     public string? WriteProblem { get; }
 
-    /// <summary>The folder to use: the option if given, else the environment variable, else the user's data folder.</summary>
-    public static string Resolve(string? option, string? environmentValue)
-    {
-        if (!string.IsNullOrWhiteSpace(option)) return System.IO.Path.GetFullPath(option);
-        if (!string.IsNullOrWhiteSpace(environmentValue)) return System.IO.Path.GetFullPath(environmentValue);
-        var local = Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData, Environment.SpecialFolderOption.DoNotVerify);
-        if (string.IsNullOrEmpty(local))
-            throw new DataFolderException($"no user data folder is known here; pass --data-dir or set {EnvironmentVariable}");
-        return System.IO.Path.Combine(local, "tunnelswing");
-    }
-
     /// <summary>Creates the folder if needed and takes ownership of it. Throws <see cref="DataFolderException"/>
     /// when another game owns it or the path cannot be a folder; an unwritable folder is opened with
     /// <see cref="WriteProblem"/> set.</summary>
