@@ -1,3 +1,5 @@
+using TunnelSwing.Engine.Audio;
+
 namespace TunnelSwing.Engine.Platform;
 
 /// <summary>A key-value store of strings that outlives the process (a file on desktop, memory in tests).</summary>
@@ -34,12 +36,13 @@ public interface ILinkOpener
     bool Open(string url);
 }
 
-/// <summary>Sound output: clips made of samples, one-shots that may overlap, and a stop that cuts them all.</summary>
+/// <summary>Sound output: one-shots of clips that may overlap, and a stop that cuts them all.</summary>
 public interface IAudioOutput
 {
-    /// <summary>Registers a mono clip of samples in -1..1 and returns its id.</summary>
-    int LoadClip(string name, float[] samples, int sampleRate);
-    void PlayOneShot(int clipId, float volume = 1f);
+    /// <summary>Plays the clip once at a volume of 0..1 without cutting what already plays; the first play of a
+    /// clip loads it.</summary>
+    void PlayOneShot(AudioClip clip, float volume = 1f);
+    /// <summary>Stops every one-shot playing now.</summary>
     void StopAll();
 }
 
@@ -103,18 +106,31 @@ public sealed class RecordingLinkOpener : ILinkOpener
 /// <summary>Audio for hosts without sound: remembers what was asked, plays nothing.</summary>
 public sealed class SilentAudio : IAudioOutput
 {
-    readonly List<string> _clips = new();
-    /// <summary>The most recent one-shots, oldest first (the last 64).</summary>
-    public List<string> Played { get; } = new();
+    /// <summary>Text of a stop in <see cref="Calls"/>.</summary>
+    public const string StopCall = "stop";
+
+    /// <summary>The most recent calls, oldest first (the last 64): a clip's name for a one-shot, <see cref="StopCall"/>
+    /// for a stop.</summary>
+    public List<string> Calls { get; } = new();
     public int PlayCount { get; private set; }
     public int Stops { get; private set; }
-    public int LoadClip(string name, float[] samples, int sampleRate) { _clips.Add(name); return _clips.Count - 1; }
-    public void PlayOneShot(int clipId, float volume = 1f)
+
+    public void PlayOneShot(AudioClip clip, float volume = 1f)
     {
-        if ((uint)clipId >= (uint)_clips.Count) return;
+        ArgumentNullException.ThrowIfNull(clip);
         PlayCount++;
-        if (Played.Count == 64) Played.RemoveAt(0);
-        Played.Add(_clips[clipId]);
+        Record(clip.name);
     }
-    public void StopAll() => Stops++;
+
+    public void StopAll()
+    {
+        Stops++;
+        Record(StopCall);
+    }
+
+    void Record(string call)
+    {
+        if (Calls.Count == 64) Calls.RemoveAt(0);
+        Calls.Add(call);
+    }
 }

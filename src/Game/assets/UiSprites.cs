@@ -10,6 +10,8 @@ public static class UiSprites
     public static readonly Sprite Check = new("Check", SpriteShape.Check) { thickness = 14 };
     public static readonly Sprite Cross = new("Cross", SpriteShape.Cross) { thickness = 12 };
     public static readonly Sprite Star = new("Star", SpriteShape.Star);
+    public static readonly Sprite Speaker = new("Speaker", SpriteShape.Speaker) { thickness = 10 };
+    public static readonly Sprite Vibration = new("Vibration", SpriteShape.Vibration) { thickness = 10 };
     public static readonly Sprite Bar = Sprite.RoundedRect("Bar", 17);
     public static readonly Sprite Pill = Sprite.RoundedRect("Pill", 60);
     public static readonly Sprite Card = Sprite.RoundedRect("Card", 48);

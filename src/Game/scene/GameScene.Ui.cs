@@ -18,12 +18,16 @@ public static partial class GameScene
 
         BuildTouchPad(parts, root);
         BuildTopBar(parts, canvas);
+        BuildWallet(parts, root);
         BuildHints(parts, root);
+        BuildFloatingCounters(parts, root);
         parts.MenuPopup = BuildMenu(parts, root);
+        BuildMenuButtons(parts);
         parts.TapToStartPopup = BuildTapToStart(root);
         parts.FailurePopupPanel = BuildFailure(root);
         BuildComment(parts, root);
         parts.ResultPopupPanel = BuildResult(root);
+        parts.SettingsPopup = BuildSettings(parts, root);
         parts.BlackPopup = BuildCover(root);
 
         parts.Menu = parts.MenuPopup.gameObject.AddComponent<Menu>();
@@ -341,6 +345,7 @@ public sealed partial class SceneParts
     public Flag[] Flags = null!;
     public LastCircle LastCircle = null!;
     public PopUp MenuPopup = null!, TapToStartPopup = null!, FailurePopupPanel = null!, ResultPopupPanel = null!, BlackPopup = null!;
+    public PopUp SettingsPopup = null!;
     /// <summary>The menu's content, where menu controls go.</summary>
     public RectTransform MenuFront = null!;
     public Menu Menu = null!;

@@ -15,6 +15,8 @@ public static partial class GameScene
         BuildCore(parts);
         BuildLevel(parts);
         BuildPlayer(parts);
+        BuildCoins(parts);
+        BuildAudio(parts);
         BuildUi(parts);
         BuildFinish(parts);
     }
@@ -22,6 +24,8 @@ public static partial class GameScene
     static partial void BuildCore(SceneParts parts);
     static partial void BuildLevel(SceneParts parts);
     static partial void BuildPlayer(SceneParts parts);
+    static partial void BuildCoins(SceneParts parts);
+    static partial void BuildAudio(SceneParts parts);
     static partial void BuildUi(SceneParts parts);
     static partial void BuildFinish(SceneParts parts);
 }

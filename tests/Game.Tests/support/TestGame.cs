@@ -9,11 +9,24 @@ public sealed class TestGame : IDisposable
     {
         Store = store;
         Host = new HeadlessHost(GameScene.Build, new Services { Preferences = store }, seed: seed, frameTime: frameTime);
+        GiveClips();
+    }
+
+    /// <summary>Short silent clips wherever the scene has no sound yet, so the sound rules can be followed.</summary>
+    static void GiveClips()
+    {
+        var sound = SoundManager.ins!;
+        sound.CoinSound ??= new AudioClip("coin", new float[441], 44100);
+        sound.GoalSound ??= new AudioClip("goal", new float[441], 44100);
     }
 
     public HeadlessHost Host { get; }
     public MemoryPreferenceStore Store { get; }
     public Runtime Runtime => Host.Runtime;
+    /// <summary>What the game asked of the sound output.</summary>
+    public SilentAudio Audio => (SilentAudio)Runtime.Services.Audio;
+    /// <summary>The haptic impacts that reached the platform.</summary>
+    public RecordingHaptics Haptics => (RecordingHaptics)Runtime.Services.Haptics;
 
     /// <summary>Starts at a level (the save says the one before it is cleared); edit adjusts the rest of the save.</summary>
     public static TestGame Start(int level = 1, float frameTime = 1f / 60f, Action<StorageData>? edit = null, int seed = 0)

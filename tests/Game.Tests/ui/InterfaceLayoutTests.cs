@@ -10,6 +10,8 @@ public class InterfaceLayoutTests
         var host = new HeadlessHost(scene =>
         {
             parts = new SceneParts(scene);
+            // The wallet and the setting buttons show the save.
+            new GameObject("StorageManager").AddComponent<StorageManager>();
             GameScene.BuildInterface(parts);
         }, screenWidth: width, screenHeight: height);
         return (host, parts);
@@ -18,7 +20,7 @@ public class InterfaceLayoutTests
     /// <summary>Opens every panel and the bubble, so that everything is laid out and drawn.</summary>
     static void ShowEverything(HeadlessHost host, SceneParts parts)
     {
-        foreach (var p in new[] { parts.MenuPopup, parts.TapToStartPopup, parts.FailurePopupPanel, parts.ResultPopupPanel })
+        foreach (var p in new[] { parts.MenuPopup, parts.TapToStartPopup, parts.FailurePopupPanel, parts.ResultPopupPanel, parts.SettingsPopup })
             p.Open();
         parts.Comment.Open("Awww yeah!", -1);
         host.RunFrames(30);
