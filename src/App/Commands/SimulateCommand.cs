@@ -86,6 +86,8 @@ public static class SimulateCommand
             summary.Add("clearedLevels", tally.Cleared.ConvertAll(c => (long)c.Level));
             summary.Add("attemptsPerClear", tally.Cleared.ConvertAll(c => (long)c.Attempts));
             summary.Add("attemptsOnLevelEnd", tally.AttemptsOnCurrent);
+            summary.Add("coinsCollected", tally.CoinsCollected);
+            summary.Add("coins", PlayTally.CoinsOnceLanded());
             summary.WriteTo(context.Out, options.Json);
         }
         return 0;
