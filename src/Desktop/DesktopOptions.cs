@@ -30,7 +30,7 @@ public sealed class DesktopOptions
     /// <summary>Varies the bot's play; null: 0.</summary>
     public int? Seed { get; private set; }
 
-    private readonly List<ScriptedPress> _presses = [];
+    readonly List<ScriptedPress> _presses = [];
 
     public const string Help = """
           --width W --height H   window size in pixels (default 540 x 960)
@@ -119,7 +119,7 @@ public sealed class DesktopOptions
                 case "--press":
                 {
                     string? v = Value();
-                    if (!TryPress(v, out ScriptedPress press))
+                    if (!TryPress(v, out var press))
                     {
                         error = $"--press needs A:B or A:B@X,Y with frames 1 <= A < B and pixels X,Y, not '{v ?? ""}'";
                         return false;
@@ -145,10 +145,10 @@ public sealed class DesktopOptions
         return true;
     }
 
-    private static bool TryInt(string? s, int min, int max, out int value) =>
+    static bool TryInt(string? s, int min, int max, out int value) =>
         int.TryParse(s, NumberStyles.None, CultureInfo.InvariantCulture, out value) && value >= min && value <= max;
 
-    private static bool TryScreenshotPath(string? s, out string path, out string error)
+    static bool TryScreenshotPath(string? s, out string path, out string error)
     {
         path = "";
         error = "";
@@ -179,7 +179,7 @@ public sealed class DesktopOptions
         return true;
     }
 
-    private static bool TryPress(string? s, out ScriptedPress press)
+    static bool TryPress(string? s, out ScriptedPress press)
     {
         press = default;
         if (string.IsNullOrEmpty(s)) return false;

@@ -1,5 +1,5 @@
 using TunnelSwing.Desktop.Audio;
-using TunnelSwing.Engine.Audio;
+using TunnelSwing.Engine.Platform;
 using TunnelSwing.Desktop.Tests.Support;
 
 namespace TunnelSwing.Desktop.Tests;
@@ -12,8 +12,9 @@ public class AudioOutputTests
     {
         var notices = new List<string>();
         using var audio = new RaylibAudioOutput(notices.Add);
-        var coin = new AudioClip("coin", SoundSynth.Coin(), SoundSynth.SampleRate);
-        var goal = new AudioClip("goal", SoundSynth.Goal(), SoundSynth.SampleRate);
+        AudioClip coin = SoundSynth.Coin(), goal = SoundSynth.Goal();
+        // One clip uploaded ahead, the other on its first one-shot.
+        audio.Load(coin);
 
         for (int i = 0; i < 3; i++) audio.PlayOneShot(coin);
         audio.PlayOneShot(goal, 0.5f);
@@ -43,7 +44,7 @@ public class AudioOutputTests
     public void More_one_shots_than_voices_reuse_the_oldest_voice()
     {
         using var audio = new RaylibAudioOutput(_ => { });
-        var coin = new AudioClip("coin", SoundSynth.Coin(), SoundSynth.SampleRate);
+        var coin = SoundSynth.Coin();
         for (int i = 0; i < RaylibAudioOutput.VoicesPerClip + 2; i++) audio.PlayOneShot(coin);
         Assert.Equal(audio.Ready ? RaylibAudioOutput.VoicesPerClip : 0, audio.PlayingVoices(coin));
     }

@@ -24,7 +24,8 @@ public static class PlayCommand
             {
                 return context.Fail(e.Message);
             }
-            return DesktopHost.Run(options, context.Error, DisplayCheck.Check(context.Environment("DISPLAY")));
+            var game = WindowGame.Compose(options.Autoplay, options.Seed ?? 0);
+            return DesktopHost.Run(options, game, context.Error, DisplayCheck.Check(context.Environment("DISPLAY")));
         };
     }
 }

@@ -1,8 +1,8 @@
-using TunnelSwing.Engine;
-using TunnelSwing.Engine.Platform;
 using System.Globalization;
 using System.Text.Json;
+using TunnelSwing.Engine;
 using TunnelSwing.Engine.Hosting;
+using TunnelSwing.Engine.Platform;
 using TunnelSwing.Game;
 
 namespace TunnelSwing.App;

@@ -1,5 +1,4 @@
 using Raylib_cs;
-using TunnelSwing.Engine.Audio;
 using TunnelSwing.Engine.Platform;
 using static Raylib_cs.Raylib;
 
@@ -7,18 +6,17 @@ namespace TunnelSwing.Desktop.Audio;
 
 /// <summary>
 /// Sound through raylib's audio device. A raylib sound is one voice (playing it again restarts it),
-/// so each clip keeps a small pool of aliases that share its samples and one-shots take turns. A clip is
-/// loaded on its first play (or <see cref="Preload"/>). Without a sound device every call is accepted and
-/// nothing is heard.
+/// so each clip keeps a small pool of aliases that share its samples and one-shots take turns.
+/// Without a sound device every call is accepted and nothing is heard.
 /// </summary>
 public sealed unsafe class RaylibAudioOutput : IAudioOutput, IDisposable
 {
     /// <summary>Voices per clip: how many one-shots of the same clip can overlap.</summary>
     public const int VoicesPerClip = 4;
 
-    private readonly Dictionary<AudioClip, Voices> _clips = new(ReferenceEqualityComparer.Instance);
-    private readonly bool _ownsDevice;
-    private bool _muted, _disposed;
+    readonly Dictionary<AudioClip, ClipVoices> _clips = [];
+    readonly bool _ownsDevice;
+    bool _muted, _disposed;
 
     /// <param name="notice">Receives one line when there is no sound device (default: standard error).</param>
     public RaylibAudioOutput(Action<string>? notice = null)
@@ -47,26 +45,63 @@ public sealed unsafe class RaylibAudioOutput : IAudioOutput, IDisposable
         }
     }
 
-    /// <summary>Loads the clip's samples now rather than at its first play (nothing without a device).</summary>
-    public void Preload(AudioClip clip)
+    /// <summary>Uploads the clip's samples (once; also without a device, where it keeps no voices).</summary>
+    public void Load(AudioClip clip)
     {
         ArgumentNullException.ThrowIfNull(clip);
         ObjectDisposedException.ThrowIf(_disposed, this);
-        VoicesOf(clip);
+        Voices(clip);
     }
 
-    private Voices VoicesOf(AudioClip clip)
+    /// <summary>Starts the clip without cutting earlier one-shots of it; volume 0..1.</summary>
+    public void PlayOneShot(AudioClip clip, float volume = 1f)
     {
-        if (_clips.TryGetValue(clip, out Voices? voices)) return voices;
-        voices = new Voices(Ready ? Load(clip) : []);
+        if (_muted || _disposed) return;
+        var voices = Voices(clip);
+        if (voices.Sounds.Length == 0) return;
+
+        // A free voice if there is one, otherwise the one started longest ago.
+        int start = voices.Next, pick = start;
+        for (int i = 0; i < voices.Sounds.Length; i++)
+        {
+            int v = (start + i) % voices.Sounds.Length;
+            if (!IsSoundPlaying(voices.Sounds[v])) { pick = v; break; }
+        }
+        voices.Next = (pick + 1) % voices.Sounds.Length;
+        SetSoundVolume(voices.Sounds[pick], Math.Clamp(volume, 0f, 1f));
+        PlaySound(voices.Sounds[pick]);
+    }
+
+    /// <summary>Stops every playing one-shot at once.</summary>
+    public void StopAll()
+    {
+        if (_disposed) return;
+        foreach (var voices in _clips.Values)
+            foreach (var voice in voices.Sounds)
+                StopSound(voice);
+    }
+
+    /// <summary>How many voices of the clip are sounding now (0 without a device or for a clip never played).</summary>
+    public int PlayingVoices(AudioClip clip)
+    {
+        if (_disposed || !_clips.TryGetValue(clip, out var voices)) return 0;
+        int n = 0;
+        foreach (var voice in voices.Sounds)
+            if (IsSoundPlaying(voice)) n++;
+        return n;
+    }
+
+    ClipVoices Voices(AudioClip clip)
+    {
+        if (_clips.TryGetValue(clip, out var voices)) return voices;
+        voices = new ClipVoices(Upload(clip.samples, clip.frequency));
         _clips.Add(clip, voices);
         return voices;
     }
 
-    private static Sound[] Load(AudioClip clip)
+    Sound[] Upload(ReadOnlySpan<float> samples, int sampleRate)
     {
-        ReadOnlySpan<float> samples = clip.data;
-        if (samples.Length == 0) return [];
+        if (!Ready || samples.Length == 0) return [];
         // The wave owns raylib-allocated memory: LoadSoundFromWave copies it and UnloadWave frees it.
         var data = (short*)MemAlloc((uint)(samples.Length * sizeof(short)));
         for (int i = 0; i < samples.Length; i++)
@@ -74,14 +109,14 @@ public sealed unsafe class RaylibAudioOutput : IAudioOutput, IDisposable
         var wave = new Wave
         {
             SampleCount = (uint)samples.Length,
-            SampleRate = (uint)clip.frequency,
+            SampleRate = (uint)sampleRate,
             SampleSize = 16,
             Channels = 1,
             Data = data,
         };
-        Sound sound = LoadSoundFromWave(wave);
+        var sound = LoadSoundFromWave(wave);
         UnloadWave(wave);
-        // An alias of a sound that failed to load crashes raylib, so only a valid one gets voices.
+        // An alias of an invalid sound crashes raylib, so only a valid one gets voices.
         if (!IsSoundValid(sound)) return [];
         var voices = new Sound[VoicesPerClip];
         voices[0] = sound;
@@ -90,65 +125,25 @@ public sealed unsafe class RaylibAudioOutput : IAudioOutput, IDisposable
         return voices;
     }
 
-    /// <summary>Starts the clip without cutting earlier one-shots of it; volume 0..1.</summary>
-    public void PlayOneShot(AudioClip clip, float volume = 1f)
+    /// <summary>A clip's voices (the first owns the samples, the others are aliases) and the next to take a turn.</summary>
+    sealed class ClipVoices(Sound[] sounds)
     {
-        ArgumentNullException.ThrowIfNull(clip);
-        if (_muted || _disposed) return;
-        Voices voices = VoicesOf(clip);
-        Sound[] sounds = voices.Sounds;
-        if (sounds.Length == 0) return;
-
-        // A free voice if there is one, otherwise the one started longest ago.
-        int start = voices.Next, pick = start;
-        for (int i = 0; i < sounds.Length; i++)
-        {
-            int v = (start + i) % sounds.Length;
-            if (!IsSoundPlaying(sounds[v])) { pick = v; break; }
-        }
-        voices.Next = (pick + 1) % sounds.Length;
-        SetSoundVolume(sounds[pick], Math.Clamp(volume, 0f, 1f));
-        PlaySound(sounds[pick]);
-    }
-
-    /// <summary>Stops every playing one-shot at once.</summary>
-    public void StopAll()
-    {
-        if (_disposed) return;
-        foreach (Voices voices in _clips.Values)
-            foreach (Sound voice in voices.Sounds)
-                StopSound(voice);
-    }
-
-    /// <summary>How many voices of the clip are sounding now (0 without a device or before its first play).</summary>
-    public int PlayingVoices(AudioClip clip)
-    {
-        if (_disposed || !_clips.TryGetValue(clip, out Voices? voices)) return 0;
-        int n = 0;
-        foreach (Sound voice in voices.Sounds)
-            if (IsSoundPlaying(voice)) n++;
-        return n;
+        public readonly Sound[] Sounds = sounds;
+        public int Next;
     }
 
     public void Dispose()
     {
         if (_disposed) return;
         _disposed = true;
-        foreach (Voices voices in _clips.Values)
+        foreach (var clip in _clips.Values)
         {
-            Sound[] sounds = voices.Sounds;
+            var voices = clip.Sounds;
             // Aliases first: they borrow the first voice's samples.
-            for (int i = sounds.Length - 1; i >= 1; i--) UnloadSoundAlias(sounds[i]);
-            if (sounds.Length > 0) UnloadSound(sounds[0]);
+            for (int i = voices.Length - 1; i >= 1; i--) UnloadSoundAlias(voices[i]);
+            if (voices.Length > 0) UnloadSound(voices[0]);
         }
         _clips.Clear();
         if (_ownsDevice) CloseAudioDevice();
-    }
-
-    /// <summary>One clip's voices (none without a device) and the one to try first.</summary>
-    private sealed class Voices(Sound[] sounds)
-    {
-        public readonly Sound[] Sounds = sounds;
-        public int Next;
     }
 }

@@ -11,6 +11,9 @@ public sealed class AudioSource : Behaviour
     /// <summary>Volume of this source's one-shots, 0..1.</summary>
     public float volume = 1f;
 
+    /// <summary>Has the output upload the clip now, so its first one-shot starts without a delay.</summary>
+    public void Preload(AudioClip clip) => Output.Load(clip);
+
     /// <summary>Plays the clip once without cutting what already plays; volumeScale multiplies <see cref="volume"/>.</summary>
     public void PlayOneShot(AudioClip clip, float volumeScale = 1f)
     {

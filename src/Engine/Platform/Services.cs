@@ -1,5 +1,3 @@
-using TunnelSwing.Engine.Audio;
-
 namespace TunnelSwing.Engine.Platform;
 
 /// <summary>A key-value store of strings that outlives the process (a file on desktop, memory in tests).</summary>
@@ -39,8 +37,10 @@ public interface ILinkOpener
 /// <summary>Sound output: one-shots of clips that may overlap, and a stop that cuts them all.</summary>
 public interface IAudioOutput
 {
-    /// <summary>Plays the clip once at a volume of 0..1 without cutting what already plays; the first play of a
-    /// clip loads it.</summary>
+    /// <summary>Uploads the clip ahead of its first one-shot, which then starts without a delay (a clip played
+    /// without it is uploaded then).</summary>
+    void Load(AudioClip clip);
+    /// <summary>Starts the clip without cutting earlier one-shots; volume 0..1.</summary>
     void PlayOneShot(AudioClip clip, float volume = 1f);
     /// <summary>Stops every one-shot playing now.</summary>
     void StopAll();
@@ -114,6 +114,8 @@ public sealed class SilentAudio : IAudioOutput
     public List<string> Calls { get; } = new();
     public int PlayCount { get; private set; }
     public int Stops { get; private set; }
+
+    public void Load(AudioClip clip) { }
 
     public void PlayOneShot(AudioClip clip, float volume = 1f)
     {

@@ -8,13 +8,17 @@ public sealed class SoundManager : SingletonComponent<SoundManager>
     /// <summary>The audio source on this object, looked up at initialisation.</summary>
     public AudioSource audioSource = null!;
 
-    public override void Initialize() => audioSource = GetComponent<AudioSource>()!;
-
-    /// <summary>Plays a clip once; the goal sound first cuts everything still playing, with sound on or off. A clip
-    /// the scene did not give plays nothing.</summary>
-    public void Play(AudioClip? clip)
+    public override void Initialize()
     {
-        if (clip is null) return;
+        audioSource = GetComponent<AudioSource>()!;
+        // Uploaded now, so the first coin sounds at once.
+        audioSource.Preload(CoinSound);
+        audioSource.Preload(GoalSound);
+    }
+
+    /// <summary>Plays a clip once; the goal sound first cuts everything still playing, with sound on or off.</summary>
+    public void Play(AudioClip clip)
+    {
         if (clip == GoalSound) audioSource.Stop();
         if (StorageManager.ins!.RuntimeStorageData.SoundEnable) audioSource.PlayOneShot(clip);
     }

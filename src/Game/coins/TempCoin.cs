@@ -13,6 +13,7 @@ public sealed class TempCoin : Behaviour
     public double Coin;
     /// <summary>Seconds since the last coin was added.</summary>
     public float Elapsed;
+    [MayBeEmpty("no coin has popped the counter yet")]
     public Coroutine? c_ChangeCoin;
 
     public void AddCoin(double Value)

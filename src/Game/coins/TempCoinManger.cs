@@ -6,6 +6,7 @@ public sealed class TempCoinManger : SingletonComponent<TempCoinManger>
     /// <summary>The floating counter template.</summary>
     public TempCoin prefab = null!;
     /// <summary>The counter now collecting, or none.</summary>
+    [MayBeEmpty("no streak is under way")]
     public TempCoin? Current;
 
     /// <summary>Called once for every coin picked up.</summary>

@@ -3,19 +3,28 @@ namespace TunnelSwing.Game;
 public static partial class GameScene
 {
     // The sound effects' source and the haptic throttle.
-    static partial void BuildAudio(SceneParts parts)
+    static void BuildAudio(SceneReferences refs)
     {
         var soundObj = new GameObject("SoundManager");
         soundObj.AddComponent<AudioSource>();
         var sound = soundObj.AddComponent<SoundManager>();
-        parts.SoundManager = sound;
-        parts.VibrationManager = new GameObject("VibrationManager").AddComponent<VibrationManager>();
+        sound.CoinSound = Sounds.Coin;
+        sound.GoalSound = Sounds.Goal;
+        refs.SoundManager = sound;
+        refs.VibrationManager = new GameObject("VibrationManager").AddComponent<VibrationManager>();
+    }
+
+    // Synthesised once per process, when the first scene is built: plain data that every scene shares, and that
+    // the window's output uploads once.
+    static class Sounds
+    {
+        public static readonly AudioClip Coin = SoundSynth.Coin(), Goal = SoundSynth.Goal();
     }
 
     // On the menu, low under the tap-to-start hint: sound and vibration tap buttons either side of the settings button.
-    static void BuildMenuButtons(SceneParts parts)
+    static void BuildMenuButtons(SceneReferences refs)
     {
-        var row = Element("SettingButtons", parts.MenuFront, new(0.5f, 0), new(0, 250), new(640, 150));
+        var row = Element("SettingButtons", refs.MenuFront, new(0.5f, 0), new(0, 250), new(640, 150));
 
         var speaker = Picture("SoundButton", row, UiSprites.Speaker, SettingLook.On, new(-230, 0), new(130, 130));
         speaker.gameObject.AddComponent<Button>().onClick.AddListener(static () => SoundButton.ins?.Tap());
@@ -31,7 +40,7 @@ public static partial class GameScene
     }
 
     // The settings panel: a card with the two toggles and a close cross (named so that Esc closes the panel).
-    static PopUp BuildSettings(SceneParts parts, Transform root)
+    static PopUp BuildSettings(SceneReferences refs, Transform root)
     {
         var (popup, front) = Panel("SettingsPanel", root, new Color(0, 0, 0, 0.45f), blocks: true);
         var card = Picture("Card", front, UiSprites.Card, Color.white, new(0, 60), new(820, 620));
@@ -49,7 +58,7 @@ public static partial class GameScene
         manager.SoundToggle.onValueChanged.AddListener(static on => SettingManager.ins?.SoundToggleChanged(on));
         manager.VibrationToggle = SettingRow("Vibration", card.rectTransform, -420);
         manager.VibrationToggle.onValueChanged.AddListener(static on => SettingManager.ins?.VibrationToggleChanged(on));
-        parts.SettingManager = manager;
+        refs.SettingManager = manager;
         return popup;
     }
 
@@ -73,7 +82,7 @@ public static partial class GameScene
     }
 }
 
-public sealed partial class SceneParts
+public sealed partial class SceneReferences
 {
     public SoundManager SoundManager = null!;
     public VibrationManager VibrationManager = null!;

@@ -6,7 +6,7 @@ public static partial class GameScene
     public const float CoinRadius = 0.42f, CoinThickness = 0.1f;
 
     // The coin template the layout copies, the layout and pickup, and the sparkle of a pickup.
-    static partial void BuildCoins(SceneParts parts)
+    static void BuildCoins(SceneReferences refs)
     {
         var template = new GameObject("Coin");
         template.AddComponent<MeshFilter>().sharedMesh = CoinMeshes.Coin(CoinRadius, CoinThickness);
@@ -18,7 +18,7 @@ public static partial class GameScene
 
         var arrangement = new GameObject("CoinArrangement").AddComponent<CoinArrangement>();
         arrangement.prefab = coin;
-        parts.CoinArrangement = arrangement;
+        refs.CoinArrangement = arrangement;
 
         var burstObj = new GameObject("ParticleCoin");
         var system = burstObj.AddComponent<ParticleSystem>();
@@ -37,15 +37,15 @@ public static partial class GameScene
         system.colorOverLifeStart = Color.white;
         system.colorOverLifeEnd = new Color(1, 1, 1, 0);
         system.sizeOverLifeEnd = 0.2f;
-        system.look = ParticleLook.Circle;
+        system.sprite = UiSprites.Circle;
         system.fog = false;
         var burst = burstObj.AddComponent<ParticleCoin>();
         burst.system = system;
-        parts.ParticleCoin = burst;
+        refs.ParticleCoin = burst;
     }
 
     // The wallet at the top right: a dark pill with the amount and the coin glyph; counters fly to its middle.
-    static void BuildWallet(SceneParts parts, Transform root)
+    static void BuildWallet(SceneReferences refs, Transform root)
     {
         var pill = Picture("Wallet", root, UiSprites.Pill, new Color(0, 0, 0, 0.25f), Vector2.Zero, Vector2.Zero);
         pill.raycastTarget = false;
@@ -53,11 +53,11 @@ public static partial class GameScene
         var text = Label("CoinText", pill.rectTransform, "0" + DoubleExtensions.CoinGlyph, 60, Color.white, bold: true);
         var wallet = pill.gameObject.AddComponent<CoinManager>();
         wallet.CoinText = text;
-        parts.CoinManager = wallet;
+        refs.CoinManager = wallet;
     }
 
     // Where a streak's counter appears, above the character, and its template.
-    static void BuildFloatingCounters(SceneParts parts, Transform root)
+    static void BuildFloatingCounters(SceneReferences refs, Transform root)
     {
         var spot = Element("TempCoinManger", root, new(0.5f), new(0, 330), Vector2.Zero);
         var counter = Element("TempCoin", spot, new(0.5f), Vector2.Zero, new(380, 112));
@@ -71,11 +71,11 @@ public static partial class GameScene
 
         var manager = spot.gameObject.AddComponent<TempCoinManger>();
         manager.prefab = temp;
-        parts.TempCoinManger = manager;
+        refs.TempCoinManger = manager;
     }
 }
 
-public sealed partial class SceneParts
+public sealed partial class SceneReferences
 {
     public CoinArrangement CoinArrangement = null!;
     public ParticleCoin ParticleCoin = null!;

@@ -23,6 +23,7 @@ public sealed class LevelProgress : SingletonComponent<LevelProgress>
     public List<string> words = ["Sweet!", "Awww yeah!", "Woo-hoo!", "Yeah!", "I did it!", "Yes!"];
 
     /// <summary>Followed instead of the player when set (tools and tests).</summary>
+    [MayBeEmpty("the game follows the player")]
     public Transform? character;
 
     int _shownPercent = int.MinValue;

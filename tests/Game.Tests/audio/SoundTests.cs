@@ -7,7 +7,7 @@ public class SoundTests
     static SoundManager Sound => SoundManager.ins!;
 
     [Theory]
-    [InlineData(true, "coin coin stop goal")]
+    [InlineData(true, "Coin Coin stop Goal")]
     [InlineData(false, "stop")]
     public void The_goal_sound_cuts_everything_playing_even_with_sound_off(bool soundOn, string calls)
     {
@@ -30,7 +30,7 @@ public class SoundTests
         Sound.Play(Sound.CoinSound);
         SettingManager.ins!.SoundToggleChanged(false);
         Sound.Play(Sound.CoinSound);
-        Assert.Equal(["coin"], game.Audio.Calls);
+        Assert.Equal([Sound.CoinSound.name], game.Audio.Calls);
     }
 
     [Fact]
@@ -62,6 +62,6 @@ public class SoundTests
         progress.character = new GameObject("Stand-in").transform;
         progress.character.position = new Vector3(0, 0, CoinGame.Flow.curerntLevel.Length * 0.3f);
         game.Step();
-        Assert.Equal([SilentAudio.StopCall, "goal"], game.Audio.Calls[^2..]);
+        Assert.Equal([SilentAudio.StopCall, Sound.GoalSound.name], game.Audio.Calls[^2..]);
     }
 }

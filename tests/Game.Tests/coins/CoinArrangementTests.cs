@@ -116,7 +116,7 @@ public class CoinArrangementTests
         // slices either side are within reach, the outer two are 2 away.
         Assert.Equal(9, taken);
         Assert.Equal(taken, Counters.Current!.Coin);
-        Assert.Equal(taken, game.Audio.Calls.Count(c => c == "coin"));
+        Assert.Equal(taken, game.Audio.Calls.Count(c => c == SoundManager.ins!.CoinSound.name));
         Assert.Equal(10 * taken, ParticleCoin.ins!.system.particleCount);
         Assert.DoesNotContain(coin, Layout.Coins);
     }

@@ -38,7 +38,7 @@ public class FloatingCounterTests
         Assert.Equal(new Vector3(1.3f), counter.transform.localScale, new Vector3EqualityWithin(0.02f));
         game.RunSeconds(0.3);
         Assert.Equal(Vector3.One, counter.transform.localScale);
-        Assert.Equal("coin", game.Audio.Calls[^1]);
+        Assert.Equal(SoundManager.ins!.CoinSound.name, game.Audio.Calls[^1]);
         Assert.Equal(1, game.Haptics.Light);
     }
 

@@ -8,19 +8,14 @@ public sealed class TestGame : IDisposable
     TestGame(MemoryPreferenceStore store, float frameTime, int seed)
     {
         Store = store;
-        Host = new HeadlessHost(GameScene.Build, new Services { Preferences = store }, seed: seed, frameTime: frameTime);
-        GiveClips();
-    }
-
-    /// <summary>Short silent clips wherever the scene has no sound yet, so the sound rules can be followed.</summary>
-    static void GiveClips()
-    {
-        var sound = SoundManager.ins!;
-        sound.CoinSound ??= new AudioClip("coin", new float[441], 44100);
-        sound.GoalSound ??= new AudioClip("goal", new float[441], 44100);
+        // A fault in any component fails the test instead of being logged and contained.
+        Host = new HeadlessHost(scene => References = GameScene.Assemble(scene), new Services { Preferences = store }, seed: seed,
+            frameTime: frameTime, faults: FaultPolicy.Rethrow);
     }
 
     public HeadlessHost Host { get; }
+    /// <summary>What the scene's builders handed each other: the scene's objects and components by name.</summary>
+    public SceneReferences References { get; private set; } = null!;
     public MemoryPreferenceStore Store { get; }
     public Runtime Runtime => Host.Runtime;
     /// <summary>What the game asked of the sound output.</summary>
