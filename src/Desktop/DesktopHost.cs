@@ -99,12 +99,12 @@ public sealed class DesktopHost : IDisposable
 
         var services = new Services { Haptics = new RecordingHaptics() };
         DataFolder? folder = null;
-        // Unattended runs play a fresh save in memory unless a data folder is named, so they never touch the player's.
-        if (options.ScreenshotPath is null || options.DataDir is not null)
+        // Without a folder the run plays a fresh save in memory and touches no folder at all.
+        if (options.DataDir is { } dataDir)
         {
             try
             {
-                folder = DataFolder.Acquire(DataFolder.Resolve(options.DataDir, Environment.GetEnvironmentVariable(DataFolder.EnvironmentVariable)));
+                folder = DataFolder.Acquire(dataDir);
                 var store = new FilePreferenceStore(folder.Path);
                 foreach (string warning in store.Warnings) stderr.WriteLine(warning);
                 services.Preferences = store;

@@ -8,23 +8,12 @@ public sealed class WindowCommandTests
 {
     static (int code, string stderr) RunGame(IReadOnlyList<string> args, string workingDirectory, string? display)
     {
-        var info = new ProcessStartInfo("dotnet")
+        var run = GameProcess.Run(args, workingDirectory, new Dictionary<string, string?>
         {
-            UseShellExecute = false,
-            RedirectStandardError = true,
-            RedirectStandardOutput = true,
-            WorkingDirectory = workingDirectory,
-        };
-        info.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "tunnelswing.dll"));
-        foreach (string a in args) info.ArgumentList.Add(a);
-        if (display is null) info.Environment.Remove("DISPLAY");
-        else info.Environment["DISPLAY"] = display;
-        info.Environment[TunnelSwing.Engine.Platform.DataFolder.EnvironmentVariable] = Path.Combine(workingDirectory, "data");
-        using var p = Process.Start(info)!;
-        var err = p.StandardError.ReadToEndAsync();
-        _ = p.StandardOutput.ReadToEndAsync();
-        Assert.True(p.WaitForExit(60_000), "the game did not finish");
-        return (p.ExitCode, err.Result);
+            ["DISPLAY"] = display,
+            [TunnelSwing.Engine.Platform.DataFolder.EnvironmentVariable] = Path.Combine(workingDirectory, "data"),
+        });
+        return (run.Code, run.Stderr);
     }
 
     [Fact]
