@@ -201,6 +201,23 @@ public class LevelManagerGoalTests
     }
 
     [Fact]
+    public void The_ropes_stay_hidden_over_the_result_panel_after_the_next_attempt_is_placed_behind_it()
+    {
+        using var game = TestGame.Start(level: 3, frameTime: Frame);
+        var flow = LevelManager.ins!;
+        game.RunUntil(() => flow.state == LevelState.Ready, 2);
+        ReachGoal(flow);
+        // Placing the character for the next level hangs the rope again.
+        game.RunUntil(() => flow.curerntLevel.LevelId == 4, 3);
+        int hidden = 0;
+        for (game.Step(); flow.state == LevelState.Goal; game.Step(), hidden++)
+            Assert.False(RopeA.ins!.lr.enabled || RopeB.ins!.lr.enabled, $"a rope drawn {hidden} frames after the placing");
+        Assert.True(hidden > 10);
+        // Shown again with the next attempt.
+        Assert.True(RopeA.ins!.lr.enabled && RopeB.ins!.lr.enabled);
+    }
+
+    [Fact]
     public void Replaying_a_level_below_the_cleared_one_does_not_lower_it()
     {
         using var game = TestGame.Start(level: 11, frameTime: Frame);

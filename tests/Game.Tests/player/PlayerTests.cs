@@ -65,6 +65,53 @@ public class PlayerTests
         var v1 = Player.rigidbody.velocity;
         Assert.Equal(v0.Z, v1.Z, 2);
         Assert.InRange(v1.Y - v0.Y, -5.3f, -4.5f);
+
+        // The next tap fires the rope again, and holding it draws it again.
+        game.Press();
+        game.RunFrames(2);
+        Assert.True(Hinge.ins.gameObject.activeSelf);
+        Assert.True(RopeA.ins.lr.enabled);
+    }
+
+    [Fact]
+    public void The_tap_kicks_every_limb_of_the_ragdoll_and_spins_it()
+    {
+        using var game = TestGame.Start();
+        game.RunUntil(LevelState.Ready);
+        // Hanging still, the limbs hardly change speed from one frame to the next.
+        game.RunSeconds(3);
+        var limbs = Player.skin.rigidbodies!;
+        var v0 = limbs.Select(l => l.velocity).ToArray();
+        var w0 = limbs.Select(l => l.angularVelocity).ToArray();
+        game.Press();
+        game.Step();
+        Assert.Equal(LevelState.Running, Flow.state);
+        // Every limb takes a random kick right, up and forward and a random spin about each axis.
+        float sideways = limbs.Select((l, i) => l.velocity.X - v0[i].X).Sum();
+        float spin = limbs.Select((l, i) => (l.angularVelocity - w0[i]).Length()).Sum();
+        Assert.True(sideways > 5, $"the limbs gained {sideways} sideways");
+        Assert.True(spin > 100, $"the limbs gained {spin} rad/s of spin");
+    }
+
+    [Fact]
+    public void A_press_held_through_a_failure_is_dropped_when_the_character_is_placed()
+    {
+        using var game = TestGame.Start();
+        var input = InputManager.ins!;
+        game.StartRun();
+        TouchStrip("Floor", 60);
+        game.RunUntil(LevelState.Failure, 1);
+        game.RunUntil(LevelState.Waiting, 2);
+        game.Step();
+        // Still held, but no longer a hold: letting go of it is no release either.
+        Assert.Equal(InputState.Releasing, input.state);
+        game.Release();
+        game.Step();
+        Assert.Equal(InputState.Releasing, input.state);
+        game.RunUntil(LevelState.Ready, 2);
+        game.Press();
+        game.Step();
+        Assert.Equal(LevelState.Running, Flow.state);
     }
 
     [Theory]
@@ -170,6 +217,7 @@ public class PlayerTests
         Assert.Equal(restart + new Vector3(0, 8, 0), Hinge.ins!.transform.position);
         game.RunUntil(LevelState.Ready, 2);
         Assert.InRange(Vector3.Distance(Player.transform.position, restart), 0, 1.5f);
+        Assert.True(RopeA.ins!.lr.enabled && RopeB.ins!.lr.enabled);
         // The ragdoll is glued to the body again.
         game.Step();
         Assert.True(Player.skin.Point!.isKinematic);

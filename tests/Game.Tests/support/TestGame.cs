@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using TunnelSwing.Engine.Hosting;
 
 namespace TunnelSwing.Game.Tests;
@@ -37,7 +38,9 @@ public sealed class TestGame : IDisposable
     public void Step() => Host.Step();
     public void RunFrames(int frames) => Host.RunFrames(frames);
     public void RunSeconds(double seconds) => Host.RunSeconds(seconds);
-    public bool RunUntil(Func<bool> condition, double seconds) => Host.RunUntil(condition, seconds);
+    /// <summary>Steps until the condition holds, checked after each frame; fails the test if it does not within the seconds.</summary>
+    public void RunUntil(Func<bool> condition, double seconds, [CallerArgumentExpression(nameof(condition))] string what = "") =>
+        Assert.True(Host.RunUntil(condition, seconds), $"not within {seconds} s: {what}");
     public void Press() => Host.Press();
     public void Release() => Host.Release();
 

@@ -1,3 +1,6 @@
+using TunnelSwing.Game.Tests.player;
+using static TunnelSwing.Game.Tests.player.PlayerGame;
+
 namespace TunnelSwing.Game.Tests.ui;
 
 /// <summary>The whole game at level 1, in Running, with a stand-in character the test moves along the tunnel.</summary>
@@ -166,7 +169,7 @@ public class LevelProgressTests
         run.At(0.55f);
         run.Game.RunFrames(2);
         run.Flow.ToFailure();
-        Assert.True(run.Game.RunUntil(() => run.Flow.state == LevelState.Waiting, 2));
+        run.Game.RunUntil(() => run.Flow.state == LevelState.Waiting, 2);
         var expected = run.Level.Point_50 + new Vector3(0, -8, 0);
         Assert.True(Vector3.Distance(expected, Player.ins!.transform.position) < 0.01f);
     }
@@ -206,12 +209,55 @@ public class LevelProgressTests
         run.Game.RunFrames(4);
         Assert.Equal(LevelState.Goal, run.Flow.state);
         // The result panel opens after 1 s, the next level is built behind it 1 s later.
-        Assert.True(run.Game.RunUntil(() => run.Flow.curerntLevel.LevelId == 2, 3));
+        run.Game.RunUntil(() => run.Flow.curerntLevel.LevelId == 2, 3);
         Assert.False(run.Progress.Flag75.Showed);
         Assert.Equal(new Color(0, 0, 0, 0.125f), LastCircle.ins!.image.color);
         Assert.Equal(Vector3.Zero, run.Progress.RestartPoint);
         Assert.Equal("2", run.Flow.LeftText!.text);
         Assert.Equal("3", run.Flow.RightText!.text);
+    }
+}
+
+/// <summary>The progress display with the game's own character, played and then put where the test needs it.</summary>
+public class LevelProgressCharacterTests
+{
+    [Fact]
+    public void Each_milestone_and_the_goal_burst_where_the_character_is()
+    {
+        using var game = TestGame.Start();
+        game.StartRun();
+        game.Release();
+        game.Step();
+        var player = Player.ins!;
+        var burst = ParticleGoal.ins!;
+        var level = LevelManager.ins!.curerntLevel;
+        // In the middle of the opening, at a fraction of the level, falling freely from there.
+        void PlaceAt(float fraction)
+        {
+            float z = fraction * level.Length;
+            player.transform.position = new Vector3(0, (LineAt(level.TopPoints, z) + LineAt(level.BottomPoints, z)) / 2, z);
+            player.rigidbody.velocity = Vector3.Zero;
+        }
+
+        PlaceAt(0.3f);
+        game.Step();
+        Assert.True(LevelProgress.ins!.Flag25.Showed);
+        Assert.InRange(Vector3.Distance(player.transform.position, burst.transform.position), 0, 0.01f);
+        var centre = Vector3.Zero;
+        foreach (var p in burst.system.particles) centre += p.position / burst.system.particleCount;
+        Assert.InRange(Vector3.Distance(player.transform.position, centre), 0, 0.3f);
+
+        for (int i = 0; i < 2; i++)
+        {
+            PlaceAt(0.6f + 0.15f * i);
+            game.Step();
+            Assert.InRange(Vector3.Distance(player.transform.position, burst.transform.position), 0, 0.01f);
+        }
+        Assert.True(LevelProgress.ins.Flag75.Showed);
+        PlaceAt(1.01f);
+        game.Step();
+        Assert.Equal(LevelState.Goal, LevelManager.ins.state);
+        Assert.InRange(Vector3.Distance(player.transform.position, burst.transform.position), 0, 0.01f);
     }
 }
 
