@@ -198,6 +198,24 @@ public class LevelManagerGoalTests
         game.Step();
         Assert.Equal(LevelState.Ready, flow.state);
         Assert.Equal(4, flow.curerntLevel.LevelId);
+        // The panel fades out over the new attempt.
+        game.RunSeconds(0.5);
+        Assert.False(ResultShown);
+    }
+
+    [Fact]
+    public void Each_goal_of_a_run_of_goals_closes_its_sequence()
+    {
+        using var game = TestGame.Start(level: 5, frameTime: Frame);
+        var flow = LevelManager.ins!;
+        for (int level = 5; level < 8; level++)
+        {
+            game.RunUntil(() => flow.state == LevelState.Ready, 2);
+            ReachGoal(flow);
+            game.RunUntil(() => flow.state == LevelState.Waiting, 3);
+            Assert.Equal(level + 1, flow.curerntLevel.LevelId);
+        }
+        Assert.Equal(7, game.Saved.CleardLevel);
     }
 
     [Fact]

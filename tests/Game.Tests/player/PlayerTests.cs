@@ -211,17 +211,26 @@ public class PlayerTests
         game.Release();
         game.Step();
         TouchStrip("Floor", 60);
+        Player.rigidbody.velocity = new Vector3(0, -4, 12);
         game.RunUntil(LevelState.Failure, 1);
+        // The ragdoll tumbles as it flies on.
+        var pelvis = Player.skin.Point!;
+        pelvis.transform.rotation = Quat.Euler(30, 0, 120);
         game.RunUntil(LevelState.Waiting, 2);
         Assert.Equal(restart, Player.transform.position);
         Assert.Equal(restart + new Vector3(0, 8, 0), Hinge.ins!.transform.position);
+        // Placed at rest: nothing of the last attempt's speed is left.
+        Assert.Equal(Vector3.Zero, Player.rigidbody.velocity);
         game.RunUntil(LevelState.Ready, 2);
         Assert.InRange(Vector3.Distance(Player.transform.position, restart), 0, 1.5f);
         Assert.True(RopeA.ins!.lr.enabled && RopeB.ins!.lr.enabled);
-        // The ragdoll is glued to the body again.
+        // The ragdoll is glued to the body again, upright.
         game.Step();
-        Assert.True(Player.skin.Point!.isKinematic);
-        Assert.Equal(Player.transform.position, Player.skin.Point.transform.position);
+        Assert.True(pelvis.isKinematic);
+        Assert.Equal(Player.transform.position, pelvis.transform.position);
+        Assert.Equal(Player.transform.rotation * Quat.Euler(Player.skin.PelvisRot2), pelvis.transform.rotation);
+        // Swinging off as on the first attempt.
+        Assert.True(Player.transform.position.Z > restart.Z + 0.2f);
     }
 
     [Theory]
@@ -250,6 +259,8 @@ public class PlayerTests
         Assert.Equal(LevelState.Goal, Flow.state);
         Assert.True(result.gameObject.activeSelf);
         Assert.Equal(Vector3.Zero, LevelProgress.ins!.RestartPoint);
+        // Already hanging at the start, behind the panel.
+        Assert.InRange(Player.transform.position.Length(), 0, 0.5f);
         Assert.Equal(savedAfter, game.Saved.CleardLevel);
         game.RunUntil(LevelState.Ready, 3);
         Assert.Equal(level + 1, Flow.curerntLevel.LevelId);

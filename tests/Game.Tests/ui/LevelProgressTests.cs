@@ -76,9 +76,43 @@ public class LevelProgressTests
         // The goal keeps the restart point of the last milestone.
         Assert.Equal(run.Level.Point_75 + new Vector3(0, -8, 0), run.Progress.RestartPoint);
 
-        // Lit: the finish circle turns white within about half a second.
+        // Lit: the finish circle turns white and its label takes the theme's colour within about half a second.
         run.Game.RunSeconds(0.6);
         Assert.Equal(Color.white, LastCircle.ins!.image.color);
+        Assert.Equal(LastCircle.ins.ThemeFinalColor, LastCircle.ins.tmp.color);
+    }
+
+    [Theory]
+    [InlineData(0.2499f, 0f)]
+    [InlineData(0.25f, 0.25f)]
+    [InlineData(0.4999f, 0.25f)]
+    [InlineData(0.5f, 0.5f)]
+    [InlineData(0.7499f, 0.5f)]
+    [InlineData(0.75f, 0.75f)]
+    public void Each_flag_lights_at_its_quarter_of_the_level(float fraction, float lastMilestone)
+    {
+        using var run = new ProgressRun();
+        run.At(fraction);
+        run.Game.RunFrames(4);
+        Assert.Equal(lastMilestone, run.Progress.Fill_RestartTarget);
+    }
+
+    [Fact]
+    public void The_goal_has_its_own_praise_word_and_sound()
+    {
+        using var run = new ProgressRun();
+        run.At(0.9f);
+        run.Game.RunFrames(3);
+        // Long enough for the last milestone's word to have gone.
+        run.Game.RunSeconds(1.2);
+        Assert.False(Comment.ins!.group.gameObject.activeSelf);
+        run.At(1.1f);
+        run.Game.Step();
+        Assert.Equal(LevelState.Goal, run.Flow.state);
+        Assert.Equal(4, run.Sounds);
+        Assert.True(Comment.ins.group.gameObject.activeSelf);
+        Assert.Contains(Comment.ins.tmp.text, run.Progress.words);
+        Assert.Equal(1f, Comment.ins.lifeTime, 1);
     }
 
     [Theory]
@@ -99,6 +133,9 @@ public class LevelProgressTests
     {
         using var run = new ProgressRun(running: false);
         run.At(2f);
+        // The fill closes ten times the frame time's share of its gap each frame.
+        run.Game.Step();
+        Assert.Equal(10f / 60 * 2, run.Progress.Fill_Current.fillAmount, 2);
         run.Game.RunSeconds(1);
         Assert.False(run.Progress.Flag25.Showed);
         Assert.Equal(0f, run.Progress.Fill_RestartTarget);
@@ -258,6 +295,8 @@ public class LevelProgressCharacterTests
         game.Step();
         Assert.Equal(LevelState.Goal, LevelManager.ins.state);
         Assert.InRange(Vector3.Distance(player.transform.position, burst.transform.position), 0, 0.01f);
+        // The ragdoll flies on alone.
+        Assert.False(RopeA.ins!.lr.enabled || RopeB.ins!.lr.enabled);
     }
 }
 
