@@ -20,17 +20,6 @@ public sealed class DataFolder : IDisposable
     /// <summary>Absolute path of the folder.</summary>
     public string Path { get; }
 
-    /// <summary>The folder to use: the option if given, else the environment variable, else the user's data folder.</summary>
-    public static string Resolve(string? option, string? environmentValue)
-    {
-        if (!string.IsNullOrWhiteSpace(option)) return System.IO.Path.GetFullPath(option);
-        if (!string.IsNullOrWhiteSpace(environmentValue)) return System.IO.Path.GetFullPath(environmentValue);
-        var local = Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData, Environment.SpecialFolderOption.DoNotVerify);
-        if (string.IsNullOrEmpty(local))
-            throw new DataFolderException($"no user data folder is known here; pass --data-dir or set {EnvironmentVariable}");
-        return System.IO.Path.Combine(local, "tunnelswing");
-    }
-
     /// <summary>Creates the folder if needed and takes ownership of it; fails if another game owns it.</summary>
     public static DataFolder Acquire(string path)
     {

@@ -37,9 +37,11 @@ public interface ILinkOpener
 /// <summary>Sound output: clips made of samples, one-shots that may overlap, and a stop that cuts them all.</summary>
 public interface IAudioOutput
 {
-    /// <summary>Registers a mono clip of samples in -1..1 and returns its id.</summary>
-    int LoadClip(string name, float[] samples, int sampleRate);
-    void PlayOneShot(int clipId, float volume = 1f);
+    /// <summary>Uploads the clip ahead of its first one-shot, which then starts without a delay (a clip played
+    /// without it is uploaded then).</summary>
+    void Load(AudioClip clip);
+    /// <summary>Starts the clip without cutting earlier one-shots; volume 0..1.</summary>
+    void PlayOneShot(AudioClip clip, float volume = 1f);
     void StopAll();
 }
 
@@ -103,18 +105,16 @@ public sealed class RecordingLinkOpener : ILinkOpener
 /// <summary>Audio for hosts without sound: remembers what was asked, plays nothing.</summary>
 public sealed class SilentAudio : IAudioOutput
 {
-    readonly List<string> _clips = new();
-    /// <summary>The most recent one-shots, oldest first (the last 64).</summary>
+    /// <summary>The names of the most recent one-shots, oldest first (the last 64).</summary>
     public List<string> Played { get; } = new();
     public int PlayCount { get; private set; }
     public int Stops { get; private set; }
-    public int LoadClip(string name, float[] samples, int sampleRate) { _clips.Add(name); return _clips.Count - 1; }
-    public void PlayOneShot(int clipId, float volume = 1f)
+    public void Load(AudioClip clip) { }
+    public void PlayOneShot(AudioClip clip, float volume = 1f)
     {
-        if ((uint)clipId >= (uint)_clips.Count) return;
         PlayCount++;
         if (Played.Count == 64) Played.RemoveAt(0);
-        Played.Add(_clips[clipId]);
+        Played.Add(clip.name);
     }
     public void StopAll() => Stops++;
 }

@@ -4,7 +4,7 @@ using System.Text;
 namespace TunnelSwing.Game;
 
 /// <summary>Little-endian writer of fixed-size values and length-prefixed strings and lists; -1 marks a missing one.</summary>
-internal sealed class RecordWriter
+sealed class RecordWriter
 {
     readonly MemoryStream _buffer = new(64);
 
@@ -50,7 +50,7 @@ internal sealed class RecordWriter
 
 /// <summary>Strict reader for <see cref="RecordWriter"/>'s layout: wrong lengths, absurd counts, bad text and
 /// leftover bytes all fail.</summary>
-internal ref struct RecordReader(ReadOnlySpan<byte> bytes)
+ref struct RecordReader(ReadOnlySpan<byte> bytes)
 {
     public const int MaxStringBytes = 1024;
     public const int MaxListCount = 4096;

@@ -19,14 +19,4 @@ public class DataFolderTests
         using var second = DataFolder.Acquire(folder);
         Assert.Equal(folder, second.Path);
     }
-
-    [Theory]
-    [InlineData("/tmp/opt", "/tmp/env", "/tmp/opt")]
-    [InlineData(null, "/tmp/env", "/tmp/env")]
-    [InlineData("", " ", null)]
-    public void The_option_wins_over_the_environment_which_wins_over_the_user_folder(string? option, string? env, string? expected)
-    {
-        var user = Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData), "tunnelswing");
-        Assert.Equal(expected ?? user, DataFolder.Resolve(option, env));
-    }
 }

@@ -14,7 +14,7 @@ public class InputManagerTests
     public void Events_between_frames_become_one_state_per_frame(string script, string expected)
     {
         InputManager input = null!;
-        using var host = new HeadlessHost(_ => input = new GameObject("input").AddComponent<InputManager>());
+        using var host = new HeadlessHost(_ => input = new GameObject("input").AddComponent<InputManager>(), faults: FaultPolicy.Rethrow);
         Assert.Equal(InputState.OnTap, input.state);
         var seen = new List<string>();
         foreach (var frame in script.Split('|'))

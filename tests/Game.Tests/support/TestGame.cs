@@ -9,7 +9,9 @@ public sealed class TestGame : IDisposable
     TestGame(MemoryPreferenceStore store, float frameTime, int seed)
     {
         Store = store;
-        Host = new HeadlessHost(scene => References = GameScene.Assemble(scene), new Services { Preferences = store }, seed: seed, frameTime: frameTime);
+        // A fault in any component fails the test instead of being logged and contained.
+        Host = new HeadlessHost(scene => References = GameScene.Assemble(scene), new Services { Preferences = store }, seed: seed,
+            frameTime: frameTime, faults: FaultPolicy.Rethrow);
     }
 
     public HeadlessHost Host { get; }

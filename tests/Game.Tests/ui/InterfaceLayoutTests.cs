@@ -11,7 +11,7 @@ public class InterfaceLayoutTests
         {
             refs = new SceneReferences(scene);
             GameScene.BuildInterface(refs);
-        }, screenWidth: width, screenHeight: height);
+        }, screenWidth: width, screenHeight: height, faults: FaultPolicy.Rethrow);
         return (host, refs);
     }
 
