@@ -85,6 +85,8 @@ public static class SimulateCommand
             summary.Add("clearedLevels", tally.Cleared.ConvertAll(c => (long)c.Level));
             summary.Add("attemptsPerClear", tally.Cleared.ConvertAll(c => (long)c.Attempts));
             summary.Add("attemptsOnLevelEnd", tally.AttemptsOnCurrent);
+            summary.Add("coinsCollected", tally.CoinsCollected);
+            summary.Add("coins", PlayTally.CoinsOnceLanded());
             // What the run was given, so that it can be played again.
             summary.Add("seed", options.Seed);
             summary.WriteTo(context.Out, options.Json);

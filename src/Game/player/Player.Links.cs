@@ -19,6 +19,5 @@ public sealed partial class Player
     /// <summary>Where the next attempt starts: 8 below the last milestone passed, or the origin.</summary>
     static Vector3 RestartPoint() => LevelProgress.ins is { } progress ? progress.RestartPoint : Vector3.Zero;
 
-    /// <summary>VibrationManager.VibrationLite.</summary>
-    static void VibrateLight() { }
+    static void VibrateLight() => VibrationManager.ins?.VibrationLite();
 }

@@ -19,6 +19,10 @@ public sealed class TestGame : IDisposable
     public SceneReferences References { get; private set; } = null!;
     public MemoryPreferenceStore Store { get; }
     public Runtime Runtime => Host.Runtime;
+    /// <summary>What the game asked of the sound output.</summary>
+    public SilentAudio Audio => (SilentAudio)Runtime.Services.Audio;
+    /// <summary>The haptic impacts that reached the platform.</summary>
+    public RecordingHaptics Haptics => (RecordingHaptics)Runtime.Services.Haptics;
 
     /// <summary>Starts at a level (the save says the one before it is cleared); edit adjusts the rest of the save.</summary>
     public static TestGame Start(int level = 1, float frameTime = 1f / 60f, Action<StorageData>? edit = null, int seed = 0)

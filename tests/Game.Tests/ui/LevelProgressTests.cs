@@ -10,7 +10,6 @@ sealed class ProgressRun : IDisposable
     public readonly LevelProgress Progress;
     public readonly Transform Character;
     public readonly List<string> Events = new();
-    public int Sounds;
 
     public ProgressRun(bool running = true)
     {
@@ -19,13 +18,14 @@ sealed class ProgressRun : IDisposable
         Progress = LevelProgress.ins!;
         Character = new GameObject("Character").transform;
         Progress.character = Character;
-        Progress.GoalSoundPlayed += () => Sounds++;
         if (running) Flow.ToRunning();
     }
 
     public LevelManager Flow => LevelManager.ins!;
     public Level Level => Flow.curerntLevel;
     public int Particles => ParticleGoal.ins!.system.particleCount;
+    /// <summary>Goal sounds played so far.</summary>
+    public int Sounds => Game.Audio.Calls.Count(c => c == SoundManager.ins!.GoalSound.name);
 
     /// <summary>Puts the character at a fraction of the level's length.</summary>
     public void At(float fraction) => Character.position = new Vector3(0, 0, fraction * Level.Length);
