@@ -105,7 +105,8 @@ public sealed class DesktopHost : IDisposable
             try
             {
                 folder = DataFolder.Acquire(dataDir);
-                var store = new FilePreferenceStore(folder.Path);
+                var store = folder.OpenPreferences(services.Notices);
+                if (folder.WriteProblem is { } problem) stderr.WriteLine($"progress cannot be saved in {folder.Path}: {problem}");
                 foreach (string warning in store.Warnings) stderr.WriteLine(warning);
                 services.Preferences = store;
             }

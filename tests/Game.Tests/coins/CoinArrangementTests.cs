@@ -156,7 +156,7 @@ public class CoinArrangementTests
         game.Step();
         double taken = Counters.Current!.Coin;
         Flow.ToFailure();
-        Assert.True(game.RunUntil(() => game.Saved.Coin != 0, 1.6));
+        game.RunUntil(() => game.Saved.Coin != 0, 1.6);
         Assert.Equal(taken, game.Saved.Coin);
         game.RunUntil(LevelState.Ready);
         Assert.Equal(300, Layout.Coins.Count);

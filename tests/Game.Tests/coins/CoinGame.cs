@@ -14,10 +14,6 @@ static class CoinGame
     /// <summary>The floating counters on screen: collecting or flying.</summary>
     public static TempCoin[] Floating() => Counters.GetComponentsInChildren<TempCoin>();
 
-    /// <summary>Steps until the level flow is in the state (at most the given seconds).</summary>
-    public static void RunUntil(this TestGame game, LevelState state, double seconds = 10) =>
-        Assert.True(game.RunUntil(() => Flow.state == state, seconds), $"never reached {state}, stuck in {Flow.state}");
-
     /// <summary>Ready, then a tap and its release: the run has started and the rope is let go, so the character
     /// can be moved freely.</summary>
     public static void StartRun(this TestGame game)

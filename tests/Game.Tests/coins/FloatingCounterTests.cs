@@ -20,7 +20,7 @@ public class FloatingCounterTests
         Assert.Equal(Counters.transform.position, counter.transform.position);
 
         double last = game.Host.SimulatedSeconds - game.Host.FrameTime;
-        Assert.True(game.RunUntil(() => game.Saved.Coin != 0, 3));
+        game.RunUntil(() => game.Saved.Coin != 0, 3);
         double after = game.Host.SimulatedSeconds - last;
         Assert.Equal(28, game.Saved.Coin);
         Assert.InRange(after, 1.38, 1.5);
@@ -59,9 +59,9 @@ public class FloatingCounterTests
         Assert.Equal(Counters.transform.position, Counters.Current!.transform.position);
         Assert.Equal(2, Counters.Current.Coin);
 
-        Assert.True(game.RunUntil(() => game.Saved.Coin != 0, 1));
+        game.RunUntil(() => game.Saved.Coin != 0, 1);
         Assert.Equal(3, game.Saved.Coin);
-        Assert.True(game.RunUntil(() => game.Saved.Coin != 3, 2));
+        game.RunUntil(() => game.Saved.Coin != 3, 2);
         Assert.Equal(5, game.Saved.Coin);
     }
 }
