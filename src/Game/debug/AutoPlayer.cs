@@ -10,7 +10,6 @@ public sealed class AutoPlayer : IScriptedPresses
 {
     const float Gravity = 9.81f, Dt = 0.02f, Horizon = 3f, Choice = 0.1f;
     const int Choices = 15;
-    static readonly Vector3 Kick = new Vector3(0, -5, 5) * 1.5f;
 
     /// <summary>Frames between decisions.</summary>
     public int decideEvery = 3;
@@ -158,7 +157,7 @@ public sealed class AutoPlayer : IScriptedPresses
         if (s.attached) { s.attached = false; return; }
         if (Aim(s.pos, out var hit)) s.aim = hit;
         s.anchor = s.aim;
-        s.vel += Kick * s.invMass;
+        s.vel += Player.TapImpulse * s.invMass;
         s.radius = Vector3.Distance(s.pos, s.anchor);
         s.attached = true;
         Constrain(ref s);
