@@ -49,7 +49,14 @@ public sealed class PhysicsWorld : ISceneSystem
         _world.NarrowPhaseFilter = new NarrowFilter(this);
         _world.BroadPhaseFilter = new BroadFilter(this);
         _rayPre = RayPre;
+        PairTable.TryResize(_world, PairTable.GameSlots);
     }
+
+    /// <summary>Slots of the library's table of candidate pairs (see <see cref="PairTable"/>).</summary>
+    internal int pairTableSlots => _world.DynamicTree.HashSetInfo.TotalSize;
+
+    /// <summary>Resizes the table of candidate pairs (tests compare play with the library's own size).</summary>
+    internal bool ResizePairTable(int slots) => PairTable.TryResize(_world, slots);
 
     public int Order => -100;
 
@@ -91,6 +98,7 @@ public sealed class PhysicsWorld : ISceneSystem
         Flush();
         PreStep(dt);
         _world.Step(dt, multiThread: false);
+        PairTable.KeepSmall(_world);
         stepCount++;
         Project();
         PostStep();
@@ -625,6 +633,8 @@ public sealed class PhysicsWorld : ISceneSystem
         (_prevOverlaps, _overlaps) = (_overlaps, _prevOverlaps);
         _overlaps.Clear();
         _overlapList.Clear();
+        // In collider order: the library's pair order (which follows its table's size) does not decide who hears first.
+        if (_enters.Count > 1) _enters.Sort(EnterOrder);
         for (int i = 0; i < _enters.Count; i++)
         {
             var (a, b) = _enters[i];
@@ -635,6 +645,9 @@ public sealed class PhysicsWorld : ISceneSystem
         }
         _enters.Clear();
     }
+
+    static readonly Comparison<(Collider a, Collider b)> EnterOrder = static (x, y) =>
+        x.a._id != y.a._id ? x.a._id.CompareTo(y.a._id) : x.b._id.CompareTo(y.b._id);
 
     static void SendEnter(Collider self, Collider other)
     {
