@@ -14,15 +14,15 @@ namespace TunnelSwing.Benchmarks;
 /// </summary>
 public sealed unsafe class DesktopBareGameLoop(GameGeometry geometry) : IDisposable
 {
-    private LitShader _shader = null!;
-    private UiFont _font = null!;
-    private readonly Dictionary<EngineMesh, Mesh> _gpu = [];
-    private readonly List<(Mesh mesh, Material material, Matrix4x4 model, bool lit, bool fog)> _draws = [];
-    private readonly List<Vector3[]> _lines = [];
-    private Camera3D _camera;
-    private FogSettings _fog;
-    private Color _top, _bottom, _clear;
-    private int _frame;
+    LitShader _shader = null!;
+    UiFont _font = null!;
+    readonly Dictionary<EngineMesh, Mesh> _gpu = [];
+    readonly List<(Mesh mesh, Material material, Matrix4x4 model, bool lit, bool fog)> _draws = [];
+    readonly List<Vector3[]> _lines = [];
+    Camera3D _camera;
+    FogSettings _fog;
+    Color _top, _bottom, _clear;
+    int _frame;
 
     public int DrawnObjects => _draws.Count;
 
@@ -31,7 +31,7 @@ public sealed unsafe class DesktopBareGameLoop(GameGeometry geometry) : IDisposa
         _shader = LitShader.Load();
         _font = UiFont.Load();
         var s = geometry.Settings;
-        Vector3 ambient = ColorConvert.Rgb(s.ambientLight);
+        var ambient = ColorConvert.Rgb(s.ambientLight);
         _fog = new FogSettings(s.fog, ColorConvert.Rgb(s.fogColor), s.fogStartDistance, s.fogEndDistance);
         _shader.SetFog(_fog.On, _fog.Color, _fog.Start, _fog.End);
         _shader.SetLight(s.lightDirection, Vector3.Max(Vector3.One - ambient, Vector3.Zero), ambient);
@@ -39,7 +39,7 @@ public sealed unsafe class DesktopBareGameLoop(GameGeometry geometry) : IDisposa
         _shader.SetViewPosition(_camera.Position);
         foreach (var (mesh, model, color, lit, fog) in geometry.Meshes)
         {
-            if (!_gpu.TryGetValue(mesh, out Mesh gpu))
+            if (!_gpu.TryGetValue(mesh, out var gpu))
                 _gpu[mesh] = gpu = GpuMesh.Upload(mesh.vertices, mesh.GetAllIndices(), mesh.colors);
             _draws.Add((gpu, _shader.CreateMaterial(ColorConvert.ToRaylib(color)), GlSpace.Model(model), lit, fog));
         }
@@ -82,7 +82,7 @@ public sealed unsafe class DesktopBareGameLoop(GameGeometry geometry) : IDisposa
     public void Dispose()
     {
         foreach (var (_, material, _, _, _) in _draws) LitShader.FreeMaterial(material);
-        foreach (Mesh m in _gpu.Values) UnloadMesh(m);
+        foreach (var m in _gpu.Values) UnloadMesh(m);
         _draws.Clear();
         _gpu.Clear();
         _font?.Dispose();

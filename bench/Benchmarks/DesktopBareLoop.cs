@@ -16,21 +16,21 @@ public sealed unsafe class DesktopBareLoop : IDisposable
 {
     public const int Width = 540, Height = 960;
 
-    private LitShader _shader = null!;
-    private UiFont _font = null!;
-    private readonly List<(Mesh mesh, Material material, Matrix4x4 model)> _draws = [];
-    private readonly Vector3[] _rope = new Vector3[2];
-    private Camera3D _camera;
-    private FogSettings _fog;
-    private int _frame;
+    LitShader _shader = null!;
+    UiFont _font = null!;
+    readonly List<(Mesh mesh, Material material, Matrix4x4 model)> _draws = [];
+    readonly Vector3[] _rope = new Vector3[2];
+    Camera3D _camera;
+    FogSettings _fog;
+    int _frame;
 
     // Held for the whole run, so that the virtual screen does not reset between the benchmarks' windows.
-    private static IDisposable? _displayHold;
+    static IDisposable? _displayHold;
 
     /// <summary>Opens the window (vsync off); throws when there is no display.</summary>
     public static void OpenWindow()
     {
-        DisplayStatus display = DisplayCheck.Check();
+        var display = DisplayCheck.Check();
         if (!display.Usable) throw new InvalidOperationException(display.Reason + " (run under xvfb-run)");
         _displayHold ??= DisplayCheck.Hold();
         SetTraceLogLevel(TraceLogLevel.Warning);
@@ -61,7 +61,7 @@ public sealed unsafe class DesktopBareLoop : IDisposable
         _shader.SetViewPosition(_camera.Position);
     }
 
-    private void Add((Vector3[] vertices, int[] triangles) geometry, Color color, Matrix4x4 gameModel) =>
+    void Add((Vector3[] vertices, int[] triangles) geometry, Color color, Matrix4x4 gameModel) =>
         _draws.Add((GpuMesh.Upload(geometry.vertices, geometry.triangles), _shader.CreateMaterial(color), GlSpace.Model(gameModel)));
 
     /// <summary>When set, the next frame is also saved there as a PNG (to look at what is measured).</summary>
@@ -92,7 +92,7 @@ public sealed unsafe class DesktopBareLoop : IDisposable
         EndDrawing();
     }
 
-    private void DrawHud() => DrawHud(_font, _frame);
+    void DrawHud() => DrawHud(_font, _frame);
 
     /// <summary>The HUD both measured frames draw: progress bar, counters, a comment, debug lines and a banner.</summary>
     public static void DrawHud(UiFont font, int frame)

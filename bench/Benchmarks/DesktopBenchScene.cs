@@ -33,7 +33,7 @@ public static class DesktopBenchScene
             v.Add(new(-HalfWidth, y, z)); v.Add(new(HalfWidth, y, z));
             v.Add(new(-HalfWidth, y + body, z)); v.Add(new(HalfWidth, y + body, z));
         }
-        Vector3 inward = ceiling ? -Vector3.UnitY : Vector3.UnitY;
+        var inward = ceiling ? -Vector3.UnitY : Vector3.UnitY;
         for (int i = 0; i < Segments; i++)
         {
             int a = i * 4, b = a + 4;
@@ -84,7 +84,7 @@ public static class DesktopBenchScene
         var t = new int[ct.Length * Coins];
         for (int i = 0; i < Coins; i++)
         {
-            Matrix4x4 m = CoinMatrix(i);
+            var m = CoinMatrix(i);
             for (int k = 0; k < cv.Length; k++) v[i * cv.Length + k] = Vector3.Transform(cv[k], m);
             for (int k = 0; k < ct.Length; k++) t[i * ct.Length + k] = ct[k] + i * cv.Length;
         }
@@ -168,20 +168,20 @@ public static class DesktopBenchScene
             for (int s = 0; s < sides; s++)
             {
                 int n = (s + 1) % sides, a = 1 + ring * sides;
-                Vector3 outward = v[a + s] + v[a + n] with { Y = 0 };
+                var outward = v[a + s] + v[a + n] with { Y = 0 };
                 Quad(v, t, a + s, a + n, a + sides + n, a + sides + s, outward);
             }
         return ([.. v], [.. t]);
     }
 
     /// <summary>Adds a triangle facing along outward: front faces wind clockwise, so (B - A) x (C - A) points out.</summary>
-    private static void Tri(List<Vector3> v, List<int> t, int a, int b, int c, Vector3 outward)
+    static void Tri(List<Vector3> v, List<int> t, int a, int b, int c, Vector3 outward)
     {
         if (Vector3.Dot(Vector3.Cross(v[b] - v[a], v[c] - v[a]), outward) >= 0) t.AddRange([a, b, c]);
         else t.AddRange([a, c, b]);
     }
 
-    private static void Quad(List<Vector3> v, List<int> t, int a, int b, int c, int d, Vector3 outward)
+    static void Quad(List<Vector3> v, List<int> t, int a, int b, int c, int d, Vector3 outward)
     {
         Tri(v, t, a, b, c, outward);
         Tri(v, t, a, c, d, outward);

@@ -16,11 +16,11 @@ namespace TunnelSwing.Benchmarks;
 /// </summary>
 public sealed class DesktopEngineLoop : IDisposable
 {
-    private Runtime _runtime = null!;
-    private DesktopRenderer _renderer = null!;
-    private UiFont _font = null!;
-    private Camera _camera = null!;
-    private int _frame;
+    Runtime _runtime = null!;
+    DesktopRenderer _renderer = null!;
+    UiFont _font = null!;
+    Camera _camera = null!;
+    int _frame;
 
     public string? ScreenshotPath { get; set; }
 
@@ -29,7 +29,7 @@ public sealed class DesktopEngineLoop : IDisposable
     public void Load()
     {
         _runtime = new Runtime();
-        RenderSettings settings = _runtime.Scene.RenderSettings;
+        var settings = _runtime.Scene.RenderSettings;
         settings.fog = true;
         settings.fogColor = new Color(0.55f, 0.75f, 0.9f);
         settings.fogStartDistance = 20;
@@ -45,7 +45,7 @@ public sealed class DesktopEngineLoop : IDisposable
 
         Add("Celing", DesktopBenchScene.Strip(ceiling: true), new Color(90 / 255f, 70 / 255f, 160 / 255f), Vector3.Zero, Quaternion.Identity);
         Add("Floor", DesktopBenchScene.Strip(ceiling: false), new Color(70 / 255f, 150 / 255f, 110 / 255f), Vector3.Zero, Quaternion.Identity);
-        Mesh coin = ToMesh(DesktopBenchScene.Coin());
+        var coin = ToMesh(DesktopBenchScene.Coin());
         var gold = new Color(1f, 200 / 255f, 40 / 255f);
         for (int i = 0; i < DesktopBenchScene.Coins; i++)
             Add("Coin", coin, gold, DesktopBenchScene.CoinPosition(i), DesktopBenchScene.CoinRotation(i));
@@ -65,7 +65,7 @@ public sealed class DesktopEngineLoop : IDisposable
         _font = UiFont.Load();
     }
 
-    private static Mesh ToMesh((Vector3[] vertices, int[] triangles) geometry)
+    static Mesh ToMesh((Vector3[] vertices, int[] triangles) geometry)
     {
         var mesh = new Mesh { vertices = geometry.vertices };
         mesh.triangles = geometry.triangles;
@@ -73,10 +73,10 @@ public sealed class DesktopEngineLoop : IDisposable
         return mesh;
     }
 
-    private static void Add(string name, (Vector3[] vertices, int[] triangles) geometry, Color color, Vector3 position, Quaternion rotation) =>
+    static void Add(string name, (Vector3[] vertices, int[] triangles) geometry, Color color, Vector3 position, Quaternion rotation) =>
         Add(name, ToMesh(geometry), color, position, rotation);
 
-    private static void Add(string name, Mesh mesh, Color color, Vector3 position, Quaternion rotation)
+    static void Add(string name, Mesh mesh, Color color, Vector3 position, Quaternion rotation)
     {
         var go = new GameObject(name);
         go.transform.SetPositionAndRotation(position, rotation);

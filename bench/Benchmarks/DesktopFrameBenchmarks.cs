@@ -13,13 +13,13 @@ namespace TunnelSwing.Benchmarks;
 public class DesktopFrameBenchmarks
 {
     /// <summary>In process: the window lives in the process that was started under the virtual screen.</summary>
-    private sealed class Config : ManualConfig
+    sealed class Config : ManualConfig
     {
         public Config() => AddJob(WindowJob.InProcess(60));
     }
 
-    private DesktopBareLoop? _bare;
-    private DesktopEngineLoop? _engine;
+    DesktopBareLoop? _bare;
+    DesktopEngineLoop? _engine;
 
     [GlobalSetup(Target = nameof(BareFrame))]
     public void SetupBare()

@@ -13,13 +13,13 @@ namespace TunnelSwing.Benchmarks;
 [Config(typeof(Config))]
 public class DesktopGameBenchmarks
 {
-    private sealed class Config : ManualConfig
+    sealed class Config : ManualConfig
     {
         public Config() => AddJob(WindowJob.InProcess(120));
     }
 
-    private DesktopGameLoop? _game;
-    private DesktopBareGameLoop? _bare;
+    DesktopGameLoop? _game;
+    DesktopBareGameLoop? _bare;
 
     [GlobalSetup(Target = nameof(BareGameGeometry))]
     public void SetupBare()
@@ -79,14 +79,14 @@ public class DesktopGameBenchmarks
 [Config(typeof(Config))]
 public class DesktopLevelChangeBenchmarks
 {
-    private sealed class Config : ManualConfig
+    sealed class Config : ManualConfig
     {
         public Config() => AddJob(WindowJob.InProcess(1, warmups: 1, iterations: 4));
     }
 
-    private DesktopGameLoop? _game;
-    private int _level = 1, _changes;
-    private readonly List<string> _rows = [];
+    DesktopGameLoop? _game;
+    int _level = 1, _changes;
+    readonly List<string> _rows = [];
 
     [GlobalSetup]
     public void Setup()
@@ -120,7 +120,7 @@ public class DesktopLevelChangeBenchmarks
         CloseWindow();
     }
 
-    private void Record()
+    void Record()
     {
         GC.Collect();
         GC.WaitForPendingFinalizers();

@@ -23,9 +23,9 @@ public sealed record GameGeometry(
 /// </summary>
 public sealed class DesktopGameLoop : IDisposable
 {
-    private Runtime _runtime = null!;
-    private GameView _view = null!;
-    private int _frame;
+    Runtime _runtime = null!;
+    GameView _view = null!;
+    int _frame;
 
     public Runtime Runtime => _runtime;
     public GameView View => _view;
@@ -74,20 +74,20 @@ public sealed class DesktopGameLoop : IDisposable
     {
         var meshes = new List<(Mesh, Matrix4x4, Color, bool, bool)>();
         var lines = new List<(Vector3[], float, Color)>();
-        foreach (GameObject root in _runtime.Scene.GetRootGameObjects())
-            foreach (MeshRenderer r in root.GetComponentsInChildren<MeshRenderer>())
+        foreach (var root in _runtime.Scene.GetRootGameObjects())
+            foreach (var r in root.GetComponentsInChildren<MeshRenderer>())
                 if (r.isActiveAndEnabled && r.filter?.sharedMesh is { isReleased: false, vertexCount: > 0 } m)
                     meshes.Add((m, Matrix4x4.CreateScale(r.transform.lossyScale) * Matrix4x4.CreateFromQuaternion(r.transform.rotation) * Matrix4x4.CreateTranslation(r.transform.position), r.color, !r.unlit, r.fog));
-        foreach (GameObject root in _runtime.Scene.GetRootGameObjects())
-            foreach (LineRenderer l in root.GetComponentsInChildren<LineRenderer>())
+        foreach (var root in _runtime.Scene.GetRootGameObjects())
+            foreach (var l in root.GetComponentsInChildren<LineRenderer>())
                 if (l.isActiveAndEnabled && l.positionCount >= 2)
                 {
                     var points = new Vector3[l.positionCount];
                     for (int i = 0; i < points.Length; i++) points[i] = l.useWorldSpace ? l.GetPosition(i) : l.transform.TransformPoint(l.GetPosition(i));
                     lines.Add((points, l.startWidth, l.startColor));
                 }
-        Camera? cam = Camera.main;
-        Transform? eye = cam?.transform;
+        var cam = Camera.main;
+        var eye = cam?.transform;
         return new GameGeometry(meshes, lines, eye?.position ?? Vector3.Zero, eye?.rotation ?? Quaternion.Identity,
             cam?.fieldOfView ?? 60, cam?.backgroundColor ?? Color.black, _runtime.Scene.RenderSettings);
     }

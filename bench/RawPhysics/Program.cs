@@ -54,7 +54,7 @@ public static class Program
         var clock = Stopwatch.StartNew();
         for (int i = 0; i < steps; i++) scene.Step();
         double wall = clock.Elapsed.TotalSeconds;
-        JVector p = scene.Player.Position;
+        var p = scene.Player.Position;
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
             $"{{\"steps\":{steps},\"bodies\":{world.RigidBodies.Count - 1},\"pairSlots\":{world.DynamicTree.HashSetInfo.TotalSize},\"player\":[{p.X},{p.Y},{p.Z}],\"wallSeconds\":{wall}}}"));
         return 0;

@@ -7,8 +7,8 @@ using TunnelSwing.Desktop.Platform;
 using TunnelSwing.Desktop.Rendering;
 using TunnelSwing.Desktop.Ui;
 using TunnelSwing.Engine;
+using TunnelSwing.Engine.Hosting;
 using TunnelSwing.Engine.Platform;
-using TunnelSwing.Game;
 using static Raylib_cs.Raylib;
 
 namespace TunnelSwing.Desktop;
@@ -24,23 +24,22 @@ public sealed class DesktopHost : IDisposable
     /// <summary>The frame time of unattended runs.</summary>
     public const float FixedStep = 1f / 60f;
 
-    private readonly DesktopOptions _options;
-    private readonly TextWriter _stderr;
-    private readonly Runtime _runtime;
-    private readonly GameView _view;
-    private readonly DesktopInput _input;
-    private readonly RaylibAudioOutput? _audio;
-    private readonly DataFolder? _dataFolder;
-    private readonly Overlay _overlay;
-    private volatile bool _interrupted;
-    private bool _focused = true, _background, _windowOpen, _disposed;
-    private int _appliedFrameRate = int.MinValue;
-    private long _lastStep, _frameStart, _frameTicks = Stopwatch.Frequency / 60;
-    private bool _screenshotRequested;
-    private readonly AutoPlayer? _bot;
+    readonly DesktopOptions _options;
+    readonly TextWriter _stderr;
+    readonly Runtime _runtime;
+    readonly GameView _view;
+    readonly DesktopInput _input;
+    readonly RaylibAudioOutput? _audio;
+    readonly DataFolder? _dataFolder;
+    readonly Overlay _overlay;
+    volatile bool _interrupted;
+    bool _focused = true, _background, _windowOpen, _disposed;
+    int _appliedFrameRate = int.MinValue;
+    long _lastStep, _frameStart, _frameTicks = Stopwatch.Frequency / 60;
+    bool _screenshotRequested;
+    readonly IScriptedPresses? _bot;
 
-    private DesktopHost(DesktopOptions options, TextWriter stderr, Services services, DataFolder? dataFolder,
-        Action<Scene> buildScene, string sceneName)
+    DesktopHost(DesktopOptions options, HostedGame game, TextWriter stderr, Services services, DataFolder? dataFolder)
     {
         _options = options;
         _stderr = stderr;
@@ -69,10 +68,10 @@ public sealed class DesktopHost : IDisposable
         _runtime = new Runtime(services, options.ScreenshotPath is null ? Environment.TickCount : 0);
         UpdateScreenSize();
         _input = new DesktopInput(_runtime.Pointer);
-        _runtime.RegisterScene(sceneName, buildScene);
-        _runtime.LoadScene(sceneName);
-        _overlay = new Overlay(DebugBuild);
-        if (options.Autoplay) _bot = new AutoPlayer(options.Seed ?? 0);
+        _runtime.RegisterScene(game.SceneName, game.BuildScene);
+        _runtime.LoadScene(game.SceneName);
+        _overlay = new Overlay(game.ShowOverlay, DebugBuild);
+        _bot = game.Bot;
     }
 
     /// <summary>Whether this is a development build (the debug overlay shows from the start).</summary>
@@ -86,12 +85,12 @@ public sealed class DesktopHost : IDisposable
     public Runtime Runtime => _runtime;
     public GameView View => _view;
 
-    /// <summary>Plays (or runs unattended) and returns the exit code: 0 done, 1 no display or no usable data folder.</summary>
+    /// <summary>Plays the game (or runs it unattended) and returns the exit code: 0 done, 1 no display or no usable
+    /// data folder.</summary>
     /// <param name="displayStatus">The display check's result (default: checks the DISPLAY of this process).</param>
-    public static int Run(DesktopOptions options, TextWriter stderr, DisplayStatus? displayStatus = null,
-        Action<Scene>? buildScene = null, string sceneName = GameScene.Name)
+    public static int Run(DesktopOptions options, HostedGame game, TextWriter stderr, DisplayStatus? displayStatus = null)
     {
-        DisplayStatus display = displayStatus ?? DisplayCheck.Check();
+        var display = displayStatus ?? DisplayCheck.Check();
         if (!display.Usable)
         {
             stderr.WriteLine(display.Reason);
@@ -100,13 +99,14 @@ public sealed class DesktopHost : IDisposable
 
         var services = new Services { Haptics = new RecordingHaptics() };
         DataFolder? folder = null;
-        // Unattended runs play a fresh save in memory unless a data folder is named, so they never touch the player's.
-        if (options.ScreenshotPath is null || options.DataDir is not null)
+        // Without a folder the run plays a fresh save in memory and touches no folder at all.
+        if (options.DataDir is { } dataDir)
         {
             try
             {
-                folder = DataFolder.Acquire(DataFolder.Resolve(options.DataDir, Environment.GetEnvironmentVariable(DataFolder.EnvironmentVariable)));
-                var store = new FilePreferenceStore(folder.Path);
+                folder = DataFolder.Acquire(dataDir);
+                var store = folder.OpenPreferences(services.Notices);
+                if (folder.WriteProblem is { } problem) stderr.WriteLine($"progress cannot be saved in {folder.Path}: {problem}");
                 foreach (string warning in store.Warnings) stderr.WriteLine(warning);
                 services.Preferences = store;
             }
@@ -121,7 +121,7 @@ public sealed class DesktopHost : IDisposable
         DesktopHost host;
         try
         {
-            host = new DesktopHost(options, stderr, services, folder, buildScene ?? GameScene.Build, sceneName);
+            host = new DesktopHost(options, game, stderr, services, folder);
         }
         catch
         {
@@ -136,7 +136,7 @@ public sealed class DesktopHost : IDisposable
     }
 
     /// <summary>The interactive loop, until the window closes or the game quits; saves on the way out.</summary>
-    private int Play()
+    int Play()
     {
         // Ctrl+C or a polite kill: leave the loop and save, as closing the window does.
         Action<System.Runtime.InteropServices.PosixSignalContext> stop = c => { c.Cancel = true; _interrupted = true; };
@@ -182,16 +182,16 @@ public sealed class DesktopHost : IDisposable
     }
 
     /// <summary>N frames at fixed steps with the scripted presses, then the PNG; window input is ignored.</summary>
-    private int RunUnattended(string path)
+    int RunUnattended(string path)
     {
         for (int frame = 1; frame <= _options.Frames; frame++)
         {
             UpdateScreenSize();
             var centre = new Vector2(_runtime.screenWidth * 0.5f, _runtime.screenHeight * 0.5f);
-            foreach (ScriptedPress p in _options.Presses)
+            foreach (var p in _options.Presses)
             {
                 // Scripted points are window pixels from the top-left, as a person reads the picture.
-                Vector2 at = p.At is { } a ? new Vector2(a.X, _runtime.screenHeight - a.Y) : centre;
+                var at = p.At is { } a ? new Vector2(a.X, _runtime.screenHeight - a.Y) : centre;
                 if (p.Down == frame) _runtime.Pointer.Press(at);
                 if (p.Up == frame) _runtime.Pointer.Release(at);
             }
@@ -214,8 +214,8 @@ public sealed class DesktopHost : IDisposable
         return 0;
     }
 
-    /// <summary>With --autoplay, the bot's press or release of the screen's centre before the next frame.</summary>
-    private void BotTurn()
+    /// <summary>The bot's press or release of the screen's centre before the next frame, when a bot plays.</summary>
+    void BotTurn()
     {
         if (_bot is null) return;
         var centre = new Vector2(_runtime.screenWidth * 0.5f, _runtime.screenHeight * 0.5f);
@@ -226,7 +226,7 @@ public sealed class DesktopHost : IDisposable
         }
     }
 
-    private static bool TrySave(string path)
+    static bool TrySave(string path)
     {
         try
         {
@@ -239,9 +239,9 @@ public sealed class DesktopHost : IDisposable
     }
 
     /// <summary>Handles Esc, F11, F3 and F12; true when Esc asks to quit.</summary>
-    private bool HandleHostKeys()
+    bool HandleHostKeys()
     {
-        HostKeys keys = _input.TakeKeys();
+        var keys = _input.TakeKeys();
         if (keys.Fullscreen % 2 == 1) ToggleBorderlessWindowed();
         if (keys.Overlay % 2 == 1) _overlay.Toggle(_runtime.Scene);
         if (keys.Screenshot > 0) _screenshotRequested = true;
@@ -252,7 +252,7 @@ public sealed class DesktopHost : IDisposable
 
     /// <summary>Losing the focus or being minimised sends the app to the background (the game saves);
     /// coming back brings it to the foreground.</summary>
-    private void WindowEvents()
+    void WindowEvents()
     {
         bool focused = IsWindowFocused();
         if (focused != _focused)
@@ -270,7 +270,7 @@ public sealed class DesktopHost : IDisposable
         }
     }
 
-    private void GoToBackground()
+    void GoToBackground()
     {
         // Saves even when already in the background: the game may have changed since.
         _runtime.SendApplicationPause(true);
@@ -285,7 +285,7 @@ public sealed class DesktopHost : IDisposable
         }
     }
 
-    private void UpdateScreenSize()
+    void UpdateScreenSize()
     {
         _runtime.screenWidth = Math.Max(1, GetScreenWidth());
         _runtime.screenHeight = Math.Max(1, GetScreenHeight());
@@ -293,7 +293,7 @@ public sealed class DesktopHost : IDisposable
 
     /// <summary>Waits out the rest of the frame at the game's target rate, polling input about every millisecond
     /// so that a click shorter than a frame is still seen.</summary>
-    private void WaitForNextFrame()
+    void WaitForNextFrame()
     {
         int target = _runtime.targetFrameRate;
         if (target != _appliedFrameRate)
@@ -320,7 +320,7 @@ public sealed class DesktopHost : IDisposable
 
 
     /// <summary>F12: the frame as a PNG in the working folder, under a name not taken yet.</summary>
-    private void SaveRequestedScreenshot()
+    void SaveRequestedScreenshot()
     {
         _screenshotRequested = false;
         for (int n = 1; n < 10000; n++)
@@ -350,41 +350,25 @@ public sealed class DesktopHost : IDisposable
         }
     }
 
-    /// <summary>The debug overlay's label: shown at start in development builds, F3 toggles it. It is found
-    /// again in each new scene (a reload builds a new one).</summary>
-    private sealed class Overlay(bool visible)
+    /// <summary>Whether the debug overlay shows: from the start in development builds, F3 toggles it. The game is
+    /// told again in each new scene (a reload builds a new one).</summary>
+    sealed class Overlay(Action<Scene, bool>? show, bool visible)
     {
-        private Scene? _scene;
-
-        public bool Visible { get; private set; } = visible;
+        Scene? _scene;
+        bool _visible = visible;
 
         public void Toggle(Scene scene)
         {
-            Visible = !Visible;
+            _visible = !_visible;
             _scene = null;
             Apply(scene);
         }
 
         public void Apply(Scene scene)
         {
-            if (_scene == scene) return;
+            if (show is null || _scene == scene) return;
             _scene = scene;
-            if (Find(scene) is not { } label) return;
-            // The overlay's own canvas (or the label alone when it has none) is what shows and hides.
-            GameObject target = label;
-            for (TunnelSwing.Engine.Transform? t = label.transform; t is not null; t = t.parent)
-                if (t.gameObject.GetComponent<TunnelSwing.Engine.UI.Canvas>() is not null) { target = t.gameObject; break; }
-            if (Visible) label.SetActive(true);
-            target.SetActive(Visible);
-        }
-
-        private static GameObject? Find(Scene scene)
-        {
-            IReadOnlyList<GameObject> roots = scene.GetRootGameObjects();
-            for (int i = 0; i < roots.Count; i++)
-                if (roots[i].GetComponentInChildren<DebugText>(includeInactive: true) is { } d)
-                    return d.tmp is { } label && label ? label.gameObject : d.gameObject;
-            return null;
+            show(scene, _visible);
         }
     }
 }

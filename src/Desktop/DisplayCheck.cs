@@ -76,9 +76,9 @@ public static partial class DisplayCheck
         }
     }
 
-    private sealed class Connection(IntPtr handle) : IDisposable
+    sealed class Connection(IntPtr handle) : IDisposable
     {
-        private IntPtr _handle = handle;
+        IntPtr _handle = handle;
 
         public void Dispose()
         {

@@ -14,9 +14,9 @@ namespace TunnelSwing.Desktop;
 /// </summary>
 public sealed class GameView : IDisposable
 {
-    private Camera? _camera;
-    private Scene? _cameraScene;
-    private bool _disposed;
+    Camera? _camera;
+    Scene? _cameraScene;
+    bool _disposed;
 
     /// <param name="notice">Receives one line when a system font is missing (default: standard error).</param>
     public GameView(Action<string>? notice = null)
@@ -43,13 +43,13 @@ public sealed class GameView : IDisposable
     public void Draw(Runtime runtime)
     {
         ObjectDisposedException.ThrowIf(_disposed, this);
-        Scene scene = runtime.Scene;
+        var scene = runtime.Scene;
         Renderer.Render(scene, MainCamera(scene));
         Canvas.Draw(scene);
     }
 
     // The main camera, looked up again only when the scene changed or the camera went away.
-    private Camera? MainCamera(Scene scene)
+    Camera? MainCamera(Scene scene)
     {
         if (_cameraScene != scene || _camera is null || _camera.IsDestroyed || !_camera.isActiveAndEnabled)
         {

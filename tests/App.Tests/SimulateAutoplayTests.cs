@@ -15,7 +15,7 @@ public class SimulateAutoplayTests
     }
 
     [Fact]
-    public void The_bot_clears_levels_1_2_and_3_in_a_row_within_ten_minutes_of_play()
+    public void The_bot_clears_levels_1_2_and_3_in_a_row_within_ten_minutes_of_play_and_collects_coins()
     {
         var r = Simulate("--autoplay", "--seconds", "600");
         Assert.Equal(36000, r.GetProperty("frames").GetInt32());
@@ -27,6 +27,10 @@ public class SimulateAutoplayTests
         int attempts = r.GetProperty("attempts").GetInt32(), failures = r.GetProperty("failures").GetInt32();
         // Every attempt ends in a failure or a clear, but for the one under way.
         Assert.InRange(attempts - failures - cleared.Length, 0, 1);
+        // Every coin is worth one with the first skin, and every one picked up reaches the wallet.
+        int coins = r.GetProperty("coinsCollected").GetInt32();
+        Assert.True(coins > 100, $"collected only {coins} coins");
+        Assert.Equal(coins, r.GetProperty("coins").GetDouble());
     }
 
     [Fact]

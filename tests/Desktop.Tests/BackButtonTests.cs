@@ -6,7 +6,7 @@ namespace TunnelSwing.Desktop.Tests;
 /// <summary>Esc as the back button: it closes the topmost open panel through its close control.</summary>
 public sealed class BackButtonTests
 {
-    private sealed class Panels : IDisposable
+    sealed class Panels : IDisposable
     {
         public readonly Runtime Runtime = new();
         public readonly Canvas Canvas = Canvas.Create();

@@ -8,10 +8,10 @@ namespace TunnelSwing.Desktop.Tests;
 [Collection(RaylibCollection.Name)]
 public sealed class CanvasRendererTests
 {
-    private static readonly Color Back = new(0.1f, 0.1f, 0.1f);
+    static readonly Color Back = new(0.1f, 0.1f, 0.1f);
 
     /// <summary>A runtime with one canvas (540 x 960 shows the 1080 x 1920 reference at half size) on the window's thread.</summary>
-    private sealed class Ui : IDisposable
+    sealed class Ui : IDisposable
     {
         public readonly Runtime Runtime = new();
         public readonly GameView View;
@@ -48,7 +48,7 @@ public sealed class CanvasRendererTests
             Runtime.Step(1f / 60f);
             BeginDrawing();
             View.Draw(Runtime);
-            ScreenPixels p = Screenshot.Capture();
+            var p = Screenshot.Capture();
             EndDrawing();
             return p;
         }
@@ -61,18 +61,18 @@ public sealed class CanvasRendererTests
     }
 
     /// <summary>The window pixel at a reference-unit offset from the canvas centre (y up).</summary>
-    private static Raylib_cs.Color At(ScreenPixels p, float x, float y) => p[(int)(270 + x * 0.5f), (int)(480 - y * 0.5f)];
+    static Raylib_cs.Color At(ScreenPixels p, float x, float y) => p[(int)(270 + x * 0.5f), (int)(480 - y * 0.5f)];
 
     /// <summary>The background (a vertical gradient) at the height of a reference-unit point, from the window's left edge.</summary>
-    private static Color Bg(ScreenPixels p, float y)
+    static Color Bg(ScreenPixels p, float y)
     {
-        Raylib_cs.Color c = p[1, (int)(480 - y * 0.5f)];
+        var c = p[1, (int)(480 - y * 0.5f)];
         return new Color(c.R / 255f, c.G / 255f, c.B / 255f);
     }
 
-    private static void Near(Color expected, Raylib_cs.Color actual, string what, int tolerance = 3)
+    static void Near(Color expected, Raylib_cs.Color actual, string what, int tolerance = 3)
     {
-        Raylib_cs.Color e = ColorConvert.ToRaylib(expected);
+        var e = ColorConvert.ToRaylib(expected);
         bool close = Math.Abs(e.R - actual.R) <= tolerance && Math.Abs(e.G - actual.G) <= tolerance && Math.Abs(e.B - actual.B) <= tolerance;
         Assert.True(close, $"{what}: expected {e.R},{e.G},{e.B} got {actual.R},{actual.G},{actual.B}");
     }
@@ -88,15 +88,15 @@ public sealed class CanvasRendererTests
             ui.Image("plain", new Vector2(-300, 600), new Vector2(200, 200), red);
             // Drawn later, so on top where it overlaps the red square.
             ui.Image("over", new Vector2(-220, 600), new Vector2(100, 100), blue);
-            ui.Image("disc", new Vector2(200, 600), new Vector2(300, 300), Color.white, Sprite.Circle("disc"));
-            Image bar = ui.Image("fill", new Vector2(0, 0), new Vector2(800, 60), blue, Sprite.RoundedRect("bar", 30));
+            ui.Image("disc", new Vector2(200, 600), new Vector2(300, 300), Color.white, UiSprites.Circle);
+            var bar = ui.Image("fill", new Vector2(0, 0), new Vector2(800, 60), blue, new Sprite("bar", SpriteArt.RoundedRect) { border = 30 });
             bar.type = ImageType.Filled;
             bar.fillAmount = 0.25f;
             var faded = ui.Element("faded", new Vector2(0, -500), new Vector2(400, 400));
             faded.gameObject.AddComponent<CanvasGroup>().alpha = 0.5f;
             ui.Image("white", Vector2.Zero, new Vector2(400, 400), Color.white, parent: faded);
 
-            ScreenPixels p = ui.Frame();
+            var p = ui.Frame();
 
             Near(red, At(p, -360, 600), "red square");
             Near(blue, At(p, -220, 600), "blue square over it");
@@ -112,6 +112,37 @@ public sealed class CanvasRendererTests
     }
 
     [DisplayFact]
+    public void Sprites_are_painted_once_each_at_the_pixel_size_they_are_drawn()
+    {
+        TestWindow.Run(() =>
+        {
+            using var ui = new Ui();
+            var asked = new List<(string, SpriteSize)>();
+            var icon = new Sprite("icon", (size, rgba) => { asked.Add(("icon", size)); SpriteArt.Ring(size, rgba); }) { thickness = 20 };
+            var panel = new Sprite("panel", (size, rgba) => { asked.Add(("panel", size)); SpriteArt.RoundedRect(size, rgba); }) { border = 40 };
+            // At half scale: 100 x 50 pixels, painted at the next powers of two, the stroke a fifth of the shorter side.
+            ui.Image("icon", new Vector2(-200, 300), new Vector2(200, 100), Color.white, icon);
+            // A 20-pixel border: slices of a 34-pixel square painted with a 16-pixel border.
+            ui.Image("panel", new Vector2(200, 300), new Vector2(300, 300), Color.white, panel);
+            // The same picture beside 40-pixel text: painted again at its own size, not scaled down.
+            var label = ui.Element("label", new Vector2(0, -300), new Vector2(900, 120)).gameObject.AddComponent<RichText>();
+            label.fontSize = 80;
+            label.spriteSheet = new SpriteSheet(icon);
+            label.text = "<sprite=0>";
+
+            ui.Frame();
+            ui.Frame();
+
+            Assert.Equal(
+            [
+                ("icon", new SpriteSize(128, 64, 51 / 256f * 64, 0)),
+                ("panel", new SpriteSize(34, 34, 0, 16)),
+                ("icon", new SpriteSize(64, 64, 64 / 256f * 64, 0)),
+            ], asked);
+        });
+    }
+
+    [DisplayFact]
     public void Labels_draw_text_in_their_box_with_the_inline_coin_glyph_in_gold()
     {
         TestWindow.Run(() =>
@@ -120,10 +151,10 @@ public sealed class CanvasRendererTests
             var label = ui.Element("label", new Vector2(0, 300), new Vector2(900, 120)).gameObject.AddComponent<RichText>();
             label.fontSize = 80;
             label.color = Color.white;
-            label.spriteSheet = new SpriteSheet(new Sprite("coin", SpriteShape.Coin));
+            label.spriteSheet = UiSprites.Glyphs;
             label.text = "1.23K<sprite=0>";
 
-            ScreenPixels p = ui.Frame();
+            var p = ui.Frame();
 
             // Glyphs may overhang their advance by a pixel or two.
             static Rect Grow(Rect r) => Rect.MinMax(r.xMin - 3, r.yMin - 3, r.xMax + 3, r.yMax + 3);
@@ -132,7 +163,7 @@ public sealed class CanvasRendererTests
             for (int y = 0; y < p.Height; y++)
                 for (int x = 0; x < p.Width; x++)
                 {
-                    Raylib_cs.Color c = p[x, y];
+                    var c = p[x, y];
                     var screen = new Vector2(x + 0.5f, p.Height - y - 0.5f);
                     if (c.R > 200 && c.G > 200 && c.B > 200)
                     {

@@ -1,3 +1,4 @@
+using TunnelSwing.Engine.UI;
 using TunnelSwing.Desktop.Rendering;
 using TunnelSwing.Desktop.Tests.Support;
 using static Raylib_cs.Raylib;
@@ -7,10 +8,10 @@ namespace TunnelSwing.Desktop.Tests;
 [Collection(RaylibCollection.Name)]
 public sealed class DesktopRendererTests
 {
-    private static readonly Color Sky = new(0.1f, 0.2f, 0.3f);
+    static readonly Color Sky = new(0.1f, 0.2f, 0.3f);
 
     /// <summary>A runtime on the window's thread, with a camera at (0, 0, -10) looking along +z.</summary>
-    private sealed class World : IDisposable
+    sealed class World : IDisposable
     {
         public readonly Runtime Runtime = new();
         public readonly Camera Camera;
@@ -42,7 +43,7 @@ public sealed class DesktopRendererTests
         {
             BeginDrawing();
             Renderer.Render(Runtime.Scene, Camera.main);
-            ScreenPixels pixels = Screenshot.Capture();
+            var pixels = Screenshot.Capture();
             EndDrawing();
             return pixels;
         }
@@ -57,7 +58,7 @@ public sealed class DesktopRendererTests
         /// <summary>The pixel where the engine's camera projects a world point (its y counts from the bottom).</summary>
         public Raylib_cs.Color At(ScreenPixels p, Vector3 world, int dx = 0, int dy = 0)
         {
-            Vector3 s = Camera.WorldToScreenPoint(world);
+            var s = Camera.WorldToScreenPoint(world);
             return p[(int)s.X + dx, p.Height - 1 - (int)s.Y + dy];
         }
 
@@ -68,9 +69,9 @@ public sealed class DesktopRendererTests
         }
     }
 
-    private static void AssertColor(Color expected, Raylib_cs.Color actual, string what)
+    static void AssertColor(Color expected, Raylib_cs.Color actual, string what)
     {
-        Raylib_cs.Color e = ColorConvert.ToRaylib(expected);
+        var e = ColorConvert.ToRaylib(expected);
         bool close = Math.Abs(e.R - actual.R) <= 2 && Math.Abs(e.G - actual.G) <= 2 && Math.Abs(e.B - actual.B) <= 2;
         Assert.True(close, $"{what}: expected {e.R},{e.G},{e.B} got {actual.R},{actual.G},{actual.B}");
     }
@@ -84,17 +85,17 @@ public sealed class DesktopRendererTests
             var red = new Color(0.9f, 0.1f, 0.1f);
             var green = new Color(0.1f, 0.8f, 0.2f);
             var gold = new Color(1f, 0.8f, 0.1f);
-            Mesh cube = TestMeshes.Box(Vector3.One);
+            var cube = TestMeshes.Box(Vector3.One);
             // Three of one mesh and colour share one instanced draw; the green one is drawn alone.
             Vector3[] reds = [new(3, 2, 5), new(-2, -3, 8), new(1, -5, 20)];
-            foreach (Vector3 at in reds) world.Add(cube, at, red);
+            foreach (var at in reds) world.Add(cube, at, red);
             world.Add(cube, new Vector3(-3, 4, 6), green);
             // A bar turned 45 degrees about z: its +x end rises to the upper right.
             world.Add(TestMeshes.Box(new Vector3(4, 0.4f, 0.4f)), new Vector3(0, 0, 10), gold, Quat.Euler(0, 0, 45));
 
-            ScreenPixels p = world.Frame();
+            var p = world.Frame();
 
-            foreach (Vector3 r in reds) AssertColor(red, world.At(p, r), $"red cube at {r}");
+            foreach (var r in reds) AssertColor(red, world.At(p, r), $"red cube at {r}");
             AssertColor(green, world.At(p, new Vector3(-3, 4, 6)), "green cube");
             AssertColor(gold, world.At(p, new Vector3(1.2f, 1.2f, 10)), "bar, upper right");
             AssertColor(gold, world.At(p, new Vector3(-1.2f, -1.2f, 10)), "bar, lower left");
@@ -119,7 +120,7 @@ public sealed class DesktopRendererTests
             line.startColor = line.endColor = new Color(1, 0.5f, 0);
             line.fog = false;
 
-            ScreenPixels p = world.Frame();
+            var p = world.Frame();
 
             // 0.5 units at 20 units from the eye, 60 degrees over 960 pixels: about 21 pixels thick.
             AssertColor(new Color(1, 0.5f, 0), world.At(p, new Vector3(0, -4, 10)), "band centre");
@@ -136,22 +137,22 @@ public sealed class DesktopRendererTests
         TestWindow.Run(() =>
         {
             using var world = new World();
-            RenderSettings settings = world.Runtime.Scene.RenderSettings;
+            var settings = world.Runtime.Scene.RenderSettings;
             settings.fog = true;
             settings.fogColor = new Color(0.6f, 0.3f, 0.9f);
             settings.fogStartDistance = 15;
             settings.fogEndDistance = 40;
             settings.ambientLight = new Color(0.4f, 0.4f, 0.4f);
             settings.lightDirection = Vector3.UnitZ;
-            Mesh cube = TestMeshes.Box(Vector3.One * 2);
+            var cube = TestMeshes.Box(Vector3.One * 2);
             var white = new Color(1, 1, 1);
-            MeshRenderer near = world.Add(cube, new Vector3(-1.5f, 0, 0), white, unlit: false);
-            MeshRenderer far = world.Add(cube, new Vector3(8, 12, 60), white, unlit: false);
-            MeshRenderer clear = world.Add(cube, new Vector3(1.5f, 0, 0), white, unlit: false);
+            var near = world.Add(cube, new Vector3(-1.5f, 0, 0), white, unlit: false);
+            var far = world.Add(cube, new Vector3(8, 12, 60), white, unlit: false);
+            var clear = world.Add(cube, new Vector3(1.5f, 0, 0), white, unlit: false);
             near.fog = far.fog = true;
             clear.fog = true;
 
-            ScreenPixels p = world.Frame();
+            var p = world.Frame();
 
             // Lit head-on the face shows its full colour; beyond the fog's end only the fog colour.
             AssertColor(white, world.At(p, new Vector3(-1.5f, 0, -1)), "near face");
@@ -170,8 +171,8 @@ public sealed class DesktopRendererTests
         {
             using var world = new World(idleFrames: 5);
             var blue = new Color(0.2f, 0.3f, 1f);
-            Mesh mesh = TestMeshes.Box(Vector3.One);
-            MeshRenderer r = world.Add(mesh, new Vector3(-2, 0, 0), blue);
+            var mesh = TestMeshes.Box(Vector3.One);
+            var r = world.Add(mesh, new Vector3(-2, 0, 0), blue);
 
             for (int i = 0; i < 3; i++) world.Frame();
             Assert.Equal(1, world.Renderer.Stats.Uploads);
@@ -179,7 +180,7 @@ public sealed class DesktopRendererTests
 
             // Moving the vertices by +4 in x moves the drawn box from the left to the right.
             mesh.vertices = [.. mesh.vertices.Select(v => v + new Vector3(4, 0, 0))];
-            ScreenPixels p = world.Frame();
+            var p = world.Frame();
             Assert.Equal(2, world.Renderer.Stats.Uploads);
             Assert.Equal(1, world.Renderer.Stats.LoadedMeshes);
             AssertColor(blue, world.At(p, new Vector3(2, 0, 0)), "moved box");
@@ -209,16 +210,16 @@ public sealed class DesktopRendererTests
         TestWindow.Run(() =>
         {
             using var world = new World();
-            Mesh coin = TestMeshes.Box(new Vector3(1, 1, 0.2f));
+            var coin = TestMeshes.Box(new Vector3(1, 1, 0.2f));
             var gold = new Color(1f, 0.8f, 0.1f);
             for (int i = 0; i < 100; i++) world.Add(coin, new Vector3(0, 1, -40 + i * 10), gold);
             // A strip centred far to the right that still crosses the middle of the view.
             var grey = new Color(0.5f, 0.5f, 0.5f);
             world.Add(TestMeshes.Box(new Vector3(400, 1, 1)), new Vector3(199, -3, 5), grey);
 
-            ScreenPixels p = world.Frame();
+            var p = world.Frame();
 
-            RenderStats stats = world.Renderer.Stats;
+            var stats = world.Renderer.Stats;
             Assert.Equal(101, stats.MeshRenderers + stats.Culled);
             Assert.InRange(stats.Culled, 4, 99);
             AssertColor(gold, world.At(p, new Vector3(0, 1, 0)), "coin in view");
@@ -237,23 +238,23 @@ public sealed class DesktopRendererTests
             world.Add(TestMeshes.Box(new Vector3(2, 2, 0.1f)), new Vector3(0, 0, 0), red);
             world.Add(TestMeshes.Box(new Vector3(2, 2, 0.1f)), new Vector3(0, 0, 5), blue);
 
-            ScreenPixels p = world.Frame();
+            var p = world.Frame();
 
-            Color sky = world.SkyAt(p, Vector3.Zero);
-            Color expected = Color.Lerp(Color.Lerp(sky, blue with { a = 1 }, 0.5f), red with { a = 1 }, 0.5f);
+            var sky = world.SkyAt(p, Vector3.Zero);
+            var expected = Color.Lerp(Color.Lerp(sky, blue with { a = 1 }, 0.5f), red with { a = 1 }, 0.5f);
             AssertColor(expected, world.At(p, Vector3.Zero), "red over blue over the sky");
         });
     }
 
     [DisplayFact]
-    public void Particles_are_camera_facing_squares_or_discs_in_their_colour_drawn_in_one_batch()
+    public void Particles_are_camera_facing_squares_or_their_picture_in_their_colour_drawn_in_one_batch()
     {
         TestWindow.Run(() =>
         {
             using var world = new World();
             using var atlas = new TunnelSwing.Desktop.Ui.SpriteAtlas();
             world.Renderer.Atlas = atlas;
-            ParticleSystem Burst(Vector3 at, ParticleLook look, Color color)
+            ParticleSystem Burst(Vector3 at, Sprite? sprite, Color color)
             {
                 var go = new GameObject("burst");
                 go.transform.position = at;
@@ -266,17 +267,17 @@ public sealed class DesktopRendererTests
                 ps.startLifetimeMin = ps.startLifetimeMax = 100;
                 ps.colorOverLifeEnd = Color.white;
                 ps.fog = false;
-                ps.look = look;
+                ps.sprite = sprite;
                 ps.color = color;
                 ps.Emit(20);
                 return ps;
             }
             var orange = new Color(1f, 0.5f, 0f);
             var green = new Color(0.2f, 0.9f, 0.3f);
-            Burst(new Vector3(-2, 0, 0), ParticleLook.Square, orange);
-            Burst(new Vector3(2, 0, 0), ParticleLook.Circle, green);
+            Burst(new Vector3(-2, 0, 0), null, orange);
+            Burst(new Vector3(2, 0, 0), UiSprites.Circle, green);
 
-            ScreenPixels p = world.Frame();
+            var p = world.Frame();
 
             AssertColor(orange, world.At(p, new Vector3(-2, 0, 0)), "square centre");
             // Twenty squares at random turns cover nearly all of their corners' circle; discs stay round.

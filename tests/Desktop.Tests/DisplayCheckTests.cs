@@ -10,7 +10,7 @@ public class DisplayCheckTests
     [InlineData(":987", "no display: cannot open X display :987")]
     public void Without_a_reachable_display_the_reason_is_one_clear_line(string? display, string reason)
     {
-        DisplayStatus status = DisplayCheck.Check(display);
+        var status = DisplayCheck.Check(display);
         Assert.False(status.Usable);
         Assert.Equal(reason, status.Reason);
     }
@@ -19,7 +19,7 @@ public class DisplayCheckTests
     public void The_virtual_screen_is_usable()
     {
         DisplayRequirement.Ensure();
-        DisplayStatus status = DisplayCheck.Check();
+        var status = DisplayCheck.Check();
         Assert.True(status.Usable, status.Reason);
         Assert.Contains("GLX", status.Reason);
     }

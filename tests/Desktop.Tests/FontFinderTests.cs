@@ -4,11 +4,11 @@ namespace TunnelSwing.Desktop.Tests;
 
 public sealed class FontFinderTests : IDisposable
 {
-    private readonly string _root = Directory.CreateTempSubdirectory("fonts").FullName;
+    readonly string _root = Directory.CreateTempSubdirectory("fonts").FullName;
 
     public void Dispose() => Directory.Delete(_root, recursive: true);
 
-    private string Touch(string relative)
+    string Touch(string relative)
     {
         string path = Path.Combine(_root, relative);
         Directory.CreateDirectory(Path.GetDirectoryName(path)!);

@@ -9,14 +9,14 @@ namespace TunnelSwing.Desktop.Tests;
 [Collection(RaylibCollection.Name)]
 public sealed class GameWindowTests
 {
-    private sealed class Game : IDisposable
+    sealed class Game : IDisposable
     {
         public readonly GameView View = new();
         public readonly Runtime Runtime;
 
         public Game()
         {
-            Runtime = new Runtime(new Services { TextMeasurer = View.Measurer });
+            Runtime = new Runtime(new Services { TextMeasurer = View.Measurer }, faults: FaultPolicy.Rethrow);
             Runtime.RegisterScene(GameScene.Name, GameScene.Build);
             Runtime.LoadScene(GameScene.Name);
         }
@@ -35,20 +35,20 @@ public sealed class GameWindowTests
         /// <summary>This frame again: everything, or the 3D scene alone with some objects hidden.</summary>
         public ScreenPixels Capture(bool canvas = true, params GameObject[] hidden)
         {
-            foreach (GameObject go in hidden) go.SetActive(false);
+            foreach (var go in hidden) go.SetActive(false);
             BeginDrawing();
             if (canvas) View.Draw(Runtime);
             else View.Renderer.Render(Runtime.Scene, Camera.main);
-            ScreenPixels p = Screenshot.Capture();
+            var p = Screenshot.Capture();
             EndDrawing();
-            foreach (GameObject go in hidden) go.SetActive(true);
+            foreach (var go in hidden) go.SetActive(true);
             return p;
         }
 
         public GameObject Find(string name) =>
             Runtime.Scene.GetRootGameObjects().Select(r => Find(r.transform, name)).First(t => t is not null)!.gameObject;
 
-        private static Transform? Find(Transform t, string name)
+        static Transform? Find(Transform t, string name)
         {
             if (t.gameObject.name == name) return t;
             for (int i = 0; i < t.childCount; i++)
@@ -63,7 +63,7 @@ public sealed class GameWindowTests
         }
     }
 
-    private static bool Differ(Raylib_cs.Color a, Raylib_cs.Color b) => Math.Abs(a.R - b.R) + Math.Abs(a.G - b.G) + Math.Abs(a.B - b.B) > 24;
+    static bool Differ(Raylib_cs.Color a, Raylib_cs.Color b) => Math.Abs(a.R - b.R) + Math.Abs(a.G - b.G) + Math.Abs(a.B - b.B) > 24;
 
     [DisplayFact]
     public void The_game_shows_the_tunnel_above_and_below_the_character_in_the_middle_and_the_hud()
@@ -74,14 +74,14 @@ public sealed class GameWindowTests
             game.Run(90);
             GameObject celing = game.Find("Celing"), floor = game.Find("Floor"), character = game.Find("Character");
 
-            ScreenPixels full = game.Capture();
-            ScreenPixels scene = game.Capture(canvas: false);
-            ScreenPixels noStrips = game.Capture(canvas: false, celing, floor);
-            ScreenPixels noCharacter = game.Capture(canvas: false, character);
+            var full = game.Capture();
+            var scene = game.Capture(canvas: false);
+            var noStrips = game.Capture(canvas: false, celing, floor);
+            var noCharacter = game.Capture(canvas: false, character);
             int w = full.Width, h = full.Height;
 
             // The character: where the camera projects it, near the middle, and drawn there.
-            Vector3 at = Camera.main!.WorldToScreenPoint(Player.ins!.transform.position);
+            var at = Camera.main!.WorldToScreenPoint(Player.ins!.transform.position);
             Assert.InRange(at.X, w * 0.25f, w * 0.75f);
             Assert.InRange(at.Y, h * 0.25f, h * 0.75f);
             int cx = (int)at.X, cy = h - 1 - (int)at.Y, characterPixels = 0;
@@ -98,7 +98,7 @@ public sealed class GameWindowTests
                 {
                     if (!Differ(scene[x, y], noStrips[x, y])) continue;
                     if (y < cy) above++; else below++;
-                    Raylib_cs.Color c = scene[x, y];
+                    var c = scene[x, y];
                     sums[y < cy ? 0 : 1] += new Vector3(c.R, c.G, c.B) / Math.Max(1, c.R + c.G + c.B);
                 }
             Assert.True(above > 1000, $"strip pixels above the character: {above}");
@@ -109,16 +109,16 @@ public sealed class GameWindowTests
             Assert.True(bottom.Y > bottom.Z - 0.02f, $"floor hue {bottom}");
 
             // The background is the camera's colour (the theme's), as a gentle gradient.
-            Color sky = Camera.main!.backgroundColor;
-            Raylib_cs.Color corner = noStrips[w - 2, h / 2];
+            var sky = Camera.main!.backgroundColor;
+            var corner = noStrips[w - 2, h / 2];
             Assert.InRange(corner.R, (int)(sky.r * 255) - 12, (int)(sky.r * 255) + 12);
             Assert.InRange(corner.B, (int)(sky.b * 255) - 12, (int)(sky.b * 255) + 12);
 
             // The HUD: the level badge is drawn over the scene in its place at the top.
             var badge = (Image)game.Find("LevelCircle").GetComponent<Image>()!;
-            Rect r = badge.screenRect;
+            var r = badge.screenRect;
             Assert.True(r.yMin > h * 0.8f, "the badge sits at the top");
-            Raylib_cs.Color onBadge = full[(int)(r.xMin + r.width * 0.2f), h - 1 - (int)r.center.Y];
+            var onBadge = full[(int)(r.xMin + r.width * 0.2f), h - 1 - (int)r.center.Y];
             Assert.True(onBadge.R > 230 && onBadge.G > 230 && onBadge.B > 230, $"badge {onBadge.R},{onBadge.G},{onBadge.B}");
             Assert.True(game.View.Canvas.Stats.Labels >= 3, "labels drawn");
             Assert.DoesNotContain(game.Runtime.Log.Entries, e => e.Level == LogLevel.Error);

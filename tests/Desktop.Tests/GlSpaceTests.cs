@@ -12,16 +12,16 @@ public class GlSpaceTests
     [InlineData(10f, -40f, 120f, 3f, 2f, 1f)]
     public void Model_matrix_and_rotation_agree_with_mirroring_the_transformed_point(float ax, float ay, float az, float px, float py, float pz)
     {
-        Quaternion rot = Quaternion.CreateFromYawPitchRoll(ay * MathF.PI / 180, ax * MathF.PI / 180, az * MathF.PI / 180);
+        var rot = Quaternion.CreateFromYawPitchRoll(ay * MathF.PI / 180, ax * MathF.PI / 180, az * MathF.PI / 180);
         Vector3 pos = new(px, py, pz), scale = new(1.5f, 0.5f, 2f), v = new(0.3f, -1.2f, 0.8f);
-        Matrix4x4 game = Matrix4x4.CreateScale(scale) * Matrix4x4.CreateFromQuaternion(rot) * Matrix4x4.CreateTranslation(pos);
-        Vector3 expected = GlSpace.Point(Vector3.Transform(v, game));
+        var game = Matrix4x4.CreateScale(scale) * Matrix4x4.CreateFromQuaternion(rot) * Matrix4x4.CreateTranslation(pos);
+        var expected = GlSpace.Point(Vector3.Transform(v, game));
 
         // raylib's layout is column vectors: transposing gives System.Numerics' row-vector form back.
-        Vector3 viaModel = Vector3.Transform(v, Matrix4x4.Transpose(GlSpace.Model(pos, rot, scale)));
+        var viaModel = Vector3.Transform(v, Matrix4x4.Transpose(GlSpace.Model(pos, rot, scale)));
         Assert.True(Vector3.Distance(expected, viaModel) < 1e-4f, $"{expected} vs {viaModel}");
 
-        Vector3 rotated = Vector3.Transform(GlSpace.Point(v), GlSpace.Rotation(rot));
+        var rotated = Vector3.Transform(GlSpace.Point(v), GlSpace.Rotation(rot));
         Assert.True(Vector3.Distance(GlSpace.Point(Vector3.Transform(v, rot)), rotated) < 1e-4f);
     }
 }

@@ -1,28 +1,28 @@
 using System.Numerics;
 using Raylib_cs;
-using Color = Raylib_cs.Color;
-using Mesh = Raylib_cs.Mesh;
 using TunnelSwing.Desktop.Rendering;
 using TunnelSwing.Desktop.Tests.Support;
 using static Raylib_cs.Raylib;
+using Color = Raylib_cs.Color;
+using Mesh = Raylib_cs.Mesh;
 
 namespace TunnelSwing.Desktop.Tests;
 
 [Collection(RaylibCollection.Name)]
 public sealed class LitRenderingTests
 {
-    private static readonly Color Sky = new(20, 20, 20, 255);
+    static readonly Color Sky = new(20, 20, 20, 255);
 
     /// <summary>Draws game-space triangles (clockwise fronts) seen from a camera at (0, 1, 0) looking along +z.</summary>
-    private static ScreenPixels Draw(Vector3[] vertices, int[] triangles, Color color, Action<LitShader> setup, string? savePath = null)
+    static ScreenPixels Draw(Vector3[] vertices, int[] triangles, Color color, Action<LitShader> setup, string? savePath = null)
     {
         return TestWindow.Run(() =>
         {
-            using LitShader shader = LitShader.Load();
+            using var shader = LitShader.Load();
             setup(shader);
-            Material material = shader.CreateMaterial(color);
-            Mesh mesh = GpuMesh.Upload(vertices, triangles);
-            Camera3D camera = GlSpace.Camera(new Vector3(0, 1, 0), Quaternion.Identity, 60);
+            var material = shader.CreateMaterial(color);
+            var mesh = GpuMesh.Upload(vertices, triangles);
+            var camera = GlSpace.Camera(new Vector3(0, 1, 0), Quaternion.Identity, 60);
             shader.SetViewPosition(camera.Position);
             try
             {
@@ -31,7 +31,7 @@ public sealed class LitRenderingTests
                 BeginMode3D(camera);
                 DrawMesh(mesh, material, GlSpace.Model(Matrix4x4.Identity));
                 EndMode3D();
-                ScreenPixels pixels = Screenshot.Capture();
+                var pixels = Screenshot.Capture();
                 if (savePath != null) Assert.True(Screenshot.Save(savePath));
                 EndDrawing();
                 return pixels;
@@ -44,7 +44,7 @@ public sealed class LitRenderingTests
         });
     }
 
-    private static int Count(ScreenPixels p, int x0, int x1, Func<Color, bool> match)
+    static int Count(ScreenPixels p, int x0, int x1, Func<Color, bool> match)
     {
         int n = 0;
         for (int y = 0; y < p.Height; y++)
@@ -64,7 +64,7 @@ public sealed class LitRenderingTests
         ];
         int[] tris = [0, 1, 2, 3, 5, 4];
         string path = Path.Combine(Path.GetTempPath(), "tunnelswing-tests", Guid.NewGuid().ToString("N"), "plus-x.png");
-        ScreenPixels p = Draw(v, tris, new Color(255, 255, 255, 255), _ => { }, path);
+        var p = Draw(v, tris, new Color(255, 255, 255, 255), _ => { }, path);
 
         int half = p.Width / 2;
         bool Lit(Color c) => c.R > 100 && c.G > 100 && c.B > 100;
@@ -84,8 +84,8 @@ public sealed class LitRenderingTests
         var color = new Color(200, 100, 50, 255);
         var ambient = new Vector3(0.3f);
 
-        ScreenPixels front = Draw(quad, tris, color, s => s.SetLight(Vector3.UnitZ, Vector3.One * 0.7f, ambient));
-        ScreenPixels back = Draw(quad, tris, color, s => s.SetLight(-Vector3.UnitZ, Vector3.One * 0.7f, ambient));
+        var front = Draw(quad, tris, color, s => s.SetLight(Vector3.UnitZ, Vector3.One * 0.7f, ambient));
+        var back = Draw(quad, tris, color, s => s.SetLight(-Vector3.UnitZ, Vector3.One * 0.7f, ambient));
 
         Color lit = front[front.Width / 2, front.Height / 2 - 40], dark = back[back.Width / 2, back.Height / 2 - 40];
         Assert.InRange(lit.R, 198, 202);
@@ -105,7 +105,7 @@ public sealed class LitRenderingTests
         ];
         int[] tris = [0, 1, 2, 0, 2, 3, 4, 5, 6, 4, 6, 7];
         var fog = new Vector3(0.2f, 0.4f, 0.6f);
-        ScreenPixels p = Draw(v, tris, Color.White, s =>
+        var p = Draw(v, tris, Color.White, s =>
         {
             s.SetLight(Vector3.UnitZ, Vector3.One * 0.5f, Vector3.One * 0.5f);
             s.SetFog(true, fog, 5, 30);

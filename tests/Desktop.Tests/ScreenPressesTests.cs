@@ -4,12 +4,12 @@ namespace TunnelSwing.Desktop.Tests;
 
 public sealed class ScreenPressesTests
 {
-    private static readonly Vector2 A = new(10, 20), B = new(200, 300);
+    static readonly Vector2 A = new(10, 20), B = new(200, 300);
 
-    private static string Events(PointerInput pointer)
+    static string Events(PointerInput pointer)
     {
         var parts = new List<string>();
-        foreach (PointerEvent e in pointer.Drain())
+        foreach (var e in pointer.Drain())
             if (e.Phase != PointerPhase.Move) parts.Add($"{e.Phase}@{e.Position.X},{e.Position.Y}");
         return string.Join(" ", parts);
     }

@@ -1,16 +1,16 @@
 using System.Numerics;
 using Raylib_cs;
-using Color = Raylib_cs.Color;
 using TunnelSwing.Desktop.Tests.Support;
 using TunnelSwing.Desktop.Text;
 using static Raylib_cs.Raylib;
+using Color = Raylib_cs.Color;
 
 namespace TunnelSwing.Desktop.Tests;
 
 [Collection(RaylibCollection.Name)]
 public sealed class UiFontTests : IDisposable
 {
-    private readonly string _empty = Directory.CreateTempSubdirectory("nofonts").FullName;
+    readonly string _empty = Directory.CreateTempSubdirectory("nofonts").FullName;
 
     public void Dispose() => Directory.Delete(_empty, recursive: true);
 
@@ -20,8 +20,8 @@ public sealed class UiFontTests : IDisposable
         var notices = new List<string>();
         (bool system, string? path, bool fallbackSystem) = TestWindow.Run(() =>
         {
-            using UiFont font = UiFont.Load(notice: notices.Add);
-            using UiFont fallback = UiFont.Load(notice: notices.Add, folders: [_empty]);
+            using var font = UiFont.Load(notice: notices.Add);
+            using var fallback = UiFont.Load(notice: notices.Add, folders: [_empty]);
             return (font.IsSystemFont, font.FilePath, fallback.IsSystemFont);
         });
         Assert.True(system);
@@ -39,9 +39,9 @@ public sealed class UiFontTests : IDisposable
     {
         TestWindow.Run(() =>
         {
-            using UiFont font = UiFont.Load();
-            using UiFont fallback = UiFont.Load(notice: _ => { }, folders: [_empty]);
-            foreach (UiFont f in new[] { font, fallback })
+            using var font = UiFont.Load();
+            using var fallback = UiFont.Load(notice: _ => { }, folders: [_empty]);
+            foreach (var f in new[] { font, fallback })
             {
                 float expected = MeasureTextEx(f.Font, text, size, f.Spacing(size)).X;
                 Assert.Equal(expected, f.MeasureWidth(text, size), 0.5f);
@@ -57,7 +57,7 @@ public sealed class UiFontTests : IDisposable
         float measured = 0;
         var pixels = TestWindow.Run(() =>
         {
-            using UiFont font = UiFont.Load();
+            using var font = UiFont.Load();
             measured = font.MeasureWidth(text, size);
             BeginDrawing();
             ClearBackground(Color.Black);

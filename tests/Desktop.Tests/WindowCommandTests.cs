@@ -6,25 +6,14 @@ namespace TunnelSwing.Desktop.Tests;
 /// <summary>The executable itself, started as players start it.</summary>
 public sealed class WindowCommandTests
 {
-    private static (int code, string stderr) RunGame(IReadOnlyList<string> args, string workingDirectory, string? display)
+    static (int code, string stderr) RunGame(IReadOnlyList<string> args, string workingDirectory, string? display)
     {
-        var info = new ProcessStartInfo("dotnet")
+        var run = GameProcess.Run(args, workingDirectory, new Dictionary<string, string?>
         {
-            UseShellExecute = false,
-            RedirectStandardError = true,
-            RedirectStandardOutput = true,
-            WorkingDirectory = workingDirectory,
-        };
-        info.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "tunnelswing.dll"));
-        foreach (string a in args) info.ArgumentList.Add(a);
-        if (display is null) info.Environment.Remove("DISPLAY");
-        else info.Environment["DISPLAY"] = display;
-        info.Environment[TunnelSwing.Engine.Platform.DataFolder.EnvironmentVariable] = Path.Combine(workingDirectory, "data");
-        using var p = Process.Start(info)!;
-        Task<string> err = p.StandardError.ReadToEndAsync();
-        _ = p.StandardOutput.ReadToEndAsync();
-        Assert.True(p.WaitForExit(60_000), "the game did not finish");
-        return (p.ExitCode, err.Result);
+            ["DISPLAY"] = display,
+            [TunnelSwing.Engine.Platform.DataFolder.EnvironmentVariable] = Path.Combine(workingDirectory, "data"),
+        });
+        return (run.Code, run.Stderr);
     }
 
     [Fact]
@@ -103,13 +92,13 @@ public sealed class WindowCommandTests
             info.ArgumentList.Add("--data-dir");
             info.ArgumentList.Add(Path.Combine(dir, "data"));
             using var game = Process.Start(info)!;
-            Task<string> err = game.StandardError.ReadToEndAsync();
+            var err = game.StandardError.ReadToEndAsync();
             _ = game.StandardOutput.ReadToEndAsync();
             // Let it open the window and play a little, then ask it to stop as a desktop does.
             Thread.Sleep(2500);
             Assert.False(game.HasExited, err.IsCompleted ? err.Result : "exited early");
             string prefsPath = Path.Combine(dir, "data", TunnelSwing.Engine.Platform.FilePreferenceStore.FileName);
-            DateTime before = File.Exists(prefsPath) ? File.GetLastWriteTimeUtc(prefsPath) : DateTime.MinValue;
+            var before = File.Exists(prefsPath) ? File.GetLastWriteTimeUtc(prefsPath) : DateTime.MinValue;
             using (var kill = Process.Start("kill", ["-TERM", game.Id.ToString(System.Globalization.CultureInfo.InvariantCulture)])) kill.WaitForExit();
             Assert.True(game.WaitForExit(20_000), "the game did not stop");
             Assert.True(game.ExitCode == 0, err.Result);

@@ -1,11 +1,14 @@
 namespace TunnelSwing.Engine.Tests;
 
-/// <summary>A runtime on the test's thread with a scene built by the given function; frames at 1/60 s.</summary>
+/// <summary>
+/// A runtime on the test's thread with a scene built by the given function; frames at 1/60 s. A fault in a
+/// component's callback fails the test unless the test asks for the players' policy.
+/// </summary>
 public sealed class TestScene : IDisposable
 {
-    public TestScene(Action<Scene>? build = null, int seed = 0)
+    public TestScene(Action<Scene>? build = null, int seed = 0, FaultPolicy faults = FaultPolicy.Rethrow)
     {
-        Runtime = new Runtime(seed: seed);
+        Runtime = new Runtime(seed: seed, faults: faults);
         Runtime.RegisterScene("Test", build ?? (_ => { }));
         Runtime.LoadScene("Test");
     }

@@ -1,8 +1,9 @@
-using TunnelSwing.Engine;
-using TunnelSwing.Engine.Platform;
+using System.CommandLine;
 using System.Globalization;
 using System.Text.Json;
+using TunnelSwing.Engine;
 using TunnelSwing.Engine.Hosting;
+using TunnelSwing.Engine.Platform;
 using TunnelSwing.Game;
 
 namespace TunnelSwing.App;
@@ -13,42 +14,40 @@ public static class SimulateCommand
     public const int FramesPerSecond = 60;
     public const int DefaultFrames = 600;
 
-    public static readonly Command Definition = new("simulate",
-        "[--frames N | --seconds S] [--level N] [--autoplay] [--seed K] [--json]",
-        "run the game headless at 60 fps (default 600 frames) in a fresh temporary data folder unless --data-dir is given, from --level N if given, played by the bot with --autoplay; print a summary",
-        Parse);
-
     /// <summary>What the run was asked for.</summary>
-    public sealed record Options(int Frames, int Seed, bool Json, int? Level = null, bool Autoplay = false);
+    public sealed record Options(int Frames, int Seed, bool Json, int? Level = null, bool Autoplay = false, string? DataDir = null);
 
-    static Func<CliContext, int> Parse(ArgReader args)
+    public static Command Create(CliContext context)
     {
-        int? frames = args.Int("--frames", 1, 10_000_000);
-        double? seconds = args.Number("--seconds", 1.0 / FramesPerSecond, 10_000_000.0 / FramesPerSecond);
-        if (frames is not null && seconds is not null) throw new UsageException("give --frames or --seconds, not both");
-        int seed = args.Int("--seed", int.MinValue, int.MaxValue) ?? 0;
-        bool json = args.Flag("--json");
-        int? level = args.Int("--level", 1, 1_000_000);
-        bool autoplay = args.Flag("--autoplay");
-        var options = new Options(frames ?? (seconds is { } s ? (int)Math.Round(s * FramesPerSecond) : DefaultFrames), seed, json, level, autoplay);
-        return context => Run(context, options);
+        var frames = CliOptions.WholeNumber("--frames", "N", $"frames to run (default {DefaultFrames})", 1, 10_000_000);
+        var seconds = CliOptions.Number("--seconds", "S", "seconds of play to run, at 60 frames each", 1.0 / FramesPerSecond, 10_000_000.0 / FramesPerSecond);
+        var level = CliOptions.WholeNumber("--level", "N", "start at level N (default: the one after the saved cleared level)", 1, 1_000_000);
+        var autoplay = CliOptions.Flag("--autoplay", "the bot plays, through the same press and release path a player uses");
+        var seed = CliOptions.WholeNumber("--seed", "K", "vary the bot and the game's random source (default 0)", int.MinValue, int.MaxValue);
+        var json = CliOptions.Flag("--json", "print the summary as one JSON object");
+
+        var command = new Command("simulate",
+            $"run the game headless at {FramesPerSecond} frames per second and print a summary; it plays a fresh temporary save unless --data-dir is given")
+        {
+            frames, seconds, level, autoplay, seed, json,
+        };
+        CliOptions.Exclusive(command, frames, seconds);
+        command.SetAction(result =>
+        {
+            int count = result.GetValue(frames) ?? (result.GetValue(seconds) is { } s ? (int)Math.Round(s * FramesPerSecond) : DefaultFrames);
+            var options = new Options(count, result.GetValue(seed) ?? 0, result.GetValue(json), result.GetValue(level), result.GetValue(autoplay),
+                context.ResolveDataFolder(result, playersSave: false));
+            return Run(context, options);
+        });
+        return command;
     }
 
     static int Run(CliContext context, Options options)
     {
-        GameData data;
-        try
+        using (var data = options.DataDir is { } dir ? GameData.Open(dir) : GameData.OpenTemporary())
         {
-            data = context.DataDir is { } dir ? GameData.Open(dir) : GameData.OpenTemporary();
-        }
-        catch (DataFolderException e)
-        {
-            return context.Fail(e.Message);
-        }
-        using (data)
-        {
-            foreach (var w in data.Preferences.Warnings) context.Warn(w);
-            var services = new Services { Preferences = data.Preferences };
+            foreach (var w in data.Warnings) context.Warn(w);
+            var services = new Services { Preferences = data.Preferences, Notices = data.Notices };
             using var host = new HeadlessHost(GameScene.Build, services, seed: options.Seed, frameTime: 1f / FramesPerSecond);
             // The game's warnings and errors go to stderr, those of the scene's start included.
             void Forward(LogEntry e)
@@ -86,6 +85,11 @@ public static class SimulateCommand
             summary.Add("clearedLevels", tally.Cleared.ConvertAll(c => (long)c.Level));
             summary.Add("attemptsPerClear", tally.Cleared.ConvertAll(c => (long)c.Attempts));
             summary.Add("attemptsOnLevelEnd", tally.AttemptsOnCurrent);
+            summary.Add("coinsCollected", tally.CoinsCollected);
+            summary.Add("coins", PlayTally.CoinsOnceLanded());
+            summary.Add("skin", Player.ins is { } player && player.skin ? player.skin.SkinName : "");
+            // What the run was given, so that it can be played again.
+            summary.Add("seed", options.Seed);
             summary.WriteTo(context.Out, options.Json);
         }
         return 0;

@@ -18,17 +18,17 @@ public struct HostKeys
 /// </summary>
 public sealed class DesktopInput(PointerInput pointer)
 {
-    private const int Pad = 0;
+    const int Pad = 0;
 
-    private readonly ScreenPresses _presses = new(pointer);
-    private HostKeys _keys;
+    readonly ScreenPresses _presses = new(pointer);
+    HostKeys _keys;
 
     public ScreenPresses Presses => _presses;
 
     /// <summary>The host keys pressed since the last call.</summary>
     public HostKeys TakeKeys()
     {
-        HostKeys k = _keys;
+        var k = _keys;
         _keys = default;
         return k;
     }
@@ -37,7 +37,7 @@ public sealed class DesktopInput(PointerInput pointer)
     public void Sample()
     {
         int h = GetScreenHeight();
-        Vector2 m = GetMousePosition();
+        var m = GetMousePosition();
         var at = new Vector2(m.X, h - m.Y);
         var centre = new Vector2(GetScreenWidth() * 0.5f, h * 0.5f);
 

@@ -13,7 +13,7 @@ public enum PressSource { Mouse, Key, Gamepad }
 /// </summary>
 public sealed class ScreenPresses(PointerInput pointer)
 {
-    private int _held;
+    int _held;
 
     public bool IsHeld => _held != 0;
 
@@ -54,5 +54,5 @@ public sealed class ScreenPresses(PointerInput pointer)
         pointer.Release(at);
     }
 
-    private static int Bit(PressSource s) => 1 << (int)s;
+    static int Bit(PressSource s) => 1 << (int)s;
 }

@@ -29,22 +29,22 @@ public sealed partial class DesktopLinkOpener : ILinkOpener
         if (string.IsNullOrWhiteSpace(url) || url.Length > 2048) return null;
         foreach (char c in url)
             if (char.IsControl(c) || char.IsWhiteSpace(c)) return null;
-        Match store = StoreLink().Match(url);
+        var store = StoreLink().Match(url);
         if (store.Success) return "https://play.google.com/store/apps/details?id=" + store.Groups[1].Value;
-        if (!Uri.TryCreate(url, UriKind.Absolute, out Uri? uri)) return null;
+        if (!Uri.TryCreate(url, UriKind.Absolute, out var uri)) return null;
         if (uri.Scheme != Uri.UriSchemeHttp && uri.Scheme != Uri.UriSchemeHttps) return null;
         if (string.IsNullOrEmpty(uri.Host)) return null;
         return uri.AbsoluteUri;
     }
 
-    private static string Opener() =>
+    static string Opener() =>
         OperatingSystem.IsWindows() ? "explorer.exe" : OperatingSystem.IsMacOS() ? "open" : "xdg-open";
 
-    private static bool StartProcess(ProcessStartInfo info)
+    static bool StartProcess(ProcessStartInfo info)
     {
         try
         {
-            using Process? p = Process.Start(info);
+            using var p = Process.Start(info);
             return p is not null;
         }
         catch (Exception e) when (e is System.ComponentModel.Win32Exception or InvalidOperationException)

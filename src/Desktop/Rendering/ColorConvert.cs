@@ -9,5 +9,5 @@ public static class ColorConvert
 
     public static System.Numerics.Vector3 Rgb(TunnelSwing.Engine.Color c) => new(c.r, c.g, c.b);
 
-    private static byte Byte(float v) => (byte)(Math.Clamp(v, 0f, 1f) * 255f + 0.5f);
+    static byte Byte(float v) => (byte)(Math.Clamp(v, 0f, 1f) * 255f + 0.5f);
 }

@@ -32,21 +32,21 @@ public struct RenderStats
 public sealed unsafe class DesktopRenderer : IDisposable
 {
 
-    private readonly LitShader _lit, _instanced;
-    private Material _litMaterial, _instancedMaterial;
-    private readonly List<GpuEntry> _entries = [];
-    private readonly List<Batch> _batches = [];
-    private readonly List<LineRenderer> _lines = [];
-    private readonly List<ParticleSystem> _particleSystems = [];
-    private readonly List<Batch> _transparent = [];
-    private static readonly Comparison<Batch> FarthestFirst = (a, b) => b.Distance.CompareTo(a.Distance);
-    private readonly Action<EngineMesh> _onReleased;
-    private Vector3[] _linePoints = new Vector3[16];
-    private Frustum _frustum;
-    private FogSettings _fog;
-    private Vector3 _eye;
-    private int _frame, _uploads, _unloads;
-    private bool _disposed;
+    readonly LitShader _lit, _instanced;
+    Material _litMaterial, _instancedMaterial;
+    readonly List<GpuEntry> _entries = [];
+    readonly List<Batch> _batches = [];
+    readonly List<LineRenderer> _lines = [];
+    readonly List<ParticleSystem> _particleSystems = [];
+    readonly List<Batch> _transparent = [];
+    static readonly Comparison<Batch> FarthestFirst = (a, b) => b.Distance.CompareTo(a.Distance);
+    readonly Action<EngineMesh> _onReleased;
+    Vector3[] _linePoints = new Vector3[16];
+    Frustum _frustum;
+    FogSettings _fog;
+    Vector3 _eye;
+    int _frame, _uploads, _unloads;
+    bool _disposed;
 
     /// <summary>Compiles the shaders; needs an open window.</summary>
     public DesktopRenderer()
@@ -60,11 +60,11 @@ public sealed unsafe class DesktopRenderer : IDisposable
 
     public RenderStats Stats { get; private set; }
 
-    /// <summary>Pictures for particles (discs); without it particles are plain squares.</summary>
+    /// <summary>Pictures for particles; without it particles are plain squares.</summary>
     public Ui.SpriteAtlas? Atlas { get; set; }
 
-    /// <summary>Circle sprite the particles of <see cref="ParticleLook.Circle"/> use.</summary>
-    private static readonly TunnelSwing.Engine.UI.Sprite ParticleDisc = TunnelSwing.Engine.UI.Sprite.Circle("particle");
+    /// <summary>Pixels a particle's picture is painted at: particles are small on screen.</summary>
+    const int ParticlePicture = 64;
 
     /// <summary>A mesh not drawn for this many frames has its GPU copy freed (uploaded again if it returns),
     /// so meshes the game drops without releasing do not pile up.</summary>
@@ -86,13 +86,13 @@ public sealed unsafe class DesktopRenderer : IDisposable
         ClearBackground(ColorConvert.ToRaylib(camera.backgroundColor));
         DrawBackground(camera);
 
-        Transform eye = camera.transform;
+        var eye = camera.transform;
         _eye = GlSpace.Point(eye.position);
         _frustum = new Frustum(eye.position, eye.rotation, camera.fieldOfView, GetScreenWidth(), GetScreenHeight(),
             camera.nearClipPlane, camera.farClipPlane);
         SetUpShaders(scene.RenderSettings);
 
-        IReadOnlyList<GameObject> roots = scene.GetRootGameObjects();
+        var roots = scene.GetRootGameObjects();
         for (int i = 0; i < roots.Count; i++) Collect(roots[i], ref stats);
 
         Rlgl.SetClipPlanes(camera.nearClipPlane, camera.farClipPlane);
@@ -110,14 +110,14 @@ public sealed unsafe class DesktopRenderer : IDisposable
         Stats = stats;
     }
 
-    private void SetUpShaders(RenderSettings settings)
+    void SetUpShaders(RenderSettings settings)
     {
-        Vector3 ambient = ColorConvert.Rgb(settings.ambientLight);
+        var ambient = ColorConvert.Rgb(settings.ambientLight);
         // The key light tops the ambient up to the full colour on a face turned straight to it.
-        Vector3 light = Vector3.Max(Vector3.One - ambient, Vector3.Zero);
-        Vector3 direction = settings.lightDirection.LengthSquared() > 0 ? settings.lightDirection : -Vector3.UnitY;
+        var light = Vector3.Max(Vector3.One - ambient, Vector3.Zero);
+        var direction = settings.lightDirection.LengthSquared() > 0 ? settings.lightDirection : -Vector3.UnitY;
         _fog = new FogSettings(settings.fog, ColorConvert.Rgb(settings.fogColor), settings.fogStartDistance, settings.fogEndDistance);
-        foreach (LitShader shader in (ReadOnlySpan<LitShader>)[_lit, _instanced])
+        foreach (var shader in (ReadOnlySpan<LitShader>)[_lit, _instanced])
         {
             shader.SetViewPosition(_eye);
             shader.SetLight(direction, light, ambient);
@@ -125,10 +125,10 @@ public sealed unsafe class DesktopRenderer : IDisposable
         }
     }
 
-    private void Collect(GameObject go, ref RenderStats stats)
+    void Collect(GameObject go, ref RenderStats stats)
     {
         if (!go.activeInHierarchy) return;
-        IReadOnlyList<Component> components = go.components;
+        var components = go.components;
         for (int i = 0; i < components.Count; i++)
         {
             switch (components[i])
@@ -144,18 +144,18 @@ public sealed unsafe class DesktopRenderer : IDisposable
                     break;
             }
         }
-        Transform t = go.transform;
+        var t = go.transform;
         for (int i = 0; i < t.childCount; i++) Collect(t.GetChild(i).gameObject, ref stats);
     }
 
-    private void Add(MeshRenderer renderer, ref RenderStats stats)
+    void Add(MeshRenderer renderer, ref RenderStats stats)
     {
-        EngineMesh? mesh = renderer.filter?.sharedMesh;
+        var mesh = renderer.filter?.sharedMesh;
         if (mesh is null || mesh.isReleased || mesh.vertexCount == 0) return;
-        GpuEntry entry = Ensure(mesh);
+        var entry = Ensure(mesh);
         if (entry.TriangleCount == 0) return;
-        Transform t = renderer.transform;
-        Vector3 scale = t.lossyScale;
+        var t = renderer.transform;
+        var scale = t.lossyScale;
         float radius = entry.Radius * MathF.Max(MathF.Abs(scale.X), MathF.Max(MathF.Abs(scale.Y), MathF.Abs(scale.Z)));
         if (!_frustum.Sees(t.TransformPoint(entry.Centre), radius))
         {
@@ -164,7 +164,7 @@ public sealed unsafe class DesktopRenderer : IDisposable
         }
         stats.MeshRenderers++;
         entry.LastDrawnFrame = _frame;
-        Batch batch = entry.BatchFor(renderer.color, !renderer.unlit, renderer.fog);
+        var batch = entry.BatchFor(renderer.color, !renderer.unlit, renderer.fog);
         if (batch.Frame != _frame)
         {
             batch.Frame = _frame;
@@ -177,9 +177,9 @@ public sealed unsafe class DesktopRenderer : IDisposable
     }
 
     /// <summary>The camera's background: a soft vertical gradient around its clear colour, lighter at the top.</summary>
-    private static void DrawBackground(Camera camera)
+    static void DrawBackground(Camera camera)
     {
-        EngineColor c = camera.backgroundColor;
+        var c = camera.backgroundColor;
         EngineColor top = EngineColor.Lerp(c, EngineColor.white, 0.05f), bottom = EngineColor.Lerp(c, EngineColor.black, 0.05f);
         top.a = bottom.a = 1f;
         DrawRectangleGradientV(0, 0, GetScreenWidth(), GetScreenHeight(), ColorConvert.ToRaylib(top), ColorConvert.ToRaylib(bottom));
@@ -188,7 +188,7 @@ public sealed unsafe class DesktopRenderer : IDisposable
 
     /// <summary>See-through meshes after the opaque ones, farthest first, without writing depth so they
     /// never hide one another.</summary>
-    private void DrawTransparent(ref RenderStats stats)
+    void DrawTransparent(ref RenderStats stats)
     {
         _transparent.Clear();
         for (int i = 0; i < _batches.Count; i++)
@@ -203,19 +203,18 @@ public sealed unsafe class DesktopRenderer : IDisposable
         for (int i = 0; i < _transparent.Count; i++) _transparent[i].Distance = 0;
     }
 
-    /// <summary>Every particle as a camera-facing square or disc, unlit and fogged by distance, in one batch.</summary>
-    private void DrawParticles(Quaternion eyeRotation, ref RenderStats stats)
+    /// <summary>Every particle as a camera-facing square or picture, unlit and fogged by distance, in one batch.</summary>
+    void DrawParticles(Quaternion eyeRotation, ref RenderStats stats)
     {
         if (_particleSystems.Count == 0) return;
-        Vector3 right = GlSpace.Point(Vector3.Transform(Vector3.UnitX, eyeRotation));
-        Vector3 up = GlSpace.Point(Vector3.Transform(Vector3.UnitY, eyeRotation));
-        Ui.AtlasRegion square = default, disc = default;
+        var right = GlSpace.Point(Vector3.Transform(Vector3.UnitX, eyeRotation));
+        var up = GlSpace.Point(Vector3.Transform(Vector3.UnitY, eyeRotation));
+        Ui.AtlasRegion square = default;
         uint texture = Rlgl.GetTextureIdDefault();
         if (Atlas is { } atlas)
         {
             texture = atlas.Texture.Id;
             square = atlas.White;
-            disc = atlas.Picture(ParticleDisc, 64, 64, 0);
         }
         Rlgl.DrawRenderBatchActive();
         Rlgl.DisableDepthMask();
@@ -223,19 +222,19 @@ public sealed unsafe class DesktopRenderer : IDisposable
         Rlgl.SetTexture(texture);
         for (int s = 0; s < _particleSystems.Count; s++)
         {
-            ParticleSystem system = _particleSystems[s];
-            Ui.AtlasRegion r = system.look == ParticleLook.Circle && Atlas is not null ? disc : square;
-            FogSettings fog = system.fog ? _fog : default;
-            ReadOnlySpan<Particle> particles = system.particles;
+            var system = _particleSystems[s];
+            var r = system.sprite is { } sprite && Atlas is not null ? Atlas.Picture(sprite, ParticlePicture, ParticlePicture, 0) : square;
+            var fog = system.fog ? _fog : default;
+            var particles = system.particles;
             for (int i = 0; i < particles.Length; i++)
             {
-                ref readonly Particle p = ref particles[i];
-                Vector3 centre = GlSpace.Point(p.position);
+                ref readonly var p = ref particles[i];
+                var centre = GlSpace.Point(p.position);
                 float half = system.GetSize(p) * 0.5f;
                 float a = p.rotation * MathF.PI / 180f;
                 (float sin, float cos) = MathF.SinCos(a);
                 Vector3 du = (right * cos + up * sin) * half, dv = (up * cos - right * sin) * half;
-                Raylib_cs.Color c = fog.Apply(system.GetColor(p).ToVector4(), Vector3.Distance(centre, _eye));
+                var c = fog.Apply(system.GetColor(p).ToVector4(), Vector3.Distance(centre, _eye));
                 if (c.A == 0) continue;
                 Rlgl.CheckRenderBatchLimit(4);
                 Rlgl.Begin(DrawMode.Quads);
@@ -255,19 +254,19 @@ public sealed unsafe class DesktopRenderer : IDisposable
         stats.DrawCalls++;
     }
 
-    private void DrawBatches(bool transparent, ref RenderStats stats)
+    void DrawBatches(bool transparent, ref RenderStats stats)
     {
         for (int i = 0; i < _batches.Count; i++)
         {
-            Batch b = _batches[i];
+            var b = _batches[i];
             if ((b.Color.a < 1f) != transparent) continue;
             DrawBatch(b, ref stats);
         }
     }
 
-    private void DrawBatch(Batch b, ref RenderStats stats)
+    void DrawBatch(Batch b, ref RenderStats stats)
     {
-        Raylib_cs.Color color = ColorConvert.ToRaylib(b.Color);
+        var color = ColorConvert.ToRaylib(b.Color);
         if (b.Count == 1)
         {
             _lit.SetShading(b.Lit, b.Fogged);
@@ -284,25 +283,25 @@ public sealed unsafe class DesktopRenderer : IDisposable
         stats.DrawCalls++;
     }
 
-    private void DrawLine(LineRenderer line, ref RenderStats stats)
+    void DrawLine(LineRenderer line, ref RenderStats stats)
     {
         int n = line.positionCount;
         if (_linePoints.Length < n) _linePoints = new Vector3[Math.Max(n, _linePoints.Length * 2)];
-        Transform t = line.transform;
+        var t = line.transform;
         for (int i = 0; i < n; i++)
         {
-            Vector3 p = line.GetPosition(i);
+            var p = line.GetPosition(i);
             _linePoints[i] = GlSpace.Point(line.useWorldSpace ? p : t.TransformPoint(p));
         }
-        Vector4 tint = line.color.ToVector4();
-        FogSettings fog = line.fog ? _fog : default;
+        var tint = line.color.ToVector4();
+        var fog = line.fog ? _fog : default;
         LineBands.Draw(_linePoints.AsSpan(0, n), line.startWidth, line.endWidth,
             line.startColor.ToVector4() * tint, line.endColor.ToVector4() * tint, _eye, fog);
         stats.Lines++;
         stats.DrawCalls++;
     }
 
-    private GpuEntry Ensure(EngineMesh mesh)
+    GpuEntry Ensure(EngineMesh mesh)
     {
         if (mesh.backendData is not GpuEntry entry || entry.Owner != this)
         {
@@ -320,12 +319,12 @@ public sealed unsafe class DesktopRenderer : IDisposable
         return entry;
     }
 
-    private void OnMeshReleased(EngineMesh mesh)
+    void OnMeshReleased(EngineMesh mesh)
     {
         if (mesh.backendData is GpuEntry entry && entry.Owner == this) Forget(entry);
     }
 
-    private void Forget(GpuEntry entry)
+    void Forget(GpuEntry entry)
     {
         entry.Unload();
         entry.Source.Released -= _onReleased;
@@ -333,11 +332,11 @@ public sealed unsafe class DesktopRenderer : IDisposable
         _entries.Remove(entry);
     }
 
-    private void FreeIdle(ref RenderStats stats)
+    void FreeIdle(ref RenderStats stats)
     {
         for (int i = 0; i < _entries.Count; i++)
         {
-            GpuEntry e = _entries[i];
+            var e = _entries[i];
             if (e.OnGpu && _frame - e.LastDrawnFrame > IdleFramesBeforeUnload) e.Unload();
             if (e.OnGpu) stats.LoadedMeshes++;
         }
@@ -357,9 +356,9 @@ public sealed unsafe class DesktopRenderer : IDisposable
     }
 
     /// <summary>The GPU copy of one engine mesh and its draw batches.</summary>
-    private sealed class GpuEntry(DesktopRenderer owner, EngineMesh source)
+    sealed class GpuEntry(DesktopRenderer owner, EngineMesh source)
     {
-        private readonly List<Batch> _batches = [];
+        readonly List<Batch> _batches = [];
 
         public DesktopRenderer Owner { get; } = owner;
         public EngineMesh Source { get; } = source;
@@ -375,9 +374,9 @@ public sealed unsafe class DesktopRenderer : IDisposable
 
         public void Upload()
         {
-            Vector3[] v = Source.vertices;
+            var v = Source.vertices;
             Vector3 min = new(float.MaxValue), max = new(float.MinValue);
-            foreach (Vector3 p in v) { min = Vector3.Min(min, p); max = Vector3.Max(max, p); }
+            foreach (var p in v) { min = Vector3.Min(min, p); max = Vector3.Max(max, p); }
             Centre = (min + max) * 0.5f;
             Radius = Vector3.Distance(min, max) * 0.5f;
             int[] triangles = Source.GetAllIndices();
@@ -406,7 +405,7 @@ public sealed unsafe class DesktopRenderer : IDisposable
         {
             for (int i = 0; i < _batches.Count; i++)
             {
-                Batch b = _batches[i];
+                var b = _batches[i];
                 if (b.Color == color && b.Lit == lit && b.Fogged == fogged) return b;
             }
             var made = new Batch(this, color, lit, fogged);
@@ -416,7 +415,7 @@ public sealed unsafe class DesktopRenderer : IDisposable
     }
 
     /// <summary>The renderers of one mesh with one look, gathered for one frame.</summary>
-    private sealed class Batch(GpuEntry entry, EngineColor color, bool lit, bool fogged)
+    sealed class Batch(GpuEntry entry, EngineColor color, bool lit, bool fogged)
     {
         public readonly GpuEntry Entry = entry;
         public readonly EngineColor Color = color;
@@ -434,10 +433,10 @@ public sealed unsafe class DesktopRenderer : IDisposable
     }
 
     /// <summary>The camera's view volume in the game's world, for bounding-sphere tests.</summary>
-    private readonly struct Frustum
+    readonly struct Frustum
     {
-        private readonly Vector3 _eye, _forward, _right, _up;
-        private readonly float _tanX, _tanY, _secX, _secY, _near, _far;
+        readonly Vector3 _eye, _forward, _right, _up;
+        readonly float _tanX, _tanY, _secX, _secY, _near, _far;
 
         public Frustum(Vector3 eye, Quaternion rotation, float fieldOfView, int width, int height, float near, float far)
         {
@@ -455,7 +454,7 @@ public sealed unsafe class DesktopRenderer : IDisposable
 
         public bool Sees(Vector3 centre, float radius)
         {
-            Vector3 d = centre - _eye;
+            var d = centre - _eye;
             float z = Vector3.Dot(d, _forward);
             if (z + radius < _near || z - radius > _far) return false;
             float x = MathF.Abs(Vector3.Dot(d, _right)), y = MathF.Abs(Vector3.Dot(d, _up));

@@ -11,7 +11,7 @@ namespace TunnelSwing.Desktop.Rendering;
 /// </summary>
 public static class GlSpace
 {
-    private static readonly Matrix4x4 Mirror = Matrix4x4.CreateScale(1, 1, -1);
+    static readonly Matrix4x4 Mirror = Matrix4x4.CreateScale(1, 1, -1);
 
     /// <summary>A game-world point or direction in raylib's world.</summary>
     public static Vector3 Point(Vector3 game) => new(game.X, game.Y, -game.Z);
@@ -33,8 +33,8 @@ public static class GlSpace
     /// <summary>A raylib perspective camera at a game position and rotation (vertical field of view in degrees).</summary>
     public static Camera3D Camera(Vector3 position, Quaternion rotation, float fieldOfView)
     {
-        Vector3 forward = Vector3.Transform(Vector3.UnitZ, rotation);
-        Vector3 up = Vector3.Transform(Vector3.UnitY, rotation);
+        var forward = Vector3.Transform(Vector3.UnitZ, rotation);
+        var up = Vector3.Transform(Vector3.UnitY, rotation);
         return new Camera3D(Point(position), Point(position + forward), Point(up), fieldOfView, CameraProjection.Perspective);
     }
 

@@ -32,7 +32,7 @@ public static unsafe class GpuMesh
             if (colored)
             {
                 mesh.AllocColors();
-                Span<Color> c = mesh.ColorsAs<Color>();
+                var c = mesh.ColorsAs<Color>();
                 for (int i = 0; i < colors.Length; i++) c[i] = ColorConvert.ToRaylib(colors[i]);
             }
         }
@@ -44,7 +44,7 @@ public static unsafe class GpuMesh
             if (colored)
             {
                 mesh.AllocColors();
-                Span<Color> c = mesh.ColorsAs<Color>();
+                var c = mesh.ColorsAs<Color>();
                 // Same order as the unindexed vertices: the first corner, then the other two swapped.
                 for (int i = 0; i < triangles.Length; i += 3)
                 {

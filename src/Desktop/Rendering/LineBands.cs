@@ -13,7 +13,7 @@ public readonly record struct FogSettings(bool On, Vector3 Color, float Start, f
     public Color Apply(Vector4 color, float distance)
     {
         float f = Visibility(distance);
-        Vector3 rgb = Vector3.Lerp(Color, new Vector3(color.X, color.Y, color.Z), f);
+        var rgb = Vector3.Lerp(Color, new Vector3(color.X, color.Y, color.Z), f);
         return new Color((byte)(rgb.X * 255 + 0.5f), (byte)(rgb.Y * 255 + 0.5f), (byte)(rgb.Z * 255 + 0.5f), (byte)(color.W * 255 + 0.5f));
     }
 }
@@ -36,16 +36,16 @@ public static class LineBands
         for (int i = 0; i < last; i++)
         {
             Vector3 a = glPoints[i], b = glPoints[i + 1];
-            Vector3 along = b - a;
+            var along = b - a;
             if (along.LengthSquared() < 1e-12f) continue;
-            Vector3 side = Vector3.Cross(along, glCamera - (a + b) * 0.5f);
+            var side = Vector3.Cross(along, glCamera - (a + b) * 0.5f);
             if (side.LengthSquared() < 1e-12f) continue;
             side = Vector3.Normalize(side);
             float ta = (float)i / last, tb = (float)(i + 1) / last;
-            Vector3 sa = side * (0.5f * float.Lerp(startWidth, endWidth, ta));
-            Vector3 sb = side * (0.5f * float.Lerp(startWidth, endWidth, tb));
-            Color ca = fog.Apply(Vector4.Lerp(startColor, endColor, ta), Vector3.Distance(a, glCamera));
-            Color cb = fog.Apply(Vector4.Lerp(startColor, endColor, tb), Vector3.Distance(b, glCamera));
+            var sa = side * (0.5f * float.Lerp(startWidth, endWidth, ta));
+            var sb = side * (0.5f * float.Lerp(startWidth, endWidth, tb));
+            var ca = fog.Apply(Vector4.Lerp(startColor, endColor, ta), Vector3.Distance(a, glCamera));
+            var cb = fog.Apply(Vector4.Lerp(startColor, endColor, tb), Vector3.Distance(b, glCamera));
             Vertex(a - sa, ca); Vertex(a + sa, ca); Vertex(b + sb, cb);
             Vertex(a - sa, ca); Vertex(b + sb, cb); Vertex(b - sb, cb);
         }
@@ -55,7 +55,7 @@ public static class LineBands
         Rlgl.EnableBackfaceCulling();
     }
 
-    private static void Vertex(Vector3 p, Color c)
+    static void Vertex(Vector3 p, Color c)
     {
         Rlgl.Color4ub(c.R, c.G, c.B, c.A);
         Rlgl.Vertex3f(p.X, p.Y, p.Z);

@@ -71,11 +71,11 @@ public sealed unsafe class LitShader : IDisposable
         }
         """;
 
-    private readonly int _viewPos, _lightDir, _lightColor, _ambient, _fogColor, _fogRange, _shading;
-    private Vector2 _shadingValue = new(-1);
-    private bool _disposed;
+    readonly int _viewPos, _lightDir, _lightColor, _ambient, _fogColor, _fogRange, _shading;
+    Vector2 _shadingValue = new(-1);
+    bool _disposed;
 
-    private LitShader(Shader shader)
+    LitShader(Shader shader)
     {
         Shader = shader;
         _viewPos = GetShaderLocation(shader, "viewPos");
@@ -95,7 +95,7 @@ public sealed unsafe class LitShader : IDisposable
     /// <summary>Compiles the shader (needs an open window); throws when the driver rejects it.</summary>
     public static LitShader Load(bool instanced = false)
     {
-        Shader shader = LoadShaderFromMemory(instanced ? InstancedVertexCode : VertexCode, FragmentCode);
+        var shader = LoadShaderFromMemory(instanced ? InstancedVertexCode : VertexCode, FragmentCode);
         if (!IsShaderValid(shader) || shader.Id == Rlgl.GetShaderIdDefault())
             throw new InvalidOperationException("the lit shader did not compile (OpenGL 3.3 is needed)");
         if (instanced)
@@ -118,7 +118,7 @@ public sealed unsafe class LitShader : IDisposable
     public void SetFog(bool on, Vector3 color, float start, float end)
     {
         Set(_fogColor, color);
-        Vector2 range = on ? new Vector2(start, end) : new Vector2(float.MaxValue / 4, float.MaxValue / 2);
+        var range = on ? new Vector2(start, end) : new Vector2(float.MaxValue / 4, float.MaxValue / 2);
         if (_fogRange >= 0) SetShaderValue(Shader, _fogRange, range, ShaderUniformDataType.Vec2);
     }
 
@@ -131,7 +131,7 @@ public sealed unsafe class LitShader : IDisposable
         SetShaderValue(Shader, _shading, value, ShaderUniformDataType.Vec2);
     }
 
-    private void Set(int location, Vector3 value)
+    void Set(int location, Vector3 value)
     {
         if (location >= 0) SetShaderValue(Shader, location, value, ShaderUniformDataType.Vec3);
     }
@@ -139,7 +139,7 @@ public sealed unsafe class LitShader : IDisposable
     /// <summary>A material that draws with this shader in one colour; free it with <see cref="FreeMaterial"/>.</summary>
     public Material CreateMaterial(Color color)
     {
-        Material m = LoadMaterialDefault();
+        var m = LoadMaterialDefault();
         m.Shader = Shader;
         m.Maps[(int)MaterialMapIndex.Albedo].Color = color;
         return m;

@@ -31,7 +31,7 @@ public static unsafe class Screenshot
     {
         ArgumentException.ThrowIfNullOrEmpty(path);
         Rlgl.DrawRenderBatchActive();
-        Image image = LoadImageFromScreen();
+        var image = LoadImageFromScreen();
         try
         {
             string? dir = Path.GetDirectoryName(Path.GetFullPath(path));
@@ -48,7 +48,7 @@ public static unsafe class Screenshot
     public static ScreenPixels Capture()
     {
         Rlgl.DrawRenderBatchActive();
-        Image image = LoadImageFromScreen();
+        var image = LoadImageFromScreen();
         try
         {
             var rgba = new byte[image.Width * image.Height * 4];

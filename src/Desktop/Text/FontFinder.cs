@@ -46,7 +46,7 @@ public static class FontFinder
         return null;
     }
 
-    private static string? FindIn(string dir, string name)
+    static string? FindIn(string dir, string name)
     {
         try
         {

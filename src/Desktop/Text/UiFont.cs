@@ -18,19 +18,19 @@ public sealed unsafe class UiFont : IDisposable
     /// <summary>Printable ASCII and the few symbols the interface uses.</summary>
     public static readonly int[] Codepoints = BuildCodepoints();
 
-    private readonly Dictionary<int, float> _advance = [];
-    private readonly float _fallbackAdvance;
-    private int[] _codepoints = new int[64];
-    private bool _disposed;
+    readonly Dictionary<int, float> _advance = [];
+    readonly float _fallbackAdvance;
+    int[] _codepoints = new int[64];
+    bool _disposed;
 
-    private UiFont(Font font, string? path)
+    UiFont(Font font, string? path)
     {
         Font = font;
         FilePath = path;
         // Glyph advances in raster pixels, kept on the managed side so measuring needs no native call.
         for (int i = 0; i < font.GlyphCount; i++)
         {
-            GlyphInfo g = font.Glyphs[i];
+            var g = font.Glyphs[i];
             _advance[g.Value] = g.AdvanceX > 0 ? g.AdvanceX : font.Recs[i].Width + g.OffsetX;
         }
         _fallbackAdvance = _advance.TryGetValue('?', out float q) ? q : font.BaseSize / 2f;
@@ -50,7 +50,7 @@ public sealed unsafe class UiFont : IDisposable
         string? path = FontFinder.Find(bold, folders);
         if (path != null)
         {
-            Font font = LoadFontEx(path, RasterSize, Codepoints, Codepoints.Length);
+            var font = LoadFontEx(path, RasterSize, Codepoints, Codepoints.Length);
             if (IsFontValid(font) && font.Texture.Id != GetFontDefault().Texture.Id)
             {
                 SetTextureFilter(font.Texture, TextureFilter.Bilinear);
@@ -77,7 +77,7 @@ public sealed unsafe class UiFont : IDisposable
         float scale = size / Font.BaseSize, spacing = Spacing(size);
         float widest = 0, line = 0;
         int letters = 0;
-        foreach (Rune r in text.EnumerateRunes())
+        foreach (var r in text.EnumerateRunes())
         {
             if (r.Value == '\n')
             {
@@ -91,7 +91,7 @@ public sealed unsafe class UiFont : IDisposable
         return Math.Max(widest, LineWidth(line, letters, scale, spacing));
     }
 
-    private static float LineWidth(float advance, int letters, float scale, float spacing) =>
+    static float LineWidth(float advance, int letters, float scale, float spacing) =>
         letters == 0 ? 0 : advance * scale + (letters - 1) * spacing;
 
     /// <summary>Draws the text with its top-left corner at the position, in screen pixels.</summary>
@@ -99,7 +99,7 @@ public sealed unsafe class UiFont : IDisposable
     {
         if (text.Length > _codepoints.Length) _codepoints = new int[Math.Max(text.Length, _codepoints.Length * 2)];
         int n = 0;
-        foreach (Rune r in text.EnumerateRunes()) _codepoints[n++] = r.Value;
+        foreach (var r in text.EnumerateRunes()) _codepoints[n++] = r.Value;
         fixed (int* p = _codepoints)
             DrawTextCodepoints(Font, p, n, position, size, Spacing(size), tint);
     }
@@ -112,7 +112,7 @@ public sealed unsafe class UiFont : IDisposable
         if (IsSystemFont && IsWindowReady()) UnloadFont(Font);
     }
 
-    private static int[] BuildCodepoints()
+    static int[] BuildCodepoints()
     {
         var list = new List<int>();
         for (int c = 32; c < 127; c++) list.Add(c);

@@ -12,7 +12,7 @@ public static class BackButton
     /// <summary>Clicks it and returns true; false when no panel is open.</summary>
     public static bool Press(Scene scene)
     {
-        Button? button = Find(scene);
+        var button = Find(scene);
         if (button is null) return false;
         button.onClick.Invoke();
         return true;
@@ -20,19 +20,19 @@ public static class BackButton
 
     public static Button? Find(Scene scene)
     {
-        EventSystem? events = scene.FindSystem<EventSystem>();
+        var events = scene.FindSystem<EventSystem>();
         if (events is null) return null;
-        IReadOnlyList<Canvas> canvases = events.canvases;
+        var canvases = events.canvases;
         for (int c = canvases.Count - 1; c >= 0; c--)
         {
-            Canvas canvas = canvases[c];
+            var canvas = canvases[c];
             if (canvas.IsDestroyed || !canvas.isActiveAndEnabled) continue;
-            IReadOnlyList<Graphic> list = canvas.drawList;
+            var list = canvas.drawList;
             for (int i = list.Count - 1; i >= 0; i--)
             {
-                Graphic g = list[i];
+                var g = list[i];
                 if (g.IsDestroyed || !g.isActiveAndEnabled || !g.raycastTarget || g.drawColor.a < 0.05f) continue;
-                Button? b = EventSystem.FindHandler<IPointerClickHandler>(g.gameObject)?.GetComponent<Button>();
+                var b = EventSystem.FindHandler<IPointerClickHandler>(g.gameObject)?.GetComponent<Button>();
                 if (b is null || !b.isActiveAndEnabled || !b.IsInteractable() || !IsCloseName(b.gameObject.name)) continue;
                 if (!Reachable(b.transform)) continue;
                 return b;
@@ -41,16 +41,16 @@ public static class BackButton
         return null;
     }
 
-    private static bool IsCloseName(string name) =>
+    static bool IsCloseName(string name) =>
         name.StartsWith("Close", StringComparison.OrdinalIgnoreCase) ||
         name.StartsWith("Cancel", StringComparison.OrdinalIgnoreCase) ||
         name.StartsWith("Back", StringComparison.OrdinalIgnoreCase) ||
         name.StartsWith("Tap", StringComparison.OrdinalIgnoreCase) && (name.Contains("Close", StringComparison.OrdinalIgnoreCase) || name.Contains("Cancel", StringComparison.OrdinalIgnoreCase));
 
     // A canvas group above that lets presses through means the panel is not really open.
-    private static bool Reachable(Transform t)
+    static bool Reachable(Transform t)
     {
-        for (Transform? p = t; p is not null; p = p.parent)
+        for (var p = t; p is not null; p = p.parent)
             if (p.gameObject.GetComponent<CanvasGroup>() is { enabled: true } g && (!g.blocksRaycasts || g.alpha < 0.05f)) return false;
         return true;
     }

@@ -6,8 +6,8 @@ using TunnelSwing.Engine;
 using TunnelSwing.Engine.UI;
 using static Raylib_cs.Raylib;
 using EngineColor = TunnelSwing.Engine.Color;
-using Rect = TunnelSwing.Engine.UI.Rect;
 using Image = TunnelSwing.Engine.UI.Image;
+using Rect = TunnelSwing.Engine.UI.Rect;
 
 namespace TunnelSwing.Desktop.Ui;
 
@@ -19,17 +19,17 @@ public struct CanvasStats
 
 /// <summary>
 /// Draws a scene's canvases in their order, and in each its graphics in draw order: images as sprites from the
-/// atlas (rounded rectangles as nine slices, so corners keep their radius at any size), tinted by their draw
+/// atlas (bordered ones as nine slices, so rounded corners keep their radius at any size), tinted by their draw
 /// colour (canvas groups included) and cut to their horizontal fill; rich-text labels with the TrueType font
 /// and inline sprites. Rotated and scaled elements are drawn through their four corners; masks clip by scissor.
 /// Allocates nothing per frame.
 /// </summary>
 public sealed class CanvasRenderer(SpriteAtlas atlas, UiFont regular, UiFont bold)
 {
-    private readonly Vector3[] _corners = new Vector3[4];
-    private int _height;
-    private bool _clipping;
-    private Rect _clip;
+    readonly Vector3[] _corners = new Vector3[4];
+    int _height;
+    bool _clipping;
+    Rect _clip;
 
     public CanvasStats Stats { get; private set; }
 
@@ -39,24 +39,24 @@ public sealed class CanvasRenderer(SpriteAtlas atlas, UiFont regular, UiFont bol
     public void Draw(Scene scene)
     {
         var stats = new CanvasStats();
-        EventSystem? events = scene.FindSystem<EventSystem>();
+        var events = scene.FindSystem<EventSystem>();
         if (events is null) { Stats = stats; return; }
         _height = GetScreenHeight();
         Rlgl.DrawRenderBatchActive();
         // Mirrored elements turn their quads over: draw both sides.
         Rlgl.DisableBackfaceCulling();
-        IReadOnlyList<Canvas> canvases = events.canvases;
+        var canvases = events.canvases;
         for (int c = 0; c < canvases.Count; c++)
         {
-            Canvas canvas = canvases[c];
+            var canvas = canvases[c];
             if (canvas.IsDestroyed || !canvas.isActiveAndEnabled) continue;
             stats.Canvases++;
-            IReadOnlyList<Graphic> list = canvas.drawList;
+            var list = canvas.drawList;
             for (int i = 0; i < list.Count; i++)
             {
-                Graphic g = list[i];
+                var g = list[i];
                 if (g.IsDestroyed || !g.isActiveAndEnabled) continue;
-                EngineColor color = g.drawColor;
+                var color = g.drawColor;
                 if (color.a <= 0.002f) continue;
                 Clip(g);
                 switch (g)
@@ -78,9 +78,9 @@ public sealed class CanvasRenderer(SpriteAtlas atlas, UiFont regular, UiFont bol
         Stats = stats;
     }
 
-    private void Clip(Graphic g)
+    void Clip(Graphic g)
     {
-        bool clipped = g.TryGetClipRect(out Rect clip);
+        bool clipped = g.TryGetClipRect(out var clip);
         if (clipped == _clipping && (!clipped || clip == _clip)) return;
         EndClip();
         if (!clipped) return;
@@ -91,16 +91,16 @@ public sealed class CanvasRenderer(SpriteAtlas atlas, UiFont regular, UiFont bol
         BeginScissorMode(x0, top, Math.Max(0, x1 - x0), Math.Max(0, bottom - top));
     }
 
-    private void EndClip()
+    void EndClip()
     {
         if (!_clipping) return;
         _clipping = false;
         EndScissorMode();
     }
 
-    private Vector2 Screen(Vector3 p) => new(p.X, _height - p.Y);
+    Vector2 Screen(Vector3 p) => new(p.X, _height - p.Y);
 
-    private void DrawImage(Image image, EngineColor color)
+    void DrawImage(Image image, EngineColor color)
     {
         image.rectTransform.GetWorldCorners(_corners);
         // Corners on screen: bottom-left, top-left, top-right, bottom-right of the element.
@@ -114,44 +114,44 @@ public sealed class CanvasRenderer(SpriteAtlas atlas, UiFont regular, UiFont bol
             if (image.fillOrigin == FillOrigin.Left) u1 = image.fillAmount;
             else u0 = 1 - image.fillAmount;
         }
-        Raylib_cs.Color tint = ColorConvert.ToRaylib(color);
+        var tint = ColorConvert.ToRaylib(color);
         Rlgl.SetTexture(atlas.Texture.Id);
-        Sprite? sprite = image.sprite;
-        if (sprite is null || sprite.shape == SpriteShape.Rect)
+        var sprite = image.sprite;
+        if (sprite is null)
         {
-            AtlasRegion w = atlas.White;
+            var w = atlas.White;
             Cell(bl, tl, br, u0, u1, 0, 1, w, 0.5f, 0.5f, 0.5f, 0.5f, tint);
         }
-        else if (sprite.shape == SpriteShape.RoundedRect)
+        else if (sprite.border > 0)
         {
             DrawSliced(sprite, image.pixelScale, bl, tl, br, widthPx, heightPx, u0, u1, tint);
         }
-        else if (sprite.shape != SpriteShape.Custom)
+        else
         {
-            Rect r = image.rectTransform.rect;
+            var r = image.rectTransform.rect;
             float stroke = sprite.thickness / MathF.Max(MathF.Min(r.width, r.height), 1e-3f);
-            AtlasRegion region = atlas.Picture(sprite, widthPx, heightPx, stroke);
+            var region = atlas.Picture(sprite, widthPx, heightPx, stroke);
             Cell(bl, tl, br, u0, u1, 0, 1, region, u0, u1, 0, 1, tint);
         }
         Rlgl.SetTexture(0);
     }
 
-    /// <summary>A rounded rectangle as three columns and rows: fixed-size corners, stretched edges and middle.</summary>
-    private void DrawSliced(Sprite sprite, float pixelScale, Vector2 bl, Vector2 tl, Vector2 br,
+    /// <summary>A nine-slice sprite as three columns and rows: fixed-size corners, stretched edges and middle.</summary>
+    void DrawSliced(Sprite sprite, float pixelScale, Vector2 bl, Vector2 tl, Vector2 br,
         float widthPx, float heightPx, float u0, float u1, Raylib_cs.Color tint)
     {
-        float radius = MathF.Min(sprite.cornerRadius * pixelScale, 0.5f * MathF.Min(widthPx, heightPx));
-        if (radius < 0.75f)
+        float border = MathF.Min(sprite.border * pixelScale, 0.5f * MathF.Min(widthPx, heightPx));
+        if (border < 0.75f)
         {
-            AtlasRegion w = atlas.White;
+            var w = atlas.White;
             Cell(bl, tl, br, u0, u1, 0, 1, w, 0.5f, 0.5f, 0.5f, 0.5f, tint);
             return;
         }
-        AtlasRegion corner = atlas.Corner(radius);
-        int side = corner.Width, r = (side - 2) / 2;
+        var slices = atlas.Slices(sprite, border);
+        int side = slices.Width, r = (side - 2) / 2;
         // Element fractions of the slice lines and the matching picture fractions.
-        Span<float> ex = [0, radius / widthPx, 1 - radius / widthPx, 1];
-        Span<float> ey = [0, radius / heightPx, 1 - radius / heightPx, 1];
+        Span<float> ex = [0, border / widthPx, 1 - border / widthPx, 1];
+        Span<float> ey = [0, border / heightPx, 1 - border / heightPx, 1];
         Span<float> px = [0, (float)r / side, (float)(r + 2) / side, 1];
         for (int col = 0; col < 3; col++)
         {
@@ -166,13 +166,13 @@ public sealed class CanvasRenderer(SpriteAtlas atlas, UiFont regular, UiFont bol
                 // Rows count from the bottom of the element, picture rows from its top.
                 float ya = ey[row], yb = ey[row + 1];
                 if (yb <= ya) continue;
-                Cell(bl, tl, br, ca, cb, ya, yb, corner, pa, pb, 1 - px[row + 1], 1 - px[row], tint);
+                Cell(bl, tl, br, ca, cb, ya, yb, slices, pa, pb, 1 - px[row + 1], 1 - px[row], tint);
             }
         }
     }
 
     /// <summary>Draws the part of the element between fractions (x0..x1 across, y0..y1 up) with a picture range.</summary>
-    private static void Cell(Vector2 bl, Vector2 tl, Vector2 br, float x0, float x1, float y0, float y1,
+    static void Cell(Vector2 bl, Vector2 tl, Vector2 br, float x0, float x1, float y0, float y1,
         in AtlasRegion region, float pu0, float pu1, float pv0, float pv1, Raylib_cs.Color tint)
     {
         Vector2 across = br - bl, up = tl - bl;
@@ -182,34 +182,34 @@ public sealed class CanvasRenderer(SpriteAtlas atlas, UiFont regular, UiFont bol
         Quads.Draw(cbl, ctl, ctr, cbr, region.U(pu0), region.V(pv0), region.U(pu1), region.V(pv1), tint);
     }
 
-    private void DrawLabel(RichText label, EngineColor color, ref CanvasStats stats)
+    void DrawLabel(RichText label, EngineColor color, ref CanvasStats stats)
     {
-        IReadOnlyList<TextRun> runs = label.runs;
+        var runs = label.runs;
         if (runs.Count == 0) return;
         float scale = label.pixelScale;
         float size = label.fontSize * scale;
         if (size < 1f) return;
-        UiFont font = label.bold ? bold : regular;
-        Raylib_cs.Color tint = ColorConvert.ToRaylib(color);
+        var font = label.bold ? bold : regular;
+        var tint = ColorConvert.ToRaylib(color);
         float lineHeight = size * RichText.LineSpacing;
         for (int i = 0; i < runs.Count; i++)
         {
-            TextRun run = runs[i];
-            Rect box = label.GetRunScreenRect(i);
+            var run = runs[i];
+            var box = label.GetRunScreenRect(i);
             float top = _height - box.yMax;
             if (run.text is { } text)
             {
                 font.Draw(text, new Vector2(MathF.Round(box.xMin), MathF.Round(top + (lineHeight - size) * 0.5f)), size, tint);
                 stats.TextRuns++;
             }
-            else if (label.spriteSheet?[run.spriteIndex] is { } sprite && sprite.shape != SpriteShape.Custom)
+            else if (label.spriteSheet?[run.spriteIndex] is { } sprite)
             {
                 // Inline pictures keep their own colours, with the label's alpha.
                 float side = size * 0.95f;
                 float x = box.xMin + (box.width - side) * 0.5f, y = top + (lineHeight - side) * 0.5f;
                 var spriteTint = new Raylib_cs.Color((byte)255, (byte)255, (byte)255, tint.A);
                 Rlgl.SetTexture(atlas.Texture.Id);
-                AtlasRegion region = sprite.shape == SpriteShape.Rect ? atlas.White : atlas.Picture(sprite, side, side, sprite.thickness / MathF.Max(label.fontSize, 1e-3f));
+                var region = atlas.Picture(sprite, side, side, sprite.thickness / MathF.Max(label.fontSize, 1e-3f));
                 Quads.Draw(new Vector2(x, y + side), new Vector2(x, y), new Vector2(x + side, y), new Vector2(x + side, y + side),
                     region.U0, region.V0, region.U1, region.V1, spriteTint);
                 Rlgl.SetTexture(0);

@@ -46,26 +46,86 @@ public abstract class Behaviour : Component
     protected internal virtual void OnApplicationPause(bool paused) { }
     protected internal virtual void OnApplicationFocus(bool focused) { }
 
-    internal void CallAwake() { _awoken = true; Awake(); }
-    internal void CallStart() { _started = true; Start(); }
-    internal void CallUpdate() => Update();
-    internal void CallLateUpdate() => LateUpdate();
-    internal void CallFixedUpdate() => FixedUpdate();
-    internal void CallOnDestroy() => OnDestroy();
+    // Each call from the engine goes through one of these, so a fault in any callback follows the runtime's FaultPolicy.
+    internal void CallAwake()
+    {
+        _awoken = true;
+        try { Awake(); }
+        catch (Exception e) when (Faults.Contained) { Faults.Contain(this, nameof(Awake), e); }
+    }
+
+    internal void CallStart()
+    {
+        _started = true;
+        try { Start(); }
+        catch (Exception e) when (Faults.Contained) { Faults.Contain(this, nameof(Start), e); }
+    }
+
+    internal void CallUpdate()
+    {
+        try { Update(); }
+        catch (Exception e) when (Faults.Contained) { Faults.Contain(this, nameof(Update), e); }
+    }
+
+    internal void CallLateUpdate()
+    {
+        try { LateUpdate(); }
+        catch (Exception e) when (Faults.Contained) { Faults.Contain(this, nameof(LateUpdate), e); }
+    }
+
+    internal void CallFixedUpdate()
+    {
+        try { FixedUpdate(); }
+        catch (Exception e) when (Faults.Contained) { Faults.Contain(this, nameof(FixedUpdate), e); }
+    }
+
+    internal void CallOnDestroy()
+    {
+        try { OnDestroy(); }
+        catch (Exception e) when (Faults.Contained) { Faults.Contain(this, nameof(OnDestroy), e); }
+    }
 
     internal void CallOnEnable()
     {
         if (_enabledCalled) return;
         _enabledCalled = true;
-        OnEnable();
+        try { OnEnable(); }
+        catch (Exception e) when (Faults.Contained)
+        {
+            // An OnEnable that did not finish is not paired with an OnDisable.
+            _enabledCalled = false;
+            Faults.Contain(this, nameof(OnEnable), e);
+        }
     }
 
     internal void CallOnDisable()
     {
         if (!_enabledCalled) return;
         _enabledCalled = false;
-        OnDisable();
+        try { OnDisable(); }
+        catch (Exception e) when (Faults.Contained) { Faults.Contain(this, nameof(OnDisable), e); }
     }
+
+    internal void CallOnTriggerEnter(Collider other)
+    {
+        try { OnTriggerEnter(other); }
+        catch (Exception e) when (Faults.Contained) { Faults.Contain(this, nameof(OnTriggerEnter), e); }
+    }
+
+    internal void CallOnApplicationPause(bool paused)
+    {
+        try { OnApplicationPause(paused); }
+        catch (Exception e) when (Faults.Contained) { Faults.Contain(this, nameof(OnApplicationPause), e); }
+    }
+
+    internal void CallOnApplicationFocus(bool focused)
+    {
+        try { OnApplicationFocus(focused); }
+        catch (Exception e) when (Faults.Contained) { Faults.Contain(this, nameof(OnApplicationFocus), e); }
+    }
+
+    /// <summary>A faulted behaviour gets no more callbacks until something enables it again.</summary>
+    internal void DisableAfterFault() => enabled = false;
 
     /// <summary>Starts a routine owned by this behaviour. Its first step runs inside this call.</summary>
     public Coroutine StartCoroutine(IEnumerator routine)
@@ -111,7 +171,7 @@ public abstract class Behaviour : Component
 
 /// <summary>Which lifecycle methods a behaviour type overrides, found once per type.</summary>
 [Flags]
-internal enum Callbacks
+enum Callbacks
 {
     None = 0,
     Update = 1,
@@ -120,7 +180,7 @@ internal enum Callbacks
     Start = 8,
 }
 
-internal static class CallbackTable
+static class CallbackTable
 {
     static readonly ConcurrentDictionary<Type, Callbacks> Table = new();
 

@@ -10,7 +10,7 @@ namespace TunnelSwing.Engine;
 /// component inside the copied tree are pointed at its copy, also inside lists and arrays. Lists and arrays
 /// are copied so copies never share them; other references (meshes, sprites, settings) stay shared.
 /// </summary>
-internal static class Cloner
+static class Cloner
 {
     static readonly ConcurrentDictionary<Type, FieldInfo[]> FieldCache = new();
     static readonly MethodInfo MemberwiseCloneMethod =
@@ -20,7 +20,7 @@ internal static class Cloner
         Vector3? position = null, Quaternion? rotation = null) where T : EngineObject
     {
         ArgumentNullException.ThrowIfNull(original);
-        GameObject sourceRoot = original switch
+        var sourceRoot = original switch
         {
             GameObject go => go,
             Component c => c.gameObject,

@@ -48,13 +48,21 @@ public sealed class Coroutine
         {
             more = _routine.MoveNext();
         }
-        catch (Exception e)
+        catch (Exception e) when (Faults.Contained)
         {
-            Debug.LogError(e);
+            Faults.ContainRoutine(Owner, RoutineName(_routine), e);
             more = false;
         }
         if (!more || IsDone) { Finish(); return; }
         _waitLeft = _routine.Current is WaitForSeconds w ? w.seconds : 0f;
+    }
+
+    // An iterator method compiles to a class named "<Method>d__N"; the method is what a reader looks for.
+    static string RoutineName(IEnumerator routine)
+    {
+        var type = routine.GetType().Name;
+        int open = type.IndexOf('<'), close = type.IndexOf('>');
+        return open >= 0 && close > open + 1 ? type[(open + 1)..close] : type;
     }
 }
 

@@ -12,6 +12,9 @@ public sealed class LogSink
 
     public IReadOnlyList<LogEntry> Entries => _entries;
 
+    /// <summary>Lines written so far, the ones trimmed away included: a reader's bookmark for <see cref="TryGet"/>.</summary>
+    public long TotalCount { get; private set; }
+
     /// <summary>Raised for every line, for example to print it.</summary>
     public event Action<LogEntry>? Written;
 
@@ -20,7 +23,17 @@ public sealed class LogSink
         var e = new LogEntry(level, message);
         if (_entries.Count >= Capacity) _entries.RemoveRange(0, Capacity / 10);
         _entries.Add(e);
+        TotalCount++;
         Written?.Invoke(e);
+    }
+
+    /// <summary>The line numbered n (0 is the first ever written), unless it was trimmed or cleared away.</summary>
+    public bool TryGet(long n, out LogEntry entry)
+    {
+        long index = n - (TotalCount - _entries.Count);
+        bool kept = index >= 0 && index < _entries.Count;
+        entry = kept ? _entries[(int)index] : default;
+        return kept;
     }
 
     public void Clear() => _entries.Clear();

@@ -13,8 +13,9 @@ public sealed class Runtime : IDisposable
     string? _reloadRequested;
     bool _inFrame;
 
-    public Runtime(Services? services = null, int seed = 0)
+    public Runtime(Services? services = null, int seed = 0, FaultPolicy faults = FaultPolicy.LogAndDisable)
     {
+        Faults = faults;
         if (_current is not null) throw new InvalidOperationException("this thread already runs a game; dispose it first");
         Services = services ?? new Services();
         Random = new RandomSource(seed);
@@ -33,6 +34,9 @@ public sealed class Runtime : IDisposable
     public RandomSource Random { get; }
     public LogSink Log { get; } = new();
     public Services Services { get; }
+
+    /// <summary>What an exception thrown by a component's callback does: players get LogAndDisable, tests Rethrow.</summary>
+    public FaultPolicy Faults { get; }
 
     /// <summary>Screen presses and releases waiting for the next frame.</summary>
     public PointerInput Pointer { get; } = new();
@@ -84,12 +88,12 @@ public sealed class Runtime : IDisposable
     }
 
     /// <summary>Tells every behaviour that the app goes to (true) or comes back from (false) the background.</summary>
-    public void SendApplicationPause(bool paused) => Scene.Broadcast(b => b.OnApplicationPause(paused));
+    public void SendApplicationPause(bool paused) => Scene.Broadcast(b => b.CallOnApplicationPause(paused));
 
     public void SendApplicationFocus(bool focused)
     {
         isFocused = focused;
-        Scene.Broadcast(b => b.OnApplicationFocus(focused));
+        Scene.Broadcast(b => b.CallOnApplicationFocus(focused));
     }
 
     public void Dispose()

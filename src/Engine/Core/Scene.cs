@@ -20,11 +20,18 @@ public sealed class Scene
     {
         _runtime = runtime;
         this.name = name;
+        logStart = runtime.Log.TotalCount;
     }
 
     public string name { get; }
 
+    /// <summary>The log's line count when the scene began loading: lines from there on were written in this scene.</summary>
+    public long logStart { get; }
+
     public RenderSettings RenderSettings { get; } = new();
+
+    /// <summary>The scene's layer names; each scene has its own, so reloads and games on other threads keep theirs.</summary>
+    public LayerNames layers { get; } = new();
 
     internal List<Coroutine> Coroutines => _coroutines;
 

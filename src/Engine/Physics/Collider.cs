@@ -69,14 +69,14 @@ public abstract class Collider : Behaviour
 }
 
 /// <summary>A shape placed in its body by an offset and a linear map, that knows its collider.</summary>
-internal sealed class ColliderShape(Collider collider, RigidBodyShape inner, JVector translation, JMatrix map)
+sealed class ColliderShape(Collider collider, RigidBodyShape inner, JVector translation, JMatrix map)
     : TransformedShape(inner, translation, map)
 {
     public readonly Collider collider = collider;
 }
 
 /// <summary>A mesh triangle that knows its collider.</summary>
-internal sealed class ColliderTriangle(Collider collider, TriangleMesh mesh, int index) : TriangleShape(mesh, index)
+sealed class ColliderTriangle(Collider collider, TriangleMesh mesh, int index) : TriangleShape(mesh, index)
 {
     public readonly Collider collider = collider;
 }
@@ -182,7 +182,7 @@ public class MeshCollider : Collider
 }
 
 /// <summary>Finds a box cross-section swept along z in a mesh and turns each segment into a sheared box.</summary>
-internal static class StripShapes
+static class StripShapes
 {
     const float Eps = 1e-4f;
 

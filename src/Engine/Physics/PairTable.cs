@@ -14,7 +14,7 @@ namespace TunnelSwing.Engine.Physics;
 /// resized by the library's own resize method, and brought back after the library grew it. If a later version renames
 /// either part, the world keeps the library's size.
 /// </summary>
-internal static class PairTable
+static class PairTable
 {
     /// <summary>Slots the game's worlds start with: room for 512 pairs before the library grows the table.</summary>
     public const int GameSlots = 1024;

@@ -38,7 +38,6 @@ public sealed class Rigidbody : Component
     internal Vector3 _prevPos, _curPos;
     internal Quaternion _prevRot = Quaternion.Identity, _curRot = Quaternion.Identity;
     internal readonly List<Rigidbody> _ignored = new(2);
-    internal int _index = -1;
     internal bool _isKinematicCached, _hasTrigger;
 
     float _mass = 1f, _drag, _angularDrag = 0.05f;
@@ -186,7 +185,6 @@ public sealed class Rigidbody : Component
         _body = null;
         _world = null;
         _syncedVersion = -1;
-        _index = -1;
         _pendingDv = _pendingDw = default;
         // The cloner already gave the copy its own list; joints fill it again when they attach.
         _ignored.Clear();

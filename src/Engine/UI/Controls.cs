@@ -27,7 +27,7 @@ public abstract class Selectable : Behaviour, IPointerDownHandler, IPointerUpHan
     public bool IsInteractable()
     {
         if (!_interactable) return false;
-        for (Transform? t = transform; t is not null; t = t.parent)
+        for (var t = transform; t is not null; t = t.parent)
         {
             var comps = t.gameObject._components;
             for (int i = 0; i < comps.Count; i++)

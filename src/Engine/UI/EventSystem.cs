@@ -111,7 +111,7 @@ public sealed class EventSystem : ISceneSystem
     /// <summary>The nearest object at or above go with an active component of type T.</summary>
     public static GameObject? FindHandler<T>(GameObject? go) where T : class
     {
-        for (Transform? t = go?.transform; t is not null; t = t.parent)
+        for (var t = go?.transform; t is not null; t = t.parent)
             if (HasHandler<T>(t.gameObject)) return t.gameObject;
         return null;
     }
@@ -138,8 +138,9 @@ public sealed class EventSystem : ISceneSystem
         d.pointerPressRaycast = hit;
         d.pointerPress = FindHandler<IPointerDownHandler>(hit) ?? FindHandler<IPointerClickHandler>(hit);
         d.pointerDrag = FindHandler<IDragHandler>(hit);
-        if (d.pointerPress is { } press) Send(press, static (IPointerDownHandler h, PointerEventData e) => h.OnPointerDown(e));
-        if (d.pointerDrag is { } drag) Send(drag, static (IInitializePotentialDragHandler h, PointerEventData e) => h.OnInitializePotentialDrag(e));
+        if (d.pointerPress is { } press) Send(press, "OnPointerDown", static (IPointerDownHandler h, PointerEventData e) => h.OnPointerDown(e));
+        if (d.pointerDrag is { } drag)
+            Send(drag, "OnInitializePotentialDrag", static (IInitializePotentialDragHandler h, PointerEventData e) => h.OnInitializePotentialDrag(e));
     }
 
     void Move(Vector2 at)
@@ -151,16 +152,16 @@ public sealed class EventSystem : ISceneSystem
         if (d.pointerDrag is { } drag && !d.dragging && Vector2.Distance(at, d.pressPosition) >= dragThreshold)
         {
             d.dragging = true;
-            Send(drag, static (IBeginDragHandler h, PointerEventData e) => h.OnBeginDrag(e));
+            Send(drag, "OnBeginDrag", static (IBeginDragHandler h, PointerEventData e) => h.OnBeginDrag(e));
             // A drag on something else than the pressed control cancels its press and click.
             if (d.pointerPress is { } press && press != drag)
             {
-                Send(press, static (IPointerUpHandler h, PointerEventData e) => h.OnPointerUp(e));
+                Send(press, "OnPointerUp", static (IPointerUpHandler h, PointerEventData e) => h.OnPointerUp(e));
                 d.pointerPress = null;
             }
             d.eligibleForClick = d.pointerPress is not null;
         }
-        if (d.dragging && d.pointerDrag is { } dragging) Send(dragging, static (IDragHandler h, PointerEventData e) => h.OnDrag(e));
+        if (d.dragging && d.pointerDrag is { } dragging) Send(dragging, "OnDrag", static (IDragHandler h, PointerEventData e) => h.OnDrag(e));
     }
 
     void Release(Vector2 at)
@@ -173,23 +174,27 @@ public sealed class EventSystem : ISceneSystem
         var press = d.pointerPress;
         if (press is not null)
         {
-            Send(press, static (IPointerUpHandler h, PointerEventData e) => h.OnPointerUp(e));
+            Send(press, "OnPointerUp", static (IPointerUpHandler h, PointerEventData e) => h.OnPointerUp(e));
             if (d.eligibleForClick && FindHandler<IPointerClickHandler>(Raycast(at)?.gameObject) == press)
-                Send(press, static (IPointerClickHandler h, PointerEventData e) => h.OnPointerClick(e));
+                Send(press, "OnPointerClick", static (IPointerClickHandler h, PointerEventData e) => h.OnPointerClick(e));
         }
-        if (d.dragging && d.pointerDrag is { } drag) Send(drag, static (IEndDragHandler h, PointerEventData e) => h.OnEndDrag(e));
+        if (d.dragging && d.pointerDrag is { } drag) Send(drag, "OnEndDrag", static (IEndDragHandler h, PointerEventData e) => h.OnEndDrag(e));
         d.dragging = false;
         d.pointerPress = null;
         d.pointerDrag = null;
     }
 
-    void Send<T>(GameObject target, Action<T, PointerEventData> call) where T : class
+    // A handler is a component callback like any other: a fault in it follows the runtime's FaultPolicy.
+    void Send<T>(GameObject target, string callback, Action<T, PointerEventData> call) where T : class
     {
         if (target.IsDestroyed) return;
         var comps = target._components;
         for (int i = 0; i < comps.Count; i++)
         {
-            if (comps[i] is T h && !comps[i]._destroyed && comps[i] is not Behaviour { isActiveAndEnabled: false }) call(h, _data);
+            var c = comps[i];
+            if (c is not T h || c._destroyed || c is Behaviour { isActiveAndEnabled: false }) continue;
+            try { call(h, _data); }
+            catch (Exception e) when (Faults.Contained) { Faults.Contain(c, callback, e); }
         }
     }
 }

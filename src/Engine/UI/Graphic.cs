@@ -25,7 +25,7 @@ public abstract class Graphic : Behaviour
         get
         {
             float a = 1f;
-            for (Transform? t = transform; t is not null; t = t.parent)
+            for (var t = transform; t is not null; t = t.parent)
             {
                 var comps = t.gameObject._components;
                 for (int i = 0; i < comps.Count; i++)
@@ -56,7 +56,7 @@ public abstract class Graphic : Behaviour
     {
         clip = default;
         bool any = false;
-        for (Transform? t = transform.parent; t is not null; t = t.parent)
+        for (var t = transform.parent; t is not null; t = t.parent)
         {
             var m = t.gameObject.GetComponent<RectMask>();
             if (m is null || !m.enabled) continue;

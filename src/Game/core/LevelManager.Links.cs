@@ -25,8 +25,8 @@ public sealed partial class LevelManager
     /// <summary>Player.Ready: the character at the restart point, the rope hanging.</summary>
     static void PlaceCharacter() => Player.ins?.Ready();
 
-    /// <summary>CoinArrangement.Arrangement.</summary>
-    static void ArrangeCoins() { }
+    /// <summary>The coin blocks ahead of the last milestone passed.</summary>
+    static void ArrangeCoins() => CoinArrangement.ins?.Arrangement();
 
     static void OpenCover() => BlackPanel.ins?.Open();
     static void CloseCover() => BlackPanel.ins?.Close();
@@ -41,8 +41,11 @@ public sealed partial class LevelManager
     static void OpenMenu() => Menu.ins?.Open();
     static void CloseMenu() => Menu.ins?.Close();
 
-    /// <summary>VibrationManager.VibrationMiddle, then SoundManager.Stop.</summary>
-    static void VibrateAndStopSound() { }
+    static void VibrateAndStopSound()
+    {
+        VibrationManager.ins?.VibrationMiddle();
+        SoundManager.ins?.Stop();
+    }
 
     static void OpenComment(string word, float lifetime) => Comment.ins?.Open(word, lifetime);
 

@@ -1,15 +1,12 @@
 namespace TunnelSwing.Game;
 
-/// <summary>What the bot does with the screen before the next frame.</summary>
-public enum BotAction { None, Press, Release }
-
 /// <summary>
 /// A bot that plays like a person: it sees the character's position and motion, the aim point and the tunnel
 /// ahead, and answers with presses and releases of the screen (the host delivers them through the touch control).
 /// It looks ahead with a point model of the rope body (the ragdoll does not pull it): for each moment of its next
 /// press or release within 1.5 s it plays on with a simple rule and keeps the moment that gets furthest unhurt.
 /// </summary>
-public sealed class AutoPlayer
+public sealed class AutoPlayer : IScriptedPresses
 {
     const float Gravity = 9.81f, Dt = 0.02f, Horizon = 3f, Choice = 0.1f;
     const int Choices = 15;

@@ -27,6 +27,8 @@ public sealed class DebugText : SingletonComponent<DebugText>
 
     // Built every frame into the same buffer; the label gets a new string only when the text really changed.
     readonly StringBuilder _text = new(256);
+    // The next line of the engine's log to look at; its errors (a failed component, for one) join the log lines.
+    long _engineLogRead;
 
     public override void Initialize()
     {
@@ -36,6 +38,7 @@ public sealed class DebugText : SingletonComponent<DebugText>
         Counters = new();
         Monitors["FPS"] = FormatRate(m_fps);
         if (!tmp) tmp = GetComponent<RichText>();
+        _engineLogRead = Runtime.Current.Scene.logStart;
     }
 
     public static void AddLog(object? value)
@@ -73,7 +76,15 @@ public sealed class DebugText : SingletonComponent<DebugText>
     protected override void Update()
     {
         MeasureRate();
+        TakeEngineErrors();
         Redraw();
+    }
+
+    void TakeEngineErrors()
+    {
+        var log = Runtime.Current.Log;
+        for (; _engineLogRead < log.TotalCount; _engineLogRead++)
+            if (log.TryGet(_engineLogRead, out var e) && e.Level == LogLevel.Error) Logs.Add(e.Message);
     }
 
     void MeasureRate()

@@ -20,6 +20,7 @@ public sealed class Skin : Behaviour
     /// <summary>Every body of the skin except <see cref="Point"/>.</summary>
     public List<Rigidbody>? rigidbodies;
     /// <summary>The skin's icon in the shop.</summary>
+    [MayBeEmpty("drawn by the skin shop, which is still to come")]
     public Sprite? sprite;
 
     /// <summary>Prepares a template: a kinematic interpolated root, the other bodies listed, joints projected.</summary>

@@ -3,17 +3,17 @@ namespace TunnelSwing.Game;
 public static partial class GameScene
 {
     // The game frame: settings, save, input, level flow and the debug overlay.
-    static partial void BuildCore(SceneParts parts)
+    static void BuildCore(SceneReferences refs)
     {
         new GameObject("AppManager").AddComponent<AppManager>();
         new GameObject("StorageManager").AddComponent<StorageManager>();
         new GameObject("InputManager").AddComponent<InputManager>();
-        parts.LevelManager = new GameObject("LevelManager").AddComponent<LevelManager>();
-        BuildDebugOverlay(parts);
+        refs.LevelManager = new GameObject("LevelManager").AddComponent<LevelManager>();
+        BuildDebugOverlay(refs);
     }
 
     // Hidden until asked for (F3 on the desktop); reports are collected meanwhile.
-    static void BuildDebugOverlay(SceneParts parts)
+    static void BuildDebugOverlay(SceneReferences refs)
     {
         var canvas = Canvas.Create("DebugCanvas");
         canvas.sortingOrder = 1000;
@@ -25,15 +25,15 @@ public static partial class GameScene
         label.fontSize = 30;
         label.alignment = TextAlignment.TopLeft;
         label.color = new Color(1, 1, 1, 0.9f);
-        parts.DebugText = rt.gameObject.AddComponent<DebugText>();
-        parts.DebugText.tmp = label;
+        refs.DebugText = rt.gameObject.AddComponent<DebugText>();
+        refs.DebugText.tmp = label;
         canvas.gameObject.SetActive(false);
     }
 }
 
-public sealed partial class SceneParts
+public sealed partial class SceneReferences
 {
-    /// <summary>The level flow; the interface part gives it its LeftText, RightText and Info labels.</summary>
+    /// <summary>The level flow; the interface builder gives it its LeftText, RightText and Info labels.</summary>
     public LevelManager LevelManager = null!;
     /// <summary>The debug overlay; its canvas is its object's parent and starts hidden.</summary>
     public DebugText DebugText = null!;

@@ -6,7 +6,7 @@ public static partial class GameScene
     public const int CelingLayer = 8;
 
     // The level generator, the two tunnel strips it fills, and the four milestone markers it places.
-    static partial void BuildLevel(SceneParts parts)
+    static void BuildLevel(SceneReferences refs)
     {
         LayerMask.SetLayerName(CelingLayer, "Celing");
 
@@ -20,30 +20,30 @@ public static partial class GameScene
         generator.Width = 3f;
         generator.thickness = 0.5f;
 
-        parts.Celing = Strip("Celing", new Color(0.42f, 0.47f, 0.68f));
-        parts.Celing.layer = CelingLayer;
-        parts.Floor = Strip("Floor", new Color(0.33f, 0.58f, 0.52f));
-        generator.topObj = parts.Celing;
-        generator.bottomObj = parts.Floor;
+        refs.Celing = Strip("Celing", new Color(0.42f, 0.47f, 0.68f));
+        refs.Celing.layer = CelingLayer;
+        refs.Floor = Strip("Floor", new Color(0.33f, 0.58f, 0.52f));
+        generator.topObj = refs.Celing;
+        generator.bottomObj = refs.Floor;
 
         var ring = MarkerMeshes.Ring(2f, 0.12f);
         var milestone = new Color(1f, 0.82f, 0.35f);
-        parts.goal_25 = Marker("goal_25", ring, milestone);
-        parts.goal_50 = Marker("goal_50", ring, milestone);
-        parts.goal_75 = Marker("goal_75", ring, milestone);
-        parts.goal_100 = Marker("goal_100", MarkerMeshes.Ring(3f, 0.18f, 24), new Color(1f, 1f, 1f));
+        refs.goal_25 = Marker("goal_25", ring, milestone);
+        refs.goal_50 = Marker("goal_50", ring, milestone);
+        refs.goal_75 = Marker("goal_75", ring, milestone);
+        refs.goal_100 = Marker("goal_100", MarkerMeshes.Ring(3f, 0.18f, 24), new Color(1f, 1f, 1f));
         // The finish also shows a translucent glowing disc inside its ring.
-        MarkerPart(parts.goal_100, "Glow", MarkerMeshes.Disc(2.8f), new Color(1f, 0.95f, 0.7f, 0.35f));
-        generator.goal_25 = parts.goal_25;
-        generator.goal_50 = parts.goal_50;
-        generator.goal_75 = parts.goal_75;
-        generator.goal_100 = parts.goal_100;
+        MarkerPart(refs.goal_100, "Glow", MarkerMeshes.Disc(2.8f), new Color(1f, 0.95f, 0.7f, 0.35f));
+        generator.goal_25 = refs.goal_25;
+        generator.goal_50 = refs.goal_50;
+        generator.goal_75 = refs.goal_75;
+        generator.goal_100 = refs.goal_100;
 
-        parts.LevelGenerator = generator;
+        refs.LevelGenerator = generator;
     }
 
     // A tunnel strip: drawn and solid with whatever mesh the generator gives it. The character's rope body carries
-    // the trigger (the player part), so the strips stay solid and a freed ragdoll lands on them.
+    // the trigger (the player builder), so the strips stay solid and a freed ragdoll lands on them.
     static GameObject Strip(string name, Color color)
     {
         var strip = new GameObject(name);
@@ -71,7 +71,7 @@ public static partial class GameScene
     }
 }
 
-public sealed partial class SceneParts
+public sealed partial class SceneReferences
 {
     public CreateLevel LevelGenerator = null!;
     /// <summary>The ceiling strip, on the "Celing" layer.</summary>

@@ -21,11 +21,11 @@ public static partial class GameScene
 
     // The character (rope body, worn skin), the rope's hinge, the anchor target, both ropes, the skin catalogue and
     // the follow camera.
-    static partial void BuildPlayer(SceneParts parts)
+    static void BuildPlayer(SceneReferences refs)
     {
         LayerMask.SetLayerName(RagdollLayer, "Ragdoll");
         LayerMask.SetLayerName(PlayerLayer, "Player");
-        var physics = parts.Scene.GetSystem<PhysicsWorld>();
+        var physics = refs.Scene.GetSystem<PhysicsWorld>();
         // The rope body only feels the strips; the ragdoll's limbs bump the strips but not each other.
         physics.IgnoreLayerCollision(PlayerLayer, RagdollLayer);
         physics.IgnoreLayerCollision(RagdollLayer, RagdollLayer);
@@ -35,7 +35,7 @@ public static partial class GameScene
         var templates = new GameObject("SkinTemplates");
         manager.SkinPrefabs = SkinCatalogue.Build(templates.transform, RagdollLayer);
         templates.SetActive(false);
-        parts.SkinManager = manager;
+        refs.SkinManager = manager;
 
         var character = new GameObject("Character");
         var playerObj = new GameObject("Player") { layer = PlayerLayer };
@@ -51,7 +51,7 @@ public static partial class GameScene
         body.canSleep = false;
         var player = playerObj.AddComponent<Player>();
         player.rigidbody = body;
-        parts.Player = player;
+        refs.Player = player;
 
         var hingeObj = new GameObject("Hinge");
         hingeObj.transform.SetParent(character.transform, false);
@@ -59,11 +59,11 @@ public static partial class GameScene
         var joint = hingeObj.AddComponent<DistanceJoint>();
         joint.connectedBody = body;
         joint.slack = RopeIsSlack;
-        parts.Hinge = hingeObj.AddComponent<Hinge>();
+        refs.Hinge = hingeObj.AddComponent<Hinge>();
 
         var targetObj = new GameObject("Target");
         targetObj.transform.SetParent(character.transform, false);
-        parts.Target = targetObj.AddComponent<Target>();
+        refs.Target = targetObj.AddComponent<Target>();
         var mark = new GameObject("Mark");
         mark.transform.SetParent(targetObj.transform, false);
         mark.AddComponent<MeshFilter>().sharedMesh = BodyMeshes.Ball(0.3f, 8, 4);
@@ -71,8 +71,8 @@ public static partial class GameScene
         markRenderer.color = new Color(1f, 1f, 1f, 0.8f);
         markRenderer.unlit = true;
 
-        parts.RopeA = Rope<RopeA>(character, "RopeA", 0.12f, new Color(0.96f, 0.92f, 0.82f), unlit: false);
-        parts.RopeB = Rope<RopeB>(character, "RopeB", 0.05f, new Color(1f, 1f, 1f, 0.35f), unlit: true);
+        refs.RopeA = Rope<RopeA>(character, "RopeA", 0.12f, new Color(0.96f, 0.92f, 0.82f), unlit: false);
+        refs.RopeB = Rope<RopeB>(character, "RopeB", 0.05f, new Color(1f, 1f, 1f, 0.35f), unlit: true);
 
         // Behind the character and to its +x side, turned 18 degrees: the character sits in the middle and the
         // tunnel runs off towards the right edge of a portrait view.
@@ -85,13 +85,13 @@ public static partial class GameScene
         camera.farClipPlane = 600f;
         // The far tunnel fades into the sky rather than into a grey of its own.
         camera.backgroundColor = new Color(0.36f, 0.47f, 0.6f);
-        parts.Scene.RenderSettings.fogColor = camera.backgroundColor;
+        refs.Scene.RenderSettings.fogColor = camera.backgroundColor;
         // Far enough to read the next climb or drop before the swing has to answer it.
-        parts.Scene.RenderSettings.fogStartDistance = 45f;
-        parts.Scene.RenderSettings.fogEndDistance = 260f;
+        refs.Scene.RenderSettings.fogStartDistance = 45f;
+        refs.Scene.RenderSettings.fogEndDistance = 260f;
         var follow = cameraObj.AddComponent<MainCamera>();
         follow.thisCamera = camera;
-        parts.MainCamera = follow;
+        refs.MainCamera = follow;
     }
 
     static T Rope<T>(GameObject parent, string name, float width, Color color, bool unlit) where T : Component, new()
@@ -113,7 +113,7 @@ public static partial class GameScene
     }
 }
 
-public sealed partial class SceneParts
+public sealed partial class SceneReferences
 {
     public SkinManager SkinManager = null!;
     public Player Player = null!;

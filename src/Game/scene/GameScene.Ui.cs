@@ -7,66 +7,72 @@ public static partial class GameScene
     /// <summary>Gold of lit flags and of the restart fill, the colour of the milestone rings.</summary>
     static readonly Color Gold = new(1f, 0.82f, 0.35f, 1f);
 
-    static partial void BuildUi(SceneParts parts) => BuildInterface(parts);
+    // The interface, and the level flow's numbers and first-level hint on it.
+    static void BuildUi(SceneReferences refs)
+    {
+        BuildInterface(refs);
+        var flow = refs.LevelManager;
+        flow.LeftText = refs.LeftText;
+        flow.RightText = refs.RightText;
+        flow.Info = refs.Info;
+    }
 
-    /// <summary>The interface: touch pad, top bar, hints, bubble and panels, in draw order, and the goal burst in the world.</summary>
-    internal static void BuildInterface(SceneParts parts)
+    /// <summary>The interface: touch pad, top bar, hints, bubble and panels, in draw order, and the goal burst in the
+    /// world. It needs no other builder, so the layout tests build it alone.</summary>
+    internal static void BuildInterface(SceneReferences refs)
     {
         var canvas = Canvas.Create("Canvas");
-        parts.Canvas = canvas;
+        refs.Canvas = canvas;
         var root = canvas.transform;
 
-        BuildTouchPad(parts, root);
-        BuildTopBar(parts, canvas);
-        BuildHints(parts, root);
-        parts.MenuPopup = BuildMenu(parts, root);
-        parts.TapToStartPopup = BuildTapToStart(root);
-        parts.FailurePopupPanel = BuildFailure(root);
-        BuildComment(parts, root);
-        parts.ResultPopupPanel = BuildResult(root);
-        parts.BlackPopup = BuildCover(root);
+        BuildTouchPad(refs, root);
+        BuildTopBar(refs, canvas);
+        BuildWallet(refs, root);
+        BuildHints(refs, root);
+        BuildFloatingCounters(refs, root);
+        refs.MenuPopup = BuildMenu(refs, root);
+        BuildMenuButtons(refs);
+        refs.TapToStartPopup = BuildTapToStart(root);
+        refs.FailurePopupPanel = BuildFailure(root);
+        BuildComment(refs, root);
+        refs.ResultPopupPanel = BuildResult(root);
+        refs.SettingsPopup = BuildSettings(refs, root);
+        refs.BlackPopup = BuildCover(root);
 
-        parts.Menu = parts.MenuPopup.gameObject.AddComponent<Menu>();
-        parts.Menu.popup = parts.MenuPopup;
-        parts.TapToStart = parts.TapToStartPopup.gameObject.AddComponent<TapToStart>();
-        parts.TapToStart.popup = parts.TapToStartPopup;
-        parts.FailurePopup = parts.FailurePopupPanel.gameObject.AddComponent<FailurePopup>();
-        parts.FailurePopup.popup = parts.FailurePopupPanel;
+        refs.Menu = refs.MenuPopup.gameObject.AddComponent<Menu>();
+        refs.Menu.popup = refs.MenuPopup;
+        refs.TapToStart = refs.TapToStartPopup.gameObject.AddComponent<TapToStart>();
+        refs.TapToStart.popup = refs.TapToStartPopup;
+        refs.FailurePopup = refs.FailurePopupPanel.gameObject.AddComponent<FailurePopup>();
+        refs.FailurePopup.popup = refs.FailurePopupPanel;
         // The result panel's component sits on its popup's root: its object is active exactly while the panel shows.
-        parts.ResultPopup = parts.ResultPopupPanel.gameObject.AddComponent<ResultPopup>();
-        parts.ResultPopup.popup = parts.ResultPopupPanel;
-        parts.BlackPanel = parts.BlackPopup.gameObject.AddComponent<BlackPanel>();
-        parts.BlackPanel.popup = parts.BlackPopup;
+        refs.ResultPopup = refs.ResultPopupPanel.gameObject.AddComponent<ResultPopup>();
+        refs.ResultPopup.popup = refs.ResultPopupPanel;
+        refs.BlackPanel = refs.BlackPopup.gameObject.AddComponent<BlackPanel>();
+        refs.BlackPanel.popup = refs.BlackPopup;
 
-        BuildGoalBurst(parts);
-        BuildProgress(parts);
-
-        if (parts.LevelManager is { } flow)
-        {
-            flow.LeftText = parts.LeftText;
-            flow.RightText = parts.RightText;
-            flow.Info = parts.Info;
-        }
+        BuildGoalBurst(refs);
+        BuildProgress(refs);
     }
 
     // The progress display lives on the top bar and reads the bar's pieces.
-    static void BuildProgress(SceneParts parts)
+    static void BuildProgress(SceneReferences refs)
     {
-        var progress = parts.Fill_Back.transform.parent!.gameObject.AddComponent<LevelProgress>();
-        progress.canvas = parts.Canvas;
-        progress.Fill_Back = parts.Fill_Back;
-        progress.Fill_Current = parts.Fill_Current;
-        progress.Fill_Restart = parts.Fill_Restart;
-        progress.Current = parts.CurrentMarker;
-        progress.RateText = parts.RateText;
-        progress.Flag25 = parts.Flags[0];
-        progress.Flag50 = parts.Flags[1];
-        progress.Flag75 = parts.Flags[2];
-        parts.LevelProgress = progress;
+        var progress = refs.Fill_Back.transform.parent!.gameObject.AddComponent<LevelProgress>();
+        progress.canvas = refs.Canvas;
+        progress.Fill_Back = refs.Fill_Back;
+        progress.Fill_Current = refs.Fill_Current;
+        progress.Fill_Restart = refs.Fill_Restart;
+        progress.Current = refs.CurrentMarker;
+        progress.RateText = refs.RateText;
+        progress.Flag25 = refs.Flags[0];
+        progress.Flag50 = refs.Flags[1];
+        progress.Flag75 = refs.Flags[2];
+        refs.LevelProgress = progress;
     }
 
     // Under everything: takes every press that no control takes and hands it to the input state.
-    static void BuildTouchPad(SceneParts parts, Transform root)
+    static void BuildTouchPad(SceneReferences refs, Transform root)
     {
         var pad = Stretch("TouchPad", root);
         var image = pad.gameObject.AddComponent<Image>();
@@ -74,18 +80,18 @@ public static partial class GameScene
         var touch = pad.gameObject.AddComponent<TouchPad>();
         touch.onPress.AddListener(static () => InputManager.ins?.OnTap());
         touch.onRelease.AddListener(static () => InputManager.ins?.OnRelease());
-        parts.TouchPad = touch;
+        refs.TouchPad = touch;
     }
 
     // Level badge, progress bar with flags and marker, finish circle with the next level, percentage below.
-    static void BuildTopBar(SceneParts parts, Canvas canvas)
+    static void BuildTopBar(SceneReferences refs, Canvas canvas)
     {
         var bar = Element("TopBar", canvas.transform, new(0.5f, 1), new(0, -120), new(960, 200));
         bar.pivot = new(0.5f, 1);
         var barY = new Vector2(0, 20);
 
         var left = Picture("LevelCircle", bar, UiSprites.Circle, Color.white, barY + new Vector2(-400, 0), new(112, 112));
-        parts.LeftText = Label("LeftText", left.rectTransform, "1", 54, new Color(0.22f, 0.27f, 0.38f, 1f), bold: true);
+        refs.LeftText = Label("LeftText", left.rectTransform, "1", 54, new Color(0.22f, 0.27f, 0.38f, 1f), bold: true);
 
         var back = Picture("Fill_Back", bar, UiSprites.Bar, new Color(0, 0, 0, 0.2f), barY, new(620, 34));
         var current = Picture("Fill_Current", back.rectTransform, UiSprites.Bar, Color.white, Vector2.Zero, Vector2.Zero);
@@ -117,25 +123,25 @@ public static partial class GameScene
         var marker = Picture("Current", bar, UiSprites.Circle, Color.white, barY + new Vector2(-310, 0), new(50, 50));
 
         var finish = Picture("LastCircle", bar, UiSprites.Circle, new Color(0, 0, 0, 0.125f), barY + new Vector2(400, 0), new(112, 112));
-        parts.RightText = Label("RightText", finish.rectTransform, "2", 54, Color.white, bold: true);
+        refs.RightText = Label("RightText", finish.rectTransform, "2", 54, Color.white, bold: true);
         var lastCircle = finish.gameObject.AddComponent<LastCircle>();
         lastCircle.image = finish;
-        lastCircle.tmp = parts.RightText;
+        lastCircle.tmp = refs.RightText;
 
         var rate = Label("RateText", bar, "0%", 44, Color.white, bold: true);
         rate.rectTransform.Place(new(0.5f), new(0.5f), new(0.5f), barY + new Vector2(0, -66), new(300, 60));
 
-        parts.Fill_Back = back;
-        parts.Fill_Current = current;
-        parts.Fill_Restart = restart;
-        parts.CurrentMarker = marker;
-        parts.RateText = rate;
-        parts.Flags = flags;
-        parts.LastCircle = lastCircle;
+        refs.Fill_Back = back;
+        refs.Fill_Current = current;
+        refs.Fill_Restart = restart;
+        refs.CurrentMarker = marker;
+        refs.RateText = rate;
+        refs.Flags = flags;
+        refs.LastCircle = lastCircle;
     }
 
     // The first level's hint, low on the screen under the character.
-    static void BuildHints(SceneParts parts, Transform root)
+    static void BuildHints(SceneReferences refs, Transform root)
     {
         var info = Element("Info", root, new(0.5f, 0), new(0, 640), new(960, 110));
         var back = info.gameObject.AddComponent<Image>();
@@ -146,10 +152,10 @@ public static partial class GameScene
         text.text = "Tap to swing, release to fly!";
         text.fontSize = 52;
         text.bold = true;
-        parts.Info = text;
+        refs.Info = text;
     }
 
-    static PopUp BuildMenu(SceneParts parts, Transform root)
+    static PopUp BuildMenu(SceneReferences refs, Transform root)
     {
         var (popup, front) = Panel("Menu", root, Color.clear, blocks: false);
         // One line high up, under the top bar, so the hanging character and its rope stay in the clear.
@@ -157,7 +163,7 @@ public static partial class GameScene
         title.rectTransform.Place(new(0.5f, 1), new(0.5f, 1), new(0.5f, 1), new(0, -330), new(1040, 160));
         var tagline = Label("Tagline", front, "Hold on. Let go. Fly.", 48, Color.white with { a = 0.8f });
         tagline.rectTransform.Place(new(0.5f, 1), new(0.5f, 1), new(0.5f, 1), new(0, -490), new(1000, 70));
-        parts.MenuFront = front;
+        refs.MenuFront = front;
         return popup;
     }
 
@@ -211,7 +217,7 @@ public static partial class GameScene
     }
 
     // A speech bubble whose origin follows the character; the body grows to the right of it, the tail points back.
-    static void BuildComment(SceneParts parts, Transform root)
+    static void BuildComment(SceneReferences refs, Transform root)
     {
         var origin = Element("Comment", root, new(0.5f), Vector2.Zero, Vector2.Zero);
         var bubble = Element("Bubble", origin, new(0.5f), Vector2.Zero, Vector2.Zero);
@@ -233,11 +239,11 @@ public static partial class GameScene
         comment.skelton = body;
         comment.group = group;
         bubble.gameObject.SetActive(false);
-        parts.Comment = comment;
+        refs.Comment = comment;
     }
 
     // Confetti at the character when a milestone or the goal is reached.
-    static void BuildGoalBurst(SceneParts parts)
+    static void BuildGoalBurst(SceneReferences refs)
     {
         var obj = new GameObject("ParticleGoal");
         var system = obj.AddComponent<ParticleSystem>();
@@ -261,7 +267,7 @@ public static partial class GameScene
         system.fog = false;
         var goal = obj.AddComponent<ParticleGoal>();
         goal.system = system;
-        parts.ParticleGoal = goal;
+        refs.ParticleGoal = goal;
     }
 
     // --- small builders ------------------------------------------------------------------------------------
@@ -329,7 +335,7 @@ public static partial class GameScene
     }
 }
 
-public sealed partial class SceneParts
+public sealed partial class SceneReferences
 {
     public Canvas Canvas = null!;
     public TouchPad TouchPad = null!;
@@ -341,6 +347,7 @@ public sealed partial class SceneParts
     public Flag[] Flags = null!;
     public LastCircle LastCircle = null!;
     public PopUp MenuPopup = null!, TapToStartPopup = null!, FailurePopupPanel = null!, ResultPopupPanel = null!, BlackPopup = null!;
+    public PopUp SettingsPopup = null!;
     /// <summary>The menu's content, where menu controls go.</summary>
     public RectTransform MenuFront = null!;
     public Menu Menu = null!;

@@ -4,7 +4,7 @@ using System.Text;
 namespace TunnelSwing.Game;
 
 /// <summary>Little-endian writer of fixed-size values and length-prefixed strings and lists; -1 marks a missing one.</summary>
-internal sealed class RecordWriter
+sealed class RecordWriter
 {
     readonly MemoryStream _buffer = new(64);
 
@@ -45,12 +45,22 @@ internal sealed class RecordWriter
         foreach (var s in list) String(s);
     }
 
+    /// <summary>Appends the CRC-32 of everything written so far.</summary>
+    public void Checksum() => UInt32(Crc32.Of(_buffer.GetBuffer().AsSpan(0, (int)_buffer.Length)));
+
+    void UInt32(uint v)
+    {
+        Span<byte> b = stackalloc byte[4];
+        BinaryPrimitives.WriteUInt32LittleEndian(b, v);
+        _buffer.Write(b);
+    }
+
     public byte[] ToArray() => _buffer.ToArray();
 }
 
 /// <summary>Strict reader for <see cref="RecordWriter"/>'s layout: wrong lengths, absurd counts, bad text and
 /// leftover bytes all fail.</summary>
-internal ref struct RecordReader(ReadOnlySpan<byte> bytes)
+ref struct RecordReader(ReadOnlySpan<byte> bytes)
 {
     public const int MaxStringBytes = 1024;
     public const int MaxListCount = 4096;
@@ -67,9 +77,14 @@ internal ref struct RecordReader(ReadOnlySpan<byte> bytes)
         return taken;
     }
 
-    public void Expect(ReadOnlySpan<byte> tag)
+    /// <summary>The bytes before a trailing CRC-32 that matches them; any damage to either fails.</summary>
+    public static ReadOnlySpan<byte> Checked(ReadOnlySpan<byte> bytes)
     {
-        if (!Take(tag.Length).SequenceEqual(tag)) throw new StorageFormatException("not a record of this kind");
+        if (bytes.Length < 4) throw new StorageFormatException("the record is cut short");
+        var body = bytes[..^4];
+        if (BinaryPrimitives.ReadUInt32LittleEndian(bytes[^4..]) != Crc32.Of(body))
+            throw new StorageFormatException("the record's checksum does not match");
+        return body;
     }
 
     public int Int32() => BinaryPrimitives.ReadInt32LittleEndian(Take(4));

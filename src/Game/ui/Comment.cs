@@ -14,9 +14,11 @@ public sealed class Comment : SingletonComponent<Comment>
     public Vector3 FirstScale = new(0.7f, 0.7f, 0.7f);
     /// <summary>Seconds left before the bubble closes by itself; -1 for no limit.</summary>
     public float lifeTime = -1;
+    [MayBeEmpty("no show or hide has run yet")]
     public Coroutine? c_Show;
 
     /// <summary>Followed instead of the worn skin's anchor body when set (tools and tests).</summary>
+    [MayBeEmpty("the game follows the worn skin")]
     public Transform? followOverride;
 
     /// <summary>Shows the text for a life time in seconds (-1: until <see cref="Close"/>).</summary>

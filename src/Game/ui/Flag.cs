@@ -13,6 +13,7 @@ public sealed class Flag : Behaviour
     public Color HideColor = new(0, 0, 0, 0.25f);
     public Image image = null!;
     public bool Showed;
+    [MayBeEmpty("no show or hide has run yet")]
     public Coroutine? c_Show;
 
     protected override void Start() => Showed = false;

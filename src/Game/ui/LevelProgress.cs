@@ -23,10 +23,8 @@ public sealed class LevelProgress : SingletonComponent<LevelProgress>
     public List<string> words = ["Sweet!", "Awww yeah!", "Woo-hoo!", "Yeah!", "I did it!", "Yes!"];
 
     /// <summary>Followed instead of the player when set (tools and tests).</summary>
+    [MayBeEmpty("the game follows the player")]
     public Transform? character;
-
-    /// <summary>Raised where the goal sound is played.</summary>
-    public event Action? GoalSoundPlayed;
 
     int _shownPercent = int.MinValue;
 
@@ -105,7 +103,10 @@ public sealed class LevelProgress : SingletonComponent<LevelProgress>
 
     void Praise() => Comment.ins?.Open(words[Rand.Range(0, words.Count)], 1.0f);
 
-    void PlayGoalSound() => GoalSoundPlayed?.Invoke();
+    static void PlayGoalSound()
+    {
+        if (SoundManager.ins is { } sound) sound.Play(sound.GoalSound);
+    }
 
     static LevelState State() => LevelManager.ins is { } manager ? manager.state : LevelState.First;
 

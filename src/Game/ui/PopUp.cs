@@ -12,6 +12,7 @@ public sealed class PopUp : Behaviour
     /// <summary>The panel's content, whose scale grows when it opens.</summary>
     public Image FrontImage = null!;
     public Vector3 FirstScale = new(0.7f, 0.7f, 0.7f);
+    [MayBeEmpty("no show or hide has run yet")]
     public Coroutine? c_Show;
 
     public void Open()

@@ -19,8 +19,8 @@ public static class TestWindow
 {
     public const int Width = 540, Height = 960;
 
-    private static readonly BlockingCollection<Action> Work = [];
-    private static readonly Lazy<Thread> Owner = new(Start);
+    static readonly BlockingCollection<Action> Work = [];
+    static readonly Lazy<Thread> Owner = new(Start);
 
     /// <summary>Runs the action on the window's thread (opening the window the first time) and waits for it.</summary>
     public static T Run<T>(Func<T> action)
@@ -38,7 +38,7 @@ public static class TestWindow
 
     public static void Run(Action action) => Run(() => { action(); return 0; });
 
-    private static Thread Start()
+    static Thread Start()
     {
         var ready = new ManualResetEventSlim();
         var thread = new Thread(() =>
@@ -46,7 +46,7 @@ public static class TestWindow
             SetTraceLogLevel(TraceLogLevel.Warning);
             InitWindow(Width, Height, "Tunnel Swing tests");
             ready.Set();
-            foreach (Action action in Work.GetConsumingEnumerable()) action();
+            foreach (var action in Work.GetConsumingEnumerable()) action();
         })
         { IsBackground = true, Name = "raylib window" };
         thread.Start();

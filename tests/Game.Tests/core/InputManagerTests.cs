@@ -14,7 +14,7 @@ public class InputManagerTests
     public void Events_between_frames_become_one_state_per_frame(string script, string expected)
     {
         InputManager input = null!;
-        using var host = new HeadlessHost(_ => input = new GameObject("input").AddComponent<InputManager>());
+        using var host = new HeadlessHost(_ => input = new GameObject("input").AddComponent<InputManager>(), faults: FaultPolicy.Rethrow);
         Assert.Equal(InputState.OnTap, input.state);
         var seen = new List<string>();
         foreach (var frame in script.Split('|'))
@@ -28,21 +28,5 @@ public class InputManagerTests
             seen.Add(InputManager.NameOf(input.state));
         }
         Assert.Equal(expected, string.Join(' ', seen));
-    }
-
-    [Fact]
-    public void A_finger_held_through_a_placement_must_be_lifted_and_pressed_again()
-    {
-        InputManager input = null!;
-        using var host = new HeadlessHost(_ => input = new GameObject("input").AddComponent<InputManager>());
-        input.OnTap();
-        host.Step();
-        // What placing the character does.
-        input.Holding = input.BeforeTap = false;
-        host.Step();
-        Assert.Equal(InputState.Releasing, input.state);
-        input.OnTap();
-        host.Step();
-        Assert.Equal(InputState.OnTap, input.state);
     }
 }

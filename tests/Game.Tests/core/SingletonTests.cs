@@ -27,7 +27,7 @@ public class SingletonTests
             var panel = new GameObject("panel");
             panel.SetActive(false);
             hidden = panel.AddComponent<Counted>();
-        });
+        }, faults: FaultPolicy.Rethrow);
         Assert.Equal(0, hidden.initializations);
         Assert.Same(hidden, Counted.ins);
         Assert.Equal(1, hidden.initializations);
@@ -47,7 +47,7 @@ public class SingletonTests
             var late = new GameObject("b");
             late.SetActive(false);
             second = late.AddComponent<Counted>();
-        });
+        }, faults: FaultPolicy.Rethrow);
         Assert.Equal(1, first.initializations);
         second.gameObject.SetActive(true);
         Assert.Equal(1, first.initializations);
@@ -67,7 +67,7 @@ public class SingletonTests
                 go.SetActive(false);
                 last = go.AddComponent<Counted>();
             }
-        });
+        }, faults: FaultPolicy.Rethrow);
         Assert.Same(last, Counted.ins);
     }
 
@@ -75,7 +75,7 @@ public class SingletonTests
     public void After_a_reload_the_new_scene_component_is_returned_and_initialised_once()
     {
         var made = new List<Counted>();
-        using var host = new HeadlessHost(_ => made.Add(new GameObject("c").AddComponent<Counted>()));
+        using var host = new HeadlessHost(_ => made.Add(new GameObject("c").AddComponent<Counted>()), faults: FaultPolicy.Rethrow);
         var old = Counted.ins;
         host.Runtime.LoadScene(HeadlessHost.SceneName);
         var fresh = Counted.ins;
@@ -88,7 +88,7 @@ public class SingletonTests
     [Fact]
     public void A_missing_component_logs_the_warning_at_every_access()
     {
-        using var host = new HeadlessHost(_ => { });
+        using var host = new HeadlessHost(_ => { }, faults: FaultPolicy.Rethrow);
         Assert.Null(Missing.ins);
         Assert.Null(Missing.ins);
         Assert.Equal(2, host.Runtime.Log.Count(LogLevel.Warning, "Missingis nothing"));
@@ -102,7 +102,7 @@ public class SingletonTests
         {
             first = new GameObject("a").AddComponent<Counted>();
             second = new GameObject("b").AddComponent<Counted>();
-        });
+        }, faults: FaultPolicy.Rethrow);
         var secondObject = second.gameObject;
         Assert.True(first.CheckInstance());
         Assert.False(second.CheckInstance());
@@ -119,7 +119,7 @@ public class SingletonTests
         var barrier = new Barrier(2);
         void Run(Action<Counted?> seen, Action<Counted> made)
         {
-            using var host = new HeadlessHost(_ => made(new GameObject("c").AddComponent<Counted>()));
+            using var host = new HeadlessHost(_ => made(new GameObject("c").AddComponent<Counted>()), faults: FaultPolicy.Rethrow);
             barrier.SignalAndWait();
             seen(Counted.ins);
             barrier.SignalAndWait();

@@ -50,7 +50,7 @@ public class TransformExtensionTests
     [MemberData(nameof(Names))]
     public void Each_operation_changes_only_its_own_components_of_its_own_property(string name)
     {
-        using var host = new HeadlessHost(_ => { });
+        using var host = new HeadlessHost(_ => { }, faults: FaultPolicy.Rethrow);
         // A moved, turned and scaled parent makes world and local values differ.
         var parent = new GameObject("parent").transform;
         parent.position = new Vector3(1, 2, 3);

@@ -20,7 +20,7 @@ public class DebugTextTests
                 rt.gameObject.SetActive(active);
                 Label = rt.gameObject.AddComponent<RichText>();
                 Debug = rt.gameObject.AddComponent<DebugText>();
-            }, frameTime: frameTime);
+            }, frameTime: frameTime, faults: FaultPolicy.Rethrow);
         }
 
         public string Step() { Host.Step(); return Label.text; }
@@ -132,7 +132,7 @@ public class DebugTextTests
     [Fact]
     public void A_report_without_an_overlay_is_dropped_with_the_missing_warning()
     {
-        using var host = new HeadlessHost(_ => { });
+        using var host = new HeadlessHost(_ => { }, faults: FaultPolicy.Rethrow);
         DebugText.AddLog("nobody hears");
         DebugText.AddCounters("c", 1);
         Assert.Equal(2, host.Runtime.Log.Count(LogLevel.Warning, "DebugTextis nothing"));
@@ -149,12 +149,41 @@ public class DebugTextTests
             var rt = RectTransform.Create("DebugText");
             label = rt.gameObject.AddComponent<RichText>();
             rt.gameObject.AddComponent<DebugText>();
-        }, frameTime: 0.25f);
+        }, frameTime: 0.25f, faults: FaultPolicy.Rethrow);
         input.OnTap();
         host.Step();
         Assert.Equal("OnTap", DebugText.ins!.Monitors["InputState"]);
         host.Step();
         Assert.Equal("Holding", DebugText.ins!.Monitors["InputState"]);
         Assert.Contains("InputState : Holding\n", label.text);
+    }
+
+    sealed class Broken : Behaviour
+    {
+        public string failIn = "";
+        protected override void Awake() { if (failIn == "Awake") throw new InvalidOperationException("no " + failIn); }
+        protected override void Update() { if (failIn == "Update") throw new InvalidOperationException("no " + failIn); }
+    }
+
+    [Theory]
+    [InlineData("Awake")]
+    [InlineData("Update")]
+    public void A_failed_component_of_the_game_shows_as_a_log_line_of_the_overlay(string failIn)
+    {
+        // The players' policy, in the whole game scene; the broken object wakes before the overlay does.
+        using var host = new HeadlessHost(scene =>
+        {
+            var broken = new GameObject("Broken");
+            broken.SetActive(false);
+            broken.AddComponent<Broken>().failIn = failIn;
+            broken.SetActive(true);
+            GameScene.Build(scene);
+        });
+        var overlay = DebugText.ins!;
+        overlay.transform.parent!.gameObject.SetActive(true);
+        host.RunFrames(2);
+        var line = $"Broken (Broken) {failIn} threw InvalidOperationException: no {failIn}; the component is disabled\n";
+        Assert.StartsWith(line, overlay.tmp!.text);
+        Assert.Single(overlay.Logs);
     }
 }

@@ -14,7 +14,7 @@ public class LevelSceneTests
     [Fact]
     public void The_scene_has_the_strips_on_their_layers_and_the_generator_wired_to_them()
     {
-        using var host = new HeadlessHost(GameScene.Build);
+        using var host = new HeadlessHost(GameScene.Build, faults: FaultPolicy.Rethrow);
         var generator = CreateLevel.ins!;
         var celing = Root("Celing");
         var floor = Root("Floor");
@@ -40,7 +40,7 @@ public class LevelSceneTests
     [Fact]
     public void Create_puts_the_new_strips_on_both_objects_places_the_markers_and_releases_the_old_strips()
     {
-        using var host = new HeadlessHost(GameScene.Build);
+        using var host = new HeadlessHost(GameScene.Build, faults: FaultPolicy.Rethrow);
         var generator = CreateLevel.ins!;
         var first = generator.Create(1);
         foreach (var (obj, mesh) in new[] { (generator.topObj!, first.topMesh), (generator.bottomObj!, first.bottomMesh) })
@@ -74,7 +74,7 @@ public class LevelSceneTests
     [InlineData(300, 1717.5f)]
     public void The_strips_collide_where_they_are_drawn_and_only_the_ceiling_is_on_its_layer(int levelId, float z)
     {
-        using var host = new HeadlessHost(GameScene.Build);
+        using var host = new HeadlessHost(GameScene.Build, faults: FaultPolicy.Rethrow);
         var level = CreateLevel.ins!.Create(levelId);
         Physics.World.Flush();
         foreach (var strip in new[] { Root("Celing"), Root("Floor") })

@@ -4,23 +4,25 @@ namespace TunnelSwing.Game.Tests.ui;
 
 public class InterfaceLayoutTests
 {
-    static (HeadlessHost host, SceneParts parts) Build(int width, int height)
+    static (HeadlessHost host, SceneReferences refs) Build(int width, int height)
     {
-        SceneParts parts = null!;
+        SceneReferences refs = null!;
         var host = new HeadlessHost(scene =>
         {
-            parts = new SceneParts(scene);
-            GameScene.BuildInterface(parts);
-        }, screenWidth: width, screenHeight: height);
-        return (host, parts);
+            refs = new SceneReferences(scene);
+            // The wallet and the setting buttons show the save.
+            new GameObject("StorageManager").AddComponent<StorageManager>();
+            GameScene.BuildInterface(refs);
+        }, screenWidth: width, screenHeight: height, faults: FaultPolicy.Rethrow);
+        return (host, refs);
     }
 
     /// <summary>Opens every panel and the bubble, so that everything is laid out and drawn.</summary>
-    static void ShowEverything(HeadlessHost host, SceneParts parts)
+    static void ShowEverything(HeadlessHost host, SceneReferences refs)
     {
-        foreach (var p in new[] { parts.MenuPopup, parts.TapToStartPopup, parts.FailurePopupPanel, parts.ResultPopupPanel })
+        foreach (var p in new[] { refs.MenuPopup, refs.TapToStartPopup, refs.FailurePopupPanel, refs.ResultPopupPanel, refs.SettingsPopup })
             p.Open();
-        parts.Comment.Open("Awww yeah!", -1);
+        refs.Comment.Open("Awww yeah!", -1);
         host.RunFrames(30);
     }
 
@@ -31,12 +33,12 @@ public class InterfaceLayoutTests
     [InlineData(720, 1600, 26f)]
     public void Every_element_is_on_screen_and_every_label_is_readable(int width, int height, float minTextPixels)
     {
-        var (host, parts) = Build(width, height);
+        var (host, refs) = Build(width, height);
         using var _ = host;
-        ShowEverything(host, parts);
+        ShowEverything(host, refs);
         // The bubble sits wherever the character is; here it stays at the screen centre.
         var screen = new Rect(0, 0, width, height);
-        var drawn = parts.Canvas.drawList;
+        var drawn = refs.Canvas.drawList;
         Assert.True(drawn.Count > 30);
         foreach (var g in drawn)
         {
@@ -53,12 +55,12 @@ public class InterfaceLayoutTests
     [InlineData(1080, 1920)]
     public void Labels_fit_their_boxes(int width, int height)
     {
-        var (host, parts) = Build(width, height);
+        var (host, refs) = Build(width, height);
         using var _ = host;
-        ShowEverything(host, parts);
-        foreach (var g in parts.Canvas.drawList)
+        ShowEverything(host, refs);
+        foreach (var g in refs.Canvas.drawList)
         {
-            if (g is not RichText label || label.text.Length == 0 || label == parts.Comment.tmp) continue;
+            if (g is not RichText label || label.text.Length == 0 || label == refs.Comment.tmp) continue;
             var r = label.rectTransform.rect;
             Assert.True(label.preferredWidth <= r.width + 0.5f, $"\"{label.text}\" needs {label.preferredWidth} of {r.width}");
             Assert.True(label.preferredHeight <= r.height + 0.5f, $"\"{label.text}\" needs {label.preferredHeight} of {r.height}");
@@ -68,15 +70,15 @@ public class InterfaceLayoutTests
     [Fact]
     public void The_top_bar_reads_left_number_bar_flags_finish_number_from_left_to_right()
     {
-        var (host, parts) = Build(540, 960);
+        var (host, refs) = Build(540, 960);
         using var _ = host;
         host.Step();
-        var left = parts.LeftText.screenRect;
-        var bar = parts.Fill_Back.screenRect;
-        var right = parts.RightText.screenRect;
+        var left = refs.LeftText.screenRect;
+        var bar = refs.Fill_Back.screenRect;
+        var right = refs.RightText.screenRect;
         Assert.True(left.xMax < bar.xMin && bar.xMax < right.xMin);
         float last = bar.xMin;
-        foreach (var flag in parts.Flags)
+        foreach (var flag in refs.Flags)
         {
             // The pole stands on the bar at its threshold.
             float pole = flag.image.transform.position.X;
@@ -84,18 +86,18 @@ public class InterfaceLayoutTests
             Assert.True(pole > last);
             last = pole;
         }
-        Assert.True(parts.RateText.screenRect.yMax <= bar.yMin + 1);
+        Assert.True(refs.RateText.screenRect.yMax <= bar.yMin + 1);
     }
 
     [Fact]
     public void Presses_reach_the_game_through_open_menus_and_hints_but_not_through_the_cover()
     {
         int presses = 0;
-        var (host, parts) = Build(540, 960);
+        var (host, refs) = Build(540, 960);
         using var _ = host;
-        parts.TouchPad.onPress.AddListener(() => presses++);
-        parts.MenuPopup.Open();
-        parts.TapToStartPopup.Open();
+        refs.TouchPad.onPress.AddListener(() => presses++);
+        refs.MenuPopup.Open();
+        refs.TapToStartPopup.Open();
         host.RunFrames(20);
         foreach (var at in new[] { host.ScreenCentre, new Vector2(270, 220), new Vector2(270, 760) })
         {
@@ -103,7 +105,7 @@ public class InterfaceLayoutTests
         }
         Assert.Equal(3, presses);
 
-        parts.BlackPopup.Open();
+        refs.BlackPopup.Open();
         host.RunFrames(20);
         host.Press(); host.Step(); host.Release(); host.Step();
         Assert.Equal(3, presses);

@@ -14,7 +14,7 @@ sealed class UiFixture : IDisposable
         {
             Canvas = Canvas.Create();
             build(this);
-        }, frameTime: frameTime);
+        }, frameTime: frameTime, faults: FaultPolicy.Rethrow);
         // One frame first, so calls made by the test see the frame time as in a running game.
         Host.Step();
     }

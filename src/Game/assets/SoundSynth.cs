@@ -1,9 +1,6 @@
-namespace TunnelSwing.Desktop.Audio;
+namespace TunnelSwing.Game;
 
-/// <summary>
-/// The game's two sound effects, synthesised as mono float samples in -1..1 (no raylib, so they
-/// can be checked headless).
-/// </summary>
+/// <summary>The game's two sound effects, synthesised as mono samples in -1..1.</summary>
 public static class SoundSynth
 {
     /// <summary>Sample rate of the synthesised clips, in hertz.</summary>
@@ -16,18 +13,18 @@ public static class SoundSynth
     public const float Peak = 0.7f;
 
     /// <summary>A bright coin blip: a quick B5 then a ringing E6, about 0.3 s.</summary>
-    public static float[] Coin(int sampleRate = SampleRate)
+    public static AudioClip Coin(int sampleRate = SampleRate)
     {
         var s = new float[(int)(0.30 * sampleRate)];
         // The first note is cut short by the second, as a coin pickup sounds.
         AddNote(s, sampleRate, B5, start: 0, length: 0.065, decay: 0.08, brightness: 0.55);
         AddNote(s, sampleRate, E6, start: 0.060, length: 0.24, decay: 0.09, brightness: 0.55);
         Normalize(s, Peak);
-        return s;
+        return new AudioClip("Coin", s, sampleRate);
     }
 
     /// <summary>A goal chime: a rising C major arpeggio whose notes ring on and fade softly, about 1.3 s.</summary>
-    public static float[] Goal(int sampleRate = SampleRate)
+    public static AudioClip Goal(int sampleRate = SampleRate)
     {
         var s = new float[(int)(1.3 * sampleRate)];
         double[] notes = [C5, E5, G5, C6];
@@ -39,7 +36,7 @@ public static class SoundSynth
             AddNote(s, sampleRate, notes[i], start, length, decay: i == notes.Length - 1 ? 0.35 : 0.25, brightness: 0.2);
         }
         Normalize(s, Peak);
-        return s;
+        return new AudioClip("Goal", s, sampleRate);
     }
 
     /// <summary>
@@ -47,7 +44,7 @@ public static class SoundSynth
     /// aliasing whistle), a 3 ms attack, an exponential decay with the given time constant in seconds,
     /// and a short fade at the end of its length so it never clicks.
     /// </summary>
-    private static void AddNote(float[] s, int rate, double freq, double start, double length, double decay, double brightness)
+    static void AddNote(float[] s, int rate, double freq, double start, double length, double decay, double brightness)
     {
         int first = (int)(start * rate);
         int count = Math.Min((int)(length * rate), s.Length - first);
@@ -68,7 +65,7 @@ public static class SoundSynth
         }
     }
 
-    private static void Normalize(float[] s, float peak)
+    static void Normalize(float[] s, float peak)
     {
         float max = 0;
         foreach (float v in s) max = Math.Max(max, Math.Abs(v));
