@@ -15,7 +15,6 @@ public sealed class AutoPlayer : IScriptedPresses
     readonly State[] _coast = new State[LastSwitch + 1];
     int _coastEnd;
     float _coastScore;
-    static readonly Vector3 Kick = new Vector3(0, -5, 5) * 1.5f;
 
     /// <summary>Frames between decisions.</summary>
     public int decideEvery = 3;
@@ -204,7 +203,7 @@ public sealed class AutoPlayer : IScriptedPresses
         if (s.attached) { s.attached = false; return; }
         if (Aim(s.pos, out var hit)) s.aim = hit;
         s.anchor = s.aim;
-        s.vel += Kick * s.invMass;
+        s.vel += Player.TapImpulse * s.invMass;
         s.radius = Vector3.Distance(s.pos, s.anchor);
         s.attached = true;
         Constrain(ref s);

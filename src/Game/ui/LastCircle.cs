@@ -34,5 +34,6 @@ public sealed class LastCircle : SingletonComponent<LastCircle>
     /// <summary>For the scene (a button or animation event).</summary>
     public void Clear() => StartCoroutine(ChangeColor());
 
+    // Filled by: themes
     Color FinalColor() => ThemeFinalColor;
 }
