@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using System.Numerics;
+using System.Runtime.InteropServices;
 using Raylib_cs;
 using TunnelSwing.Desktop.Audio;
 using TunnelSwing.Desktop.Input;
@@ -32,16 +33,18 @@ public sealed class DesktopHost : IDisposable
     readonly RaylibAudioOutput? _audio;
     readonly DataFolder? _dataFolder;
     readonly Overlay _overlay;
-    volatile bool _interrupted;
+    readonly StopRequest _stop;
     bool _focused = true, _background, _windowOpen, _disposed;
     int _appliedFrameRate = int.MinValue;
     long _lastStep, _frameStart, _frameTicks = Stopwatch.Frequency / 60;
     bool _screenshotRequested;
     readonly IScriptedPresses? _bot;
 
-    DesktopHost(DesktopOptions options, HostedGame game, TextWriter stderr, Services services, DataFolder? dataFolder)
+    DesktopHost(DesktopOptions options, HostedGame game, TextWriter stderr, Services services, DataFolder? dataFolder,
+        StopRequest stop)
     {
         _options = options;
+        _stop = stop;
         _stderr = stderr;
         _dataFolder = dataFolder;
 
@@ -105,7 +108,8 @@ public sealed class DesktopHost : IDisposable
             try
             {
                 folder = DataFolder.Acquire(dataDir);
-                var store = new FilePreferenceStore(folder.Path);
+                var store = folder.OpenPreferences(services.Notices);
+                if (folder.WriteProblem is { } problem) stderr.WriteLine($"progress cannot be saved in {folder.Path}: {problem}");
                 foreach (string warning in store.Warnings) stderr.WriteLine(warning);
                 services.Preferences = store;
             }
@@ -117,10 +121,15 @@ public sealed class DesktopHost : IDisposable
             }
         }
 
+        // Ctrl+C or a polite kill leaves the loop and saves, as closing the window does. Heard from before the scene is
+        // built, so a stop asked for while the game starts is kept for the loop's first turn.
+        var stop = new StopRequest();
+        using var sigint = options.ScreenshotPath is null ? PosixSignalRegistration.Create(PosixSignal.SIGINT, stop.Hear) : null;
+        using var sigterm = options.ScreenshotPath is null ? PosixSignalRegistration.Create(PosixSignal.SIGTERM, stop.Hear) : null;
         DesktopHost host;
         try
         {
-            host = new DesktopHost(options, game, stderr, services, folder);
+            host = new DesktopHost(options, game, stderr, services, folder, stop);
         }
         catch
         {
@@ -137,47 +146,41 @@ public sealed class DesktopHost : IDisposable
     /// <summary>The interactive loop, until the window closes or the game quits; saves on the way out.</summary>
     int Play()
     {
-        // Ctrl+C or a polite kill: leave the loop and save, as closing the window does.
-        Action<System.Runtime.InteropServices.PosixSignalContext> stop = c => { c.Cancel = true; _interrupted = true; };
-        using var sigint = System.Runtime.InteropServices.PosixSignalRegistration.Create(System.Runtime.InteropServices.PosixSignal.SIGINT, stop);
-        using var sigterm = System.Runtime.InteropServices.PosixSignalRegistration.Create(System.Runtime.InteropServices.PosixSignal.SIGTERM, stop);
+        _lastStep = _frameStart = Stopwatch.GetTimestamp();
+        while (true)
         {
-            _lastStep = _frameStart = Stopwatch.GetTimestamp();
-            while (true)
+            if (HandleHostKeys()) break;
+            WindowEvents();
+            if (WindowShouldClose() || _runtime.quitRequested || _stop.Requested) break;
+            UpdateScreenSize();
+
+            if (IsWindowMinimized())
             {
-                if (HandleHostKeys()) break;
-                WindowEvents();
-                if (WindowShouldClose() || _runtime.quitRequested || _interrupted) break;
-                UpdateScreenSize();
-
-                if (IsWindowMinimized())
-                {
-                    // In the background: no frames, a light poll for the window coming back.
-                    Thread.Sleep(50);
-                    PollInputEvents();
-                    _input.Sample();
-                    _lastStep = _frameStart = Stopwatch.GetTimestamp();
-                    continue;
-                }
-
-                long now = Stopwatch.GetTimestamp();
-                // The runtime clamps a long frame (a stall, a dragged window) to its maximum frame time.
-                float dt = (float)Stopwatch.GetElapsedTime(_lastStep, now).TotalSeconds;
-                _lastStep = now;
-                BotTurn();
-                _runtime.Step(dt);
-                _overlay.Apply(_runtime.Scene);
-
-                BeginDrawing();
-                _view.Draw(_runtime);
-                if (_screenshotRequested) SaveRequestedScreenshot();
-                EndDrawing();
+                // In the background: no frames, a light poll for the window coming back.
+                Thread.Sleep(50);
+                PollInputEvents();
                 _input.Sample();
-                WaitForNextFrame();
+                _lastStep = _frameStart = Stopwatch.GetTimestamp();
+                continue;
             }
-            GoToBackground();
-            return 0;
+
+            long now = Stopwatch.GetTimestamp();
+            // The runtime clamps a long frame (a stall, a dragged window) to its maximum frame time.
+            float dt = (float)Stopwatch.GetElapsedTime(_lastStep, now).TotalSeconds;
+            _lastStep = now;
+            BotTurn();
+            _runtime.Step(dt);
+            _overlay.Apply(_runtime.Scene);
+
+            BeginDrawing();
+            _view.Draw(_runtime);
+            if (_screenshotRequested) SaveRequestedScreenshot();
+            EndDrawing();
+            _input.Sample();
+            WaitForNextFrame();
         }
+        GoToBackground();
+        return 0;
     }
 
     /// <summary>N frames at fixed steps with the scripted presses, then the PNG; window input is ignored.</summary>
@@ -346,6 +349,20 @@ public sealed class DesktopHost : IDisposable
             if (_windowOpen) CloseWindow();
             _windowOpen = false;
             _dataFolder?.Dispose();
+        }
+    }
+
+    /// <summary>A stop asked for by a signal; the loop reads it at each turn.</summary>
+    sealed class StopRequest
+    {
+        volatile bool _requested;
+
+        public bool Requested => _requested;
+
+        public void Hear(PosixSignalContext context)
+        {
+            context.Cancel = true;
+            _requested = true;
         }
     }
 

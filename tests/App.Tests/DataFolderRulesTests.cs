@@ -92,8 +92,8 @@ public class DataFolderRulesTests
     public void A_save_the_disk_refuses_is_a_warning_and_the_run_goes_on()
     {
         using var dir = new TempFolder();
-        // A folder where the save file should be: nothing can be written over it.
-        Directory.CreateDirectory(dir.File(FilePreferenceStore.FileName));
+        // A folder where the temporary file of each save should go: no save can be made.
+        Directory.CreateDirectory(dir.File(FilePreferenceStore.FileName + ".tmp"));
         var r = Line("simulate", "--frames", "1", "--json", "--data-dir", dir.Path);
         Assert.Equal(0, r.Code);
         Assert.StartsWith("{\"frames\":1,\"state\":\"Waiting\",", r.Out);

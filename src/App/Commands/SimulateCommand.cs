@@ -46,8 +46,8 @@ public static class SimulateCommand
     {
         using (var data = options.DataDir is { } dir ? GameData.Open(dir) : GameData.OpenTemporary())
         {
-            foreach (var w in data.Preferences.Warnings) context.Warn(w);
-            var services = new Services { Preferences = data.Preferences };
+            foreach (var w in data.Warnings) context.Warn(w);
+            var services = new Services { Preferences = data.Preferences, Notices = data.Notices };
             using var host = new HeadlessHost(GameScene.Build, services, seed: options.Seed, frameTime: 1f / FramesPerSecond);
             // The game's warnings and errors go to stderr, those of the scene's start included.
             void Forward(LogEntry e)
@@ -85,6 +85,9 @@ public static class SimulateCommand
             summary.Add("clearedLevels", tally.Cleared.ConvertAll(c => (long)c.Level));
             summary.Add("attemptsPerClear", tally.Cleared.ConvertAll(c => (long)c.Attempts));
             summary.Add("attemptsOnLevelEnd", tally.AttemptsOnCurrent);
+            summary.Add("coinsCollected", tally.CoinsCollected);
+            summary.Add("coins", PlayTally.CoinsOnceLanded());
+            summary.Add("skin", Player.ins is { } player && player.skin ? player.skin.SkinName : "");
             // What the run was given, so that it can be played again.
             summary.Add("seed", options.Seed);
             summary.WriteTo(context.Out, options.Json);

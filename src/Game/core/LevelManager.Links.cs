@@ -1,7 +1,7 @@
 namespace TunnelSwing.Game;
 
 // The level flow's calls into the other parts of the game, one small method each, so that each part wires
-// its own call here when it joins.
+// its own call here when it joins. Those still waiting say which part fills them: grep "Filled by:".
 public sealed partial class LevelManager
 {
     /// <summary>The highest level ever built (the generator's LastLevel_ex).</summary>
@@ -24,14 +24,16 @@ public sealed partial class LevelManager
     /// <summary>Player.Ready: the character at the restart point, the rope hanging.</summary>
     static void PlaceCharacter() => Player.ins?.Ready();
 
-    /// <summary>CoinArrangement.Arrangement.</summary>
-    static void ArrangeCoins() { }
+    /// <summary>The coin blocks ahead of the last milestone passed.</summary>
+    static void ArrangeCoins() => CoinArrangement.ins?.Arrangement();
 
     static void OpenCover() => BlackPanel.ins?.Open();
     static void CloseCover() => BlackPanel.ins?.Close();
 
     /// <summary>SkinButton.Show when SkinPanel.IsAnyBuy; SkinButton.Hide when its object is active.</summary>
+    // Filled by: shop
     static void ShowShopButtonIfAffordable() { }
+    // Filled by: shop
     static void HideShopButtonIfShown() { }
 
     static void ShowTapToStart() => TapToStart.ins?.Show();
@@ -40,8 +42,11 @@ public sealed partial class LevelManager
     static void OpenMenu() => Menu.ins?.Open();
     static void CloseMenu() => Menu.ins?.Close();
 
-    /// <summary>VibrationManager.VibrationMiddle, then SoundManager.Stop.</summary>
-    static void VibrateAndStopSound() { }
+    static void VibrateAndStopSound()
+    {
+        VibrationManager.ins?.VibrationMiddle();
+        SoundManager.ins?.Stop();
+    }
 
     static void OpenComment(string word, float lifetime) => Comment.ins?.Open(word, lifetime);
 
@@ -95,11 +100,14 @@ public sealed partial class LevelManager
     static void CloseResultPanel() => ResultPopup.ins?.Close();
 
     /// <summary>AdsManager.GetElapseFromLastShow.</summary>
+    // Filled by: ads
     static float SecondsSinceLastAdvert() => 0f;
 
     /// <summary>AdsManager.ShowAds with this as the callback; false when no advert can be shown.</summary>
+    // Filled by: ads
     bool ShowAdvert() => false;
 
     /// <summary>RatingManager.ShowRate.</summary>
+    // Filled by: ads
     static void ShowRatingPrompt() { }
 }

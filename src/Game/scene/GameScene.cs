@@ -17,6 +17,8 @@ public static partial class GameScene
         BuildCore,
         BuildLevel,
         BuildPlayer,
+        BuildCoins,
+        BuildAudio,
         BuildUi,
         BuildTheme,
     ];

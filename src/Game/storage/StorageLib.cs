@@ -54,6 +54,8 @@ public static class StorageLib
         catch (IOException e)
         {
             Debug.LogWarning("The save could not be written and is kept in memory: " + e.Message);
+            // A refusal was told at start, with what was kept; anything else the player learns now, once.
+            if (e is not SaveRefusedException) Runtime.Current.Services.Notices.Post(PlayerNotices.CannotSave(DiskProblem.Describe(e)));
         }
     }
 }

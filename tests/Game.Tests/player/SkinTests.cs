@@ -64,18 +64,20 @@ public class SkinTests
     }
 
     [Fact]
-    public void Impact_kicks_every_limb_right_up_and_forward()
+    public void Impact_kicks_every_limb_right_up_and_forward_and_spins_it()
     {
         using var game = TestGame.Start();
         game.RunFrames(2);
         var skin = Player.ins!.skin;
         var before = skin.rigidbodies!.Select(r => r.velocity).ToArray();
+        var spinBefore = skin.rigidbodies!.Select(r => r.angularVelocity).ToArray();
         skin.impact();
         for (int i = 0; i < before.Length; i++)
         {
             var d = skin.rigidbodies![i].velocity - before[i];
             Assert.True(d.X >= 0 && d.Y >= 0 && d.Z >= 0);
             Assert.True(d.Length() > 0);
+            Assert.True((skin.rigidbodies[i].angularVelocity - spinBefore[i]).Length() > 0);
         }
     }
 }

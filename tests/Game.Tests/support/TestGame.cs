@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using TunnelSwing.Engine.Hosting;
 
 namespace TunnelSwing.Game.Tests;
@@ -18,6 +19,10 @@ public sealed class TestGame : IDisposable
     public SceneReferences References { get; private set; } = null!;
     public MemoryPreferenceStore Store { get; }
     public Runtime Runtime => Host.Runtime;
+    /// <summary>What the game asked of the sound output.</summary>
+    public SilentAudio Audio => (SilentAudio)Runtime.Services.Audio;
+    /// <summary>The haptic impacts that reached the platform.</summary>
+    public RecordingHaptics Haptics => (RecordingHaptics)Runtime.Services.Haptics;
 
     /// <summary>Starts at a level (the save says the one before it is cleared); edit adjusts the rest of the save.</summary>
     public static TestGame Start(int level = 1, float frameTime = 1f / 60f, Action<StorageData>? edit = null, int seed = 0)
@@ -39,7 +44,16 @@ public sealed class TestGame : IDisposable
     public void Step() => Host.Step();
     public void RunFrames(int frames) => Host.RunFrames(frames);
     public void RunSeconds(double seconds) => Host.RunSeconds(seconds);
-    public bool RunUntil(Func<bool> condition, double seconds) => Host.RunUntil(condition, seconds);
+    /// <summary>Steps until the condition holds, checked after each frame; fails the test if it does not within the seconds.</summary>
+    public void RunUntil(Func<bool> condition, double seconds, [CallerArgumentExpression(nameof(condition))] string what = "") =>
+        Assert.True(Host.RunUntil(condition, seconds), $"not within {seconds} s: {what}");
+
+    /// <summary>Steps until the level flow is in the state; fails the test if it does not get there within the seconds.</summary>
+    public void RunUntil(LevelState state, double seconds = 10)
+    {
+        bool reached = Host.RunUntil(() => LevelManager.ins!.state == state, seconds);
+        Assert.True(reached, $"never reached {state} within {seconds} s, stuck in {LevelManager.ins!.state}");
+    }
     public void Press() => Host.Press();
     public void Release() => Host.Release();
 
