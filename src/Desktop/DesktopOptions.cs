@@ -30,4 +30,6 @@ public sealed record DesktopOptions
     public bool Autoplay { get; init; }
     /// <summary>Varies the bot's play; null: 0.</summary>
     public int? Seed { get; init; }
+    /// <summary>The game starts with its adverts switched off.</summary>
+    public bool NoAds { get; init; }
 }
