@@ -20,6 +20,7 @@ public static partial class GameScene
         BuildCoins,
         BuildAudio,
         BuildUi,
+        BuildSaveNotice,
     ];
 
     /// <summary>Builds the whole scene into the active (empty) scene.</summary>
