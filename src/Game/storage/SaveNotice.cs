@@ -13,9 +13,9 @@ public sealed class SaveNotice : Behaviour
     public RectTransform card = null!;
     public RichText label = null!;
     /// <summary>Widest line of the text in reference units; longer notices break between words.</summary>
-    public float lineWidth = 860;
+    public float lineWidth = 920;
     /// <summary>Card height beyond the lines of text, reference units.</summary>
-    public float padding = 56;
+    public float padding = 48;
 
     string? _shown;
 
