@@ -1,22 +1,27 @@
 using System.Runtime.InteropServices;
 
-namespace TunnelSwing.Desktop.Platform;
+namespace TunnelSwing.Engine.Hosting;
 
 /// <summary>
 /// Ctrl+C (SIGINT), a polite kill (SIGTERM) and the terminal closing (SIGHUP) become a request to save and
-/// leave, which the loop reads between frames; none of them ends the process on the spot while this is alive.
+/// leave, which a host's loop reads between frames; none of them ends the process on the spot while this is alive.
 /// </summary>
 public sealed class StopSignals : IDisposable
 {
     readonly PosixSignalRegistration[] _registrations;
-    volatile bool _requested;
+    volatile int _received;
 
     public StopSignals()
     {
         Action<PosixSignalContext> stop = c =>
         {
             c.Cancel = true;
-            _requested = true;
+            _received = c.Signal switch
+            {
+                PosixSignal.SIGHUP => 1,
+                PosixSignal.SIGINT => 2,
+                _ => 15,
+            };
         };
         _registrations =
         [
@@ -27,7 +32,11 @@ public sealed class StopSignals : IDisposable
     }
 
     /// <summary>True once one of the signals came.</summary>
-    public bool Requested => _requested;
+    public bool Requested => _received != 0;
+
+    /// <summary>The number of the last signal that came (1 SIGHUP, 2 SIGINT, 15 SIGTERM), 0 before any; a shell
+    /// reports a run it stopped as 128 plus this.</summary>
+    public int Number => _received;
 
     public void Dispose()
     {
