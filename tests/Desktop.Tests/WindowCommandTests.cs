@@ -82,29 +82,24 @@ public sealed class WindowCommandTests
         string dir = Directory.CreateTempSubdirectory("tunnelswing-play-").FullName;
         try
         {
-            var info = new ProcessStartInfo("dotnet")
-            {
-                UseShellExecute = false,
-                RedirectStandardError = true,
-                RedirectStandardOutput = true,
-                WorkingDirectory = dir,
-            };
-            info.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "tunnelswing.dll"));
-            info.ArgumentList.Add("--mute");
-            info.ArgumentList.Add("--data-dir");
-            info.ArgumentList.Add(Path.Combine(dir, "data"));
-            using var game = Process.Start(info)!;
+            string prefsPath = Path.Combine(dir, "data", TunnelSwing.Engine.Platform.FilePreferenceStore.FileName);
+            using var game = GameProcess.Start(["--mute", "--data-dir", Path.Combine(dir, "data")], dir,
+                new Dictionary<string, string?> { ["DISPLAY"] = Environment.GetEnvironmentVariable("DISPLAY") });
             var err = game.StandardError.ReadToEndAsync();
             _ = game.StandardOutput.ReadToEndAsync();
-            // Let it open the window and play a little, then ask it to stop as a desktop does.
-            Thread.Sleep(2500);
+            // A fresh game saves its new record as it starts: then it is up, and there is a save to be rewritten.
+            var waited = Stopwatch.StartNew();
+            while (!File.Exists(prefsPath) && !game.HasExited && waited.Elapsed < TimeSpan.FromSeconds(30)) Thread.Sleep(20);
             Assert.False(game.HasExited, err.IsCompleted ? err.Result : "exited early");
-            string prefsPath = Path.Combine(dir, "data", TunnelSwing.Engine.Platform.FilePreferenceStore.FileName);
-            var before = File.Exists(prefsPath) ? File.GetLastWriteTimeUtc(prefsPath) : DateTime.MinValue;
+            Assert.True(File.Exists(prefsPath), "no save after 30 s");
+            var before = File.GetLastWriteTimeUtc(prefsPath);
+            // The save stamps the time in whole seconds: from the next second on, the way out has a new record to write.
+            while (DateTime.UtcNow.Ticks / TimeSpan.TicksPerSecond <= before.Ticks / TimeSpan.TicksPerSecond) Thread.Sleep(20);
+            // Asked to stop as a desktop does.
             using (var kill = Process.Start("kill", ["-TERM", game.Id.ToString(System.Globalization.CultureInfo.InvariantCulture)])) kill.WaitForExit();
             Assert.True(game.WaitForExit(20_000), "the game did not stop");
-            Assert.True(game.ExitCode == 0, err.Result);
-            // Written again on the way out (the save stamps the time), not only when the save was made.
+            Assert.True(game.ExitCode == 0, $"exit {game.ExitCode}: {err.Result}");
+            // Written again on the way out, not only when the game started.
             Assert.True(File.GetLastWriteTimeUtc(prefsPath) > before, "saved on the way out");
             Assert.Contains(AppManager.StoreIdentifier, File.ReadAllText(prefsPath));
         }

@@ -42,6 +42,7 @@ public sealed class CanvasRenderer(SpriteAtlas atlas, UiFont regular, UiFont bol
         var events = scene.FindSystem<EventSystem>();
         if (events is null) { Stats = stats; return; }
         _height = GetScreenHeight();
+        RenderPictures(events.canvases);
         Rlgl.DrawRenderBatchActive();
         // Mirrored elements turn their quads over: draw both sides.
         Rlgl.DisableBackfaceCulling();
@@ -100,13 +101,74 @@ public sealed class CanvasRenderer(SpriteAtlas atlas, UiFont regular, UiFont bol
 
     Vector2 Screen(Vector3 p) => new(p.X, _height - p.Y);
 
-    void DrawImage(Image image, EngineColor color)
+    /// <summary>
+    /// Makes the pictures of 3D objects that the canvases show and the atlas lacks, at the sizes they are drawn,
+    /// before the 2D pass starts: the window renders them off-screen, which cannot happen inside that pass.
+    /// </summary>
+    void RenderPictures(IReadOnlyList<Canvas> canvases)
+    {
+        for (int c = 0; c < canvases.Count; c++)
+        {
+            var canvas = canvases[c];
+            if (canvas.IsDestroyed || !canvas.isActiveAndEnabled) continue;
+            var list = canvas.drawList;
+            for (int i = 0; i < list.Count; i++)
+            {
+                var g = list[i];
+                if (g.IsDestroyed || !g.isActiveAndEnabled || g.drawColor.a <= 0.002f) continue;
+                if (g is Image { sprite: { subject: not null } sprite } image && ScreenCorners(image, out var bl, out var tl, out var br))
+                {
+                    float widthPx = Vector2.Distance(bl, br), heightPx = Vector2.Distance(bl, tl);
+                    if (sprite.border <= 0) PictureOf(image, sprite, widthPx, heightPx);
+                    else if (SliceBorder(sprite, image.pixelScale, widthPx, heightPx) is var border and >= MinSliceBorder) atlas.Slices(sprite, border);
+                }
+                else if (g is RichText { spriteSheet: { } sheet } label)
+                {
+                    var runs = label.runs;
+                    for (int r = 0; r < runs.Count; r++)
+                        if (runs[r].text is null && sheet[runs[r].spriteIndex] is { subject: not null } inline)
+                            InlinePicture(label, inline);
+                }
+            }
+        }
+    }
+
+    /// <summary>The element's bottom-left, top-left and bottom-right corners on screen; false when it covers no
+    /// pixel.</summary>
+    bool ScreenCorners(Image image, out Vector2 bl, out Vector2 tl, out Vector2 br)
     {
         image.rectTransform.GetWorldCorners(_corners);
-        // Corners on screen: bottom-left, top-left, top-right, bottom-right of the element.
-        Vector2 bl = Screen(_corners[0]), tl = Screen(_corners[1]), tr = Screen(_corners[2]), br = Screen(_corners[3]);
+        bl = Screen(_corners[0]);
+        tl = Screen(_corners[1]);
+        br = Screen(_corners[3]);
+        return Vector2.Distance(bl, br) >= 0.01f && Vector2.Distance(bl, tl) >= 0.01f;
+    }
+
+    /// <summary>The picture of an image's sprite (one without slices) drawn at a size in pixels.</summary>
+    AtlasRegion PictureOf(Image image, Sprite sprite, float widthPx, float heightPx)
+    {
+        var r = image.rectTransform.rect;
+        return atlas.Picture(sprite, widthPx, heightPx, sprite.thickness / MathF.Max(MathF.Min(r.width, r.height), 1e-3f));
+    }
+
+    /// <summary>The picture of a label's inline sprite, a square a little smaller than the text.</summary>
+    AtlasRegion InlinePicture(RichText label, Sprite sprite)
+    {
+        float side = label.fontSize * label.pixelScale * 0.95f;
+        return atlas.Picture(sprite, side, side, sprite.thickness / MathF.Max(label.fontSize, 1e-3f));
+    }
+
+    /// <summary>Thinner borders are not worth slicing: the element is drawn as a plain rectangle.</summary>
+    const float MinSliceBorder = 0.75f;
+
+    /// <summary>A nine-slice border in pixels: the sprite's, at most half the element's shorter side.</summary>
+    static float SliceBorder(Sprite sprite, float pixelScale, float widthPx, float heightPx) =>
+        MathF.Min(sprite.border * pixelScale, 0.5f * MathF.Min(widthPx, heightPx));
+
+    void DrawImage(Image image, EngineColor color)
+    {
+        if (!ScreenCorners(image, out var bl, out var tl, out var br)) return;
         float widthPx = Vector2.Distance(bl, br), heightPx = Vector2.Distance(bl, tl);
-        if (widthPx < 0.01f || heightPx < 0.01f) return;
         float u0 = 0, u1 = 1;
         if (image.type == ImageType.Filled)
         {
@@ -128,9 +190,7 @@ public sealed class CanvasRenderer(SpriteAtlas atlas, UiFont regular, UiFont bol
         }
         else
         {
-            var r = image.rectTransform.rect;
-            float stroke = sprite.thickness / MathF.Max(MathF.Min(r.width, r.height), 1e-3f);
-            var region = atlas.Picture(sprite, widthPx, heightPx, stroke);
+            var region = PictureOf(image, sprite, widthPx, heightPx);
             Cell(bl, tl, br, u0, u1, 0, 1, region, u0, u1, 0, 1, tint);
         }
         Rlgl.SetTexture(0);
@@ -140,8 +200,8 @@ public sealed class CanvasRenderer(SpriteAtlas atlas, UiFont regular, UiFont bol
     void DrawSliced(Sprite sprite, float pixelScale, Vector2 bl, Vector2 tl, Vector2 br,
         float widthPx, float heightPx, float u0, float u1, Raylib_cs.Color tint)
     {
-        float border = MathF.Min(sprite.border * pixelScale, 0.5f * MathF.Min(widthPx, heightPx));
-        if (border < 0.75f)
+        float border = SliceBorder(sprite, pixelScale, widthPx, heightPx);
+        if (border < MinSliceBorder)
         {
             var w = atlas.White;
             Cell(bl, tl, br, u0, u1, 0, 1, w, 0.5f, 0.5f, 0.5f, 0.5f, tint);
@@ -209,7 +269,7 @@ public sealed class CanvasRenderer(SpriteAtlas atlas, UiFont regular, UiFont bol
                 float x = box.xMin + (box.width - side) * 0.5f, y = top + (lineHeight - side) * 0.5f;
                 var spriteTint = new Raylib_cs.Color((byte)255, (byte)255, (byte)255, tint.A);
                 Rlgl.SetTexture(atlas.Texture.Id);
-                var region = atlas.Picture(sprite, side, side, sprite.thickness / MathF.Max(label.fontSize, 1e-3f));
+                var region = InlinePicture(label, sprite);
                 Quads.Draw(new Vector2(x, y + side), new Vector2(x, y), new Vector2(x + side, y), new Vector2(x + side, y + side),
                     region.U0, region.V0, region.U1, region.V1, spriteTint);
                 Rlgl.SetTexture(0);

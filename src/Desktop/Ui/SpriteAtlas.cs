@@ -14,8 +14,8 @@ public readonly record struct AtlasRegion(float U0, float V0, float U1, float V1
 
 /// <summary>
 /// One texture holding every sprite picture, so the interface and the particles draw with few texture
-/// switches. A sprite is painted once per size class (powers of two, so scaling never shrinks it more than
-/// twice) and stroke, uploaded and kept; a full atlas starts over.
+/// switches. A sprite is painted (or its 3D object rendered) once per size class (powers of two, so scaling
+/// never shrinks it more than twice) and stroke, uploaded and kept; a full atlas starts over.
 /// </summary>
 public sealed unsafe class SpriteAtlas : IDisposable
 {
@@ -39,6 +39,9 @@ public sealed unsafe class SpriteAtlas : IDisposable
     }
 
     public Texture2D Texture { get; }
+
+    /// <summary>Renders the pictures of 3D objects (<see cref="Sprite.subject"/>): the window's renderer.</summary>
+    public Rendering.DesktopRenderer? Subjects { get; set; }
 
     /// <summary>A white 4 x 4 square for plain rectangles and particles.</summary>
     public AtlasRegion White { get; private set; }
@@ -89,7 +92,12 @@ public sealed unsafe class SpriteAtlas : IDisposable
         int bytes = size.width * size.height * 4;
         if (_paint.Length < bytes) _paint = new byte[bytes];
         var pixels = _paint.AsSpan(0, bytes);
-        sprite.Paint(size, pixels);
+        if (sprite.subject is { } subject)
+        {
+            var renderer = Subjects ?? throw new InvalidOperationException($"the picture {sprite.name} of {subject.name} needs a renderer");
+            renderer.RenderSubject(subject, sprite.view, size.width, size.height, pixels);
+        }
+        else sprite.Paint(size, pixels);
         return Place(pixels, size.width, size.height);
     }
 

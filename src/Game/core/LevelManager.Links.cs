@@ -1,7 +1,7 @@
 namespace TunnelSwing.Game;
 
 // The level flow's calls into the other parts of the game, one small method each, so that each part wires
-// its own call here when it joins.
+// its own call here when it joins. Those still waiting say which part fills them: grep "Filled by:".
 public sealed partial class LevelManager
 {
     /// <summary>The highest level ever built (the generator's LastLevel_ex).</summary>
@@ -9,8 +9,7 @@ public sealed partial class LevelManager
 
     static Level BuildLevel(int levelId) => CreateLevel.ins!.Create(levelId);
 
-    /// <summary>ColorManager.ColorChange(levelId, false).</summary>
-    static void ChangeTheme(int levelId) { }
+    static void ChangeTheme(int levelId) => ColorManager.ins?.ColorChange(levelId, false);
 
     static void ResetProgress() => LevelProgress.ins?.Reset();
 
@@ -32,7 +31,9 @@ public sealed partial class LevelManager
     static void CloseCover() => BlackPanel.ins?.Close();
 
     /// <summary>SkinButton.Show when SkinPanel.IsAnyBuy; SkinButton.Hide when its object is active.</summary>
+    // Filled by: shop
     static void ShowShopButtonIfAffordable() { }
+    // Filled by: shop
     static void HideShopButtonIfShown() { }
 
     static void ShowTapToStart() => TapToStart.ins?.Show();
@@ -99,11 +100,14 @@ public sealed partial class LevelManager
     static void CloseResultPanel() => ResultPopup.ins?.Close();
 
     /// <summary>AdsManager.GetElapseFromLastShow.</summary>
+    // Filled by: ads
     static float SecondsSinceLastAdvert() => 0f;
 
     /// <summary>AdsManager.ShowAds with this as the callback; false when no advert can be shown.</summary>
+    // Filled by: ads
     bool ShowAdvert() => false;
 
     /// <summary>RatingManager.ShowRate.</summary>
+    // Filled by: ads
     static void ShowRatingPrompt() { }
 }

@@ -1,12 +1,14 @@
 namespace TunnelSwing.Game;
 
-// The controller's calls into parts of the game that join later, one small method each.
+// The controller's calls into parts of the game that join later, one small method each. Those still waiting
+// say which part fills them: grep "Filled by:".
 public sealed partial class Player
 {
     /// <summary>
     /// Wears the saved skin, or the first skin when the save names none of the catalogue's. The shop (SkinPanel)
     /// will select it through its card; until the shop exists the catalogue's template is worn directly.
     /// </summary>
+    // Filled by: shop
     void WearSavedSkin()
     {
         var saved = StorageManager.ins?.RuntimeStorageData?.SelectedSkin;
