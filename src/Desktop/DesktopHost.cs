@@ -34,6 +34,8 @@ public sealed class DesktopHost : IDisposable
     readonly HostLines _lines;
     readonly StopSignals _stop;
     bool _focused = true, _background, _paused, _windowOpen, _disposed;
+    // The scene is built: from then on there is a game to save.
+    bool _started;
     long _lastPausedDraw;
     int _appliedFrameRate = int.MinValue;
     long _lastStep, _frameStart, _frameTicks = Stopwatch.Frequency / 60;
@@ -51,6 +53,8 @@ public sealed class DesktopHost : IDisposable
         SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.AlwaysRunWindow | ConfigFlags.Msaa4xHint);
         InitWindow(options.Width, options.Height, Title);
         _windowOpen = true;
+        // From now on a display that goes away ends the process from inside Xlib: the way out is taken there.
+        DisplayLoss.Watch(LeaveOnDisplayLoss);
         SetWindowMinSize(DesktopOptions.MinSize, DesktopOptions.MinSize);
         // Esc belongs to the game (close a panel, or save and quit), not to raylib.
         SetExitKey(KeyboardKey.Null);
@@ -76,6 +80,7 @@ public sealed class DesktopHost : IDisposable
         _input = new DesktopInput(_runtime.Pointer);
         _runtime.RegisterScene(game.SceneName, game.BuildScene);
         _runtime.LoadScene(game.SceneName);
+        _started = true;
         _overlay = new Overlay(game.ShowOverlay, DebugBuild);
         _bot = game.Bot;
     }
@@ -141,6 +146,7 @@ public sealed class DesktopHost : IDisposable
         catch
         {
             // Half made: let go of the window and the folder before the error goes on.
+            DisplayLoss.Forget();
             Runtime.CurrentOrNull?.Dispose();
             if (IsWindowReady()) CloseWindow();
             folder?.Dispose();
@@ -156,7 +162,6 @@ public sealed class DesktopHost : IDisposable
     {
         // A window that opens without the focus (no window manager to hand it out) would start paused.
         SetWindowFocused();
-        DisplayLoss.Watch(LeaveOnDisplayLoss);
         _lastStep = _frameStart = Stopwatch.GetTimestamp();
         while (true)
         {
@@ -188,7 +193,6 @@ public sealed class DesktopHost : IDisposable
             _input.Sample();
             WaitForNextFrame();
         }
-        DisplayLoss.Forget();
         GoToBackground();
         return 0;
     }
@@ -244,6 +248,11 @@ public sealed class DesktopHost : IDisposable
     /// <summary>The display went away: save, say so, and let Xlib end the process.</summary>
     void LeaveOnDisplayLoss()
     {
+        if (!_started)
+        {
+            _lines.Fail("the display went away before the game started");
+            return;
+        }
         GoToBackground();
         _lines.Fail("the display went away; the game was saved");
     }
@@ -423,6 +432,8 @@ public sealed class DesktopHost : IDisposable
     {
         if (_disposed) return;
         _disposed = true;
+        // Leaving already; closing the window must not save again.
+        DisplayLoss.Forget();
         try
         {
             _runtime.Log.Written -= Print;
