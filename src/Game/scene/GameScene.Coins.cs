@@ -13,7 +13,8 @@ public static partial class GameScene
         // White: the mesh's own colours are the gold.
         template.AddComponent<MeshRenderer>();
         var coin = template.AddComponent<Coin>();
-        template.AddComponent<CoinTurn>();
+        // About its own y, which lies in the coin's face: the coin flips as it hangs.
+        template.AddComponent<Rotate>().y = 150;
         template.SetActive(false);
 
         var arrangement = new GameObject("CoinArrangement").AddComponent<CoinArrangement>();
