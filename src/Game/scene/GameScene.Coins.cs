@@ -10,8 +10,8 @@ public static partial class GameScene
     {
         var template = new GameObject("Coin");
         template.AddComponent<MeshFilter>().sharedMesh = CoinMeshes.Coin(CoinRadius, CoinThickness);
-        // White: the mesh's own colours are the gold.
-        template.AddComponent<MeshRenderer>();
+        // White and unlit: the mesh's own colours are the gold, bright from every side as the coin turns.
+        template.AddComponent<MeshRenderer>().unlit = true;
         var coin = template.AddComponent<Coin>();
         // About its own y, which lies in the coin's face: the coin flips as it hangs.
         template.AddComponent<Rotate>().y = 150;
