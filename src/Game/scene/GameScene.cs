@@ -21,6 +21,7 @@ public static partial class GameScene
         BuildAudio,
         BuildUi,
         BuildTheme,
+        BuildSaveNotice,
     ];
 
     /// <summary>Builds the whole scene into the active (empty) scene.</summary>
