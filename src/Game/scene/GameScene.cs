@@ -21,6 +21,7 @@ public static partial class GameScene
         BuildAudio,
         BuildUi,
         BuildTheme,
+        BuildSaveNotice,
         BuildAds,
     ];
 
