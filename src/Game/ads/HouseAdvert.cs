@@ -7,8 +7,9 @@ namespace TunnelSwing.Game;
 /// </summary>
 public sealed class HouseAdvert : Behaviour
 {
-    // Whole seconds as the countdown shows them, made once.
+    // The countdown's texts, made once: a running card builds no strings.
     static readonly string[] Seconds = Enumerable.Range(0, 61).Select(i => i.ToString(System.Globalization.CultureInfo.InvariantCulture)).ToArray();
+    static readonly string[] SkipIn = Seconds.Select(s => "Skip in " + s).ToArray();
 
     /// <summary>Seconds the advert runs when nobody skips it.</summary>
     public float Duration = 6f;
@@ -118,7 +119,7 @@ public sealed class HouseAdvert : Behaviour
         int wait = (int)MathF.Ceiling(SkipAfter - _elapsed);
         if (wait == _shownWait) return;
         _shownWait = wait;
-        SkipWait.text = "Skip in " + Text(wait);
+        SkipWait.text = wait >= 0 && wait < SkipIn.Length ? SkipIn[wait] : "Skip in " + Text(wait);
     }
 
     void End(ShowResult result, bool openShop)
