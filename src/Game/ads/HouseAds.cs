@@ -133,8 +133,9 @@ public sealed class HouseAds : IAdvertisingService
         return null;
     }
 
-    // The views live in the current scene, hidden until used; a scene loaded again brings its own.
-    static T? FindInScene<T>() where T : Component
+    /// <summary>The first component of type T in the current scene, hidden ones included. The views live there,
+    /// hidden until used; a scene loaded again brings its own.</summary>
+    internal static T? FindInScene<T>() where T : Component
     {
         if (Runtime.CurrentOrNull is not { } runtime) return null;
         foreach (var root in runtime.Scene.GetRootGameObjects())

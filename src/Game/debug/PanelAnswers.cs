@@ -81,11 +81,8 @@ public sealed class PanelAnswers(int seed = 0)
     // The card is looked up once per scene, as the eye finds it once.
     HouseAdvert? Card()
     {
-        if (_card) return _card;
-        _card = null;
-        foreach (var root in Runtime.Current.Scene.GetRootGameObjects())
-            if (root.GetComponentInChildren<HouseAdvert>(includeInactive: true) is { } found) return _card = found;
-        return null;
+        if (!_card) _card = HouseAds.FindInScene<HouseAdvert>();
+        return _card;
     }
 
     // The prompt's cancel button, found by its name as a person finds it by its label.

@@ -66,12 +66,7 @@ public sealed class PlayTally
         if (open && !_promptOpen) RatingPrompts++;
         _promptOpen = open;
 
-        if (!_card)
-        {
-            _card = null;
-            foreach (var root in Runtime.Current.Scene.GetRootGameObjects())
-                if (root.GetComponentInChildren<HouseAdvert>(includeInactive: true) is { } found) { _card = found; break; }
-        }
+        if (!_card) _card = HouseAds.FindInScene<HouseAdvert>();
         bool showing = _card is { isShowing: true };
         if (showing && !_advertShowing) Adverts++;
         if (showing) AdvertSeconds += Time.unscaledDeltaTime;
