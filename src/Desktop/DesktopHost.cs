@@ -49,8 +49,7 @@ public sealed class DesktopHost : IDisposable
         _dataFolder = dataFolder;
 
         SetTraceLogLevel(TraceLogLevel.Warning);
-        SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.AlwaysRunWindow | ConfigFlags.Msaa4xHint);
-        InitWindow(options.Width, options.Height, Title);
+        WindowSettings.OpenWindow(options.Multisampling, options.Width, options.Height, Title);
         _windowOpen = true;
         SetWindowMinSize(DesktopOptions.MinSize, DesktopOptions.MinSize);
         // Esc belongs to the game (close a panel, or save and quit), not to raylib.

@@ -1,4 +1,5 @@
 using System.Numerics;
+using TunnelSwing.Desktop.Rendering;
 
 namespace TunnelSwing.Desktop;
 
@@ -30,4 +31,6 @@ public sealed record DesktopOptions
     public bool Autoplay { get; init; }
     /// <summary>Varies the bot's play; null: 0.</summary>
     public int? Seed { get; init; }
+    /// <summary>Edge smoothing: Auto leaves it out on a software renderer.</summary>
+    public Multisampling Multisampling { get; init; } = Multisampling.Auto;
 }
