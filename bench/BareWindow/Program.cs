@@ -5,7 +5,7 @@ namespace TunnelSwing.Benchmarks.BareWindow;
 
 /// <summary>
 /// The anchor of the game's start: a bare raylib window of the game's size and flags (resizable, kept running,
-/// multisampled as the game chooses for this display) that clears its first frame, saves it as a PNG as
+/// multisampled as the game chooses for this display) that clears its first frame, saves it as a PNG with the game's encoder, as
 /// <c>tunnelswing --screenshot F --frames 1</c> does, and exits. Nothing else is loaded, and nothing is asked of the
 /// display: <c>barewindow --print-msaa</c> says once, beforehand, which multisampling the game would choose.
 /// <c>barewindow --screenshot F --msaa on|off</c>
@@ -43,11 +43,11 @@ public static unsafe class Program
         ClearBackground(new Color(92, 120, 153, 255));
         Rlgl.DrawRenderBatchActive();
         var image = LoadImageFromScreen();
-        bool saved = ExportImage(image, path);
+        TunnelSwing.Desktop.Rendering.PngFile.Write(path, image.Width, image.Height, new ReadOnlySpan<byte>(image.Data, image.Width * image.Height * 4));
         UnloadImage(image);
         EndDrawing();
         CloseWindow();
-        return saved ? 0 : 1;
+        return 0;
     }
 
     /// <summary>Whether Mesa says its renderer is not accelerated (GLX_MESA_query_renderer, as the game asks); false when it cannot tell.</summary>

@@ -48,6 +48,7 @@ public sealed class DesktopHost : IDisposable
         _stderr = stderr;
         _dataFolder = dataFolder;
 
+        var warmUp = WarmUp(game);
         SetTraceLogLevel(TraceLogLevel.Warning);
         WindowSettings.OpenWindow(options.Multisampling, options.Width, options.Height, Title);
         _windowOpen = true;
@@ -67,6 +68,8 @@ public sealed class DesktopHost : IDisposable
         }
         services.Links = new DesktopLinkOpener();
 
+        // Finished before the game's own build, which would otherwise wait on the same first loads.
+        warmUp.Join();
         _runtime = new Runtime(services, options.ScreenshotPath is null ? Environment.TickCount : 0);
         UpdateScreenSize();
         _input = new DesktopInput(_runtime.Pointer);
@@ -74,6 +77,35 @@ public sealed class DesktopHost : IDisposable
         _runtime.LoadScene(game.SceneName);
         _overlay = new Overlay(game.ShowOverlay, DebugBuild);
         _bot = game.Bot;
+    }
+
+    /// <summary>
+    /// A throwaway build of the game's scene, and a frame of it, headless on another thread while the window opens.
+    /// The first build of a scene in a process is mostly first times: types load, precompiled code is bound to its
+    /// callees, static data (the synthesised clips, say) is made. The window's opening waits on the GL driver, so that
+    /// work happens beside it rather than before the first frame. A scene on its own thread has its own runtime and
+    /// one-per-scene cache, as scenes in the tests do; a failure here is the game's own build's to report.
+    /// </summary>
+    static Thread WarmUp(HostedGame game)
+    {
+        // A thread of its own, so that its one-per-scene cache goes with it rather than keeping the scene alive.
+        var thread = new Thread(() =>
+        {
+            try
+            {
+                using var runtime = new Runtime(new Services());
+                runtime.RegisterScene(game.SceneName, game.BuildScene);
+                runtime.LoadScene(game.SceneName);
+                runtime.Step(FixedStep);
+            }
+            catch (Exception)
+            {
+                // The real build runs the same code and reports what went wrong.
+            }
+        })
+        { IsBackground = true, Name = "scene warm-up" };
+        thread.Start();
+        return thread;
     }
 
     /// <summary>Whether this is a development build (the debug overlay shows from the start).</summary>
