@@ -1,4 +1,5 @@
 using TunnelSwing.Desktop.Ui;
+using TunnelSwing.Engine.Hosting;
 using TunnelSwing.Engine.UI;
 
 namespace TunnelSwing.Desktop.Tests;
@@ -67,5 +68,21 @@ public sealed class BackButtonTests
         settings.GetComponentInChildren<Button>()!.interactable = false;
         Assert.False(ui.Escape());
         Assert.Empty(ui.Clicked);
+    }
+
+    [Fact]
+    public void Esc_closes_the_games_settings_panel_and_then_finds_nothing_to_close_on_the_menu()
+    {
+        using var host = new HeadlessHost(GameScene.Build, faults: FaultPolicy.Rethrow);
+        Assert.True(host.RunUntil(() => LevelManager.ins!.state == LevelState.Ready, 2));
+        host.RunSeconds(0.5);
+        var settings = SettingManager.ins!;
+        settings.TapOpen();
+        host.RunSeconds(0.5);
+
+        Assert.True(BackButton.Press(host.Runtime.Scene));
+        host.RunSeconds(0.5);
+        Assert.False(settings.popup.gameObject.activeSelf);
+        Assert.False(BackButton.Press(host.Runtime.Scene));
     }
 }

@@ -72,55 +72,41 @@ public class ArchitectureTests
 
     /// <summary>Every type named by what another assembly sees of the type: bases, fields, properties, events,
     /// constructors and methods, generic constraints.</summary>
-    static IEnumerable<(string member, Type used)> PublicSignature(Type type)
+    static IEnumerable<(string member, Type used)> PublicSignature(Type type) => Named(type, everything: false);
+
+    /// <summary>Every type a type names anywhere, whatever its visibility: its signatures, and in its method bodies
+    /// the locals and every type, field and method the code refers to.</summary>
+    static IEnumerable<(string member, Type used)> EverythingUsed(Type type) => Named(type, everything: true);
+
+    static List<(string member, Type used)> Named(Type type, bool everything)
     {
         var named = new List<(string, Type)>();
         void Add(string member, Type? t)
         {
             foreach (var part in Parts(t)) named.Add((member, part));
         }
+        bool Shown(MethodBase? m) => m is not null && (everything || Visible(m));
         Add("(base)", type.BaseType);
         foreach (var i in type.GetInterfaces()) Add("(interface)", i);
         foreach (var g in type.IsGenericTypeDefinition ? type.GetGenericArguments() : [])
             foreach (var c in g.GetGenericParameterConstraints()) Add($"<{g.Name}>", c);
-        foreach (var f in type.GetFields(Declared).Where(Visible)) Add(f.Name, f.FieldType);
+        foreach (var f in type.GetFields(Declared))
+            if (everything || Visible(f)) Add(f.Name, f.FieldType);
         foreach (var p in type.GetProperties(Declared))
         {
-            if (!Visible(p.GetMethod) && !Visible(p.SetMethod)) continue;
+            if (!Shown(p.GetMethod) && !Shown(p.SetMethod)) continue;
             Add(p.Name, p.PropertyType);
             foreach (var i in p.GetIndexParameters()) Add(p.Name, i.ParameterType);
         }
         foreach (var e in type.GetEvents(Declared))
-            if (Visible(e.AddMethod) || Visible(e.RemoveMethod)) Add(e.Name, e.EventHandlerType);
-        foreach (var m in type.GetMethods(Declared).Cast<MethodBase>().Concat(type.GetConstructors(Declared)).Where(Visible))
+            if (Shown(e.AddMethod) || Shown(e.RemoveMethod)) Add(e.Name, e.EventHandlerType);
+        foreach (var m in type.GetMethods(Declared).Cast<MethodBase>().Concat(type.GetConstructors(Declared)).Where(Shown))
         {
             if (m is MethodInfo mi) Add(m.Name, mi.ReturnType);
             foreach (var p in m.GetParameters()) Add(m.Name, p.ParameterType);
             foreach (var g in m.IsGenericMethodDefinition ? m.GetGenericArguments() : [])
                 foreach (var c in g.GetGenericParameterConstraints()) Add(m.Name, c);
-        }
-        return named;
-    }
-
-    /// <summary>Every type a type names anywhere, whatever its visibility: its signatures, and in its method bodies
-    /// the locals and every type, field and method the code refers to.</summary>
-    static IEnumerable<(string member, Type used)> EverythingUsed(Type type)
-    {
-        var named = new List<(string, Type)>();
-        void Add(string member, Type? t)
-        {
-            foreach (var part in Parts(t)) named.Add((member, part));
-        }
-        Add("(base)", type.BaseType);
-        foreach (var i in type.GetInterfaces()) Add("(interface)", i);
-        foreach (var f in type.GetFields(Declared)) Add(f.Name, f.FieldType);
-        foreach (var p in type.GetProperties(Declared)) Add(p.Name, p.PropertyType);
-        foreach (var e in type.GetEvents(Declared)) Add(e.Name, e.EventHandlerType);
-        foreach (var m in type.GetMethods(Declared).Cast<MethodBase>().Concat(type.GetConstructors(Declared)))
-        {
-            if (m is MethodInfo mi) Add(m.Name, mi.ReturnType);
-            foreach (var p in m.GetParameters()) Add(m.Name, p.ParameterType);
-            if (m.GetMethodBody() is not { } body) continue;
+            if (!everything || m.GetMethodBody() is not { } body) continue;
             foreach (var local in body.LocalVariables) Add(m.Name, local.LocalType);
             foreach (var referenced in ReferencedMembers(m, body)) Add(m.Name, referenced);
         }

@@ -23,7 +23,7 @@ public struct RenderStats
 }
 
 /// <summary>
-/// Draws a scene's render model through its camera: the background colour, every enabled
+/// Draws a scene's render model through its camera: the background colour and the camera's gradient, every enabled
 /// <see cref="MeshRenderer"/> with the lit fogged shader (meshes uploaded once and again when they
 /// change, freed when released), renderers of one mesh and look drawn in one instanced call,
 /// off-screen ones skipped, then the <see cref="LineRenderer"/>s as bands. Call between
@@ -33,6 +33,9 @@ public sealed unsafe class DesktopRenderer : IDisposable
 {
 
     readonly LitShader _lit, _instanced;
+    readonly BackgroundRenderer _background = new();
+    Camera? _backgroundCamera;
+    GradientBackground? _gradient;
     Material _litMaterial, _instancedMaterial;
     readonly List<GpuEntry> _entries = [];
     readonly List<Batch> _batches = [];
@@ -61,6 +64,9 @@ public sealed unsafe class DesktopRenderer : IDisposable
     }
 
     public RenderStats Stats { get; private set; }
+
+    /// <summary>Draws the cameras' gradient backgrounds.</summary>
+    public BackgroundRenderer Background => _background;
 
     /// <summary>Pictures for particles; without it particles are plain squares.</summary>
     public Ui.SpriteAtlas? Atlas { get; set; }
@@ -258,14 +264,15 @@ public sealed unsafe class DesktopRenderer : IDisposable
         return (centre, radius);
     }
 
-    /// <summary>The camera's background: a soft vertical gradient around its clear colour, lighter at the top.</summary>
-    static void DrawBackground(Camera camera)
+    /// <summary>The camera's gradient background, when its object has one.</summary>
+    void DrawBackground(Camera camera)
     {
-        var c = camera.backgroundColor;
-        EngineColor top = EngineColor.Lerp(c, EngineColor.white, 0.05f), bottom = EngineColor.Lerp(c, EngineColor.black, 0.05f);
-        top.a = bottom.a = 1f;
-        DrawRectangleGradientV(0, 0, GetScreenWidth(), GetScreenHeight(), ColorConvert.ToRaylib(top), ColorConvert.ToRaylib(bottom));
-        Rlgl.DrawRenderBatchActive();
+        if (_backgroundCamera != camera)
+        {
+            _backgroundCamera = camera;
+            _gradient = camera.GetComponent<GradientBackground>();
+        }
+        if (_gradient is { } gradient && gradient.isActiveAndEnabled) _background.Draw(gradient);
     }
 
     /// <summary>See-through meshes after the opaque ones, farthest first, without writing depth so they
@@ -431,6 +438,7 @@ public sealed unsafe class DesktopRenderer : IDisposable
         if (_disposed) return;
         _disposed = true;
         for (int i = _entries.Count - 1; i >= 0; i--) Forget(_entries[i]);
+        _background.Dispose();
         LitShader.FreeMaterial(_litMaterial);
         LitShader.FreeMaterial(_instancedMaterial);
         _lit.Dispose();

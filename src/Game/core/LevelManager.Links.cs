@@ -9,9 +9,7 @@ public sealed partial class LevelManager
 
     static Level BuildLevel(int levelId) => CreateLevel.ins!.Create(levelId);
 
-    /// <summary>ColorManager.ColorChange(levelId, false).</summary>
-    // Filled by: themes
-    static void ChangeTheme(int levelId) { }
+    static void ChangeTheme(int levelId) => ColorManager.ins?.ColorChange(levelId, false);
 
     static void ResetProgress() => LevelProgress.ins?.Reset();
 

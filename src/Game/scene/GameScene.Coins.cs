@@ -10,10 +10,11 @@ public static partial class GameScene
     {
         var template = new GameObject("Coin");
         template.AddComponent<MeshFilter>().sharedMesh = CoinMeshes.Coin(CoinRadius, CoinThickness);
-        // White: the mesh's own colours are the gold.
-        template.AddComponent<MeshRenderer>();
+        // White and unlit: the mesh's own colours are the gold, bright from every side as the coin turns.
+        template.AddComponent<MeshRenderer>().unlit = true;
         var coin = template.AddComponent<Coin>();
-        template.AddComponent<CoinTurn>();
+        // About its own y, which lies in the coin's face: the coin flips as it hangs.
+        template.AddComponent<Rotate>().y = 150;
         template.SetActive(false);
 
         var arrangement = new GameObject("CoinArrangement").AddComponent<CoinArrangement>();

@@ -20,6 +20,8 @@ public static partial class GameScene
         BuildCoins,
         BuildAudio,
         BuildUi,
+        BuildTheme,
+        BuildSaveNotice,
     ];
 
     /// <summary>Builds the whole scene into the active (empty) scene.</summary>

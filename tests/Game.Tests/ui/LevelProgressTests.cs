@@ -76,10 +76,10 @@ public class LevelProgressTests
         // The goal keeps the restart point of the last milestone.
         Assert.Equal(run.Level.Point_75 + new Vector3(0, -8, 0), run.Progress.RestartPoint);
 
-        // Lit: the finish circle turns white and its label takes the theme's colour within about half a second.
+        // Lit: the finish circle turns white and its number takes the level's theme within about half a second.
         run.Game.RunSeconds(0.6);
         Assert.Equal(Color.white, LastCircle.ins!.image.color);
-        Assert.Equal(LastCircle.ins.ThemeFinalColor, LastCircle.ins.tmp.color);
+        Assert.Equal(ColorManager.ins!.colors[1], LastCircle.ins.tmp.color);
     }
 
     [Theory]
