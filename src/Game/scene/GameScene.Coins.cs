@@ -5,6 +5,9 @@ public static partial class GameScene
     /// <summary>Coin size, world units: the blocks place them 1 apart.</summary>
     public const float CoinRadius = 0.42f, CoinThickness = 0.1f;
 
+    /// <summary>A coin's turn, degrees per second.</summary>
+    public const float CoinSpin = 150f;
+
     // The coin template the layout copies, the layout and pickup, and the sparkle of a pickup.
     static void BuildCoins(SceneReferences refs)
     {
@@ -13,7 +16,8 @@ public static partial class GameScene
         // White: the mesh's own colours are the gold.
         template.AddComponent<MeshRenderer>();
         var coin = template.AddComponent<Coin>();
-        template.AddComponent<CoinTurn>();
+        // Turns about its own y axis, which lies in the coin's face, so it flips as it hangs.
+        template.AddComponent<Rotate>().y = CoinSpin;
         template.SetActive(false);
 
         var arrangement = new GameObject("CoinArrangement").AddComponent<CoinArrangement>();
