@@ -68,4 +68,21 @@ public sealed class BackButtonTests
         Assert.False(ui.Escape());
         Assert.Empty(ui.Clicked);
     }
+
+    [Fact]
+    public void Esc_closes_the_skin_shop_of_the_game_and_then_has_no_panel_to_close()
+    {
+        using var host = new TunnelSwing.Engine.Hosting.HeadlessHost(TunnelSwing.Game.GameScene.Build,
+            faults: FaultPolicy.Rethrow);
+        host.RunSeconds(0.7);
+        var shop = TunnelSwing.Game.SkinPanel.ins!;
+        shop.Open();
+        host.RunSeconds(0.3);
+
+        Assert.True(BackButton.Press(host.Runtime.Scene));
+        host.RunSeconds(0.3);
+        Assert.False(shop.popup.gameObject.activeSelf);
+        // The menu shows at Ready but closes nothing: Esc now quits.
+        Assert.Null(BackButton.Find(host.Runtime.Scene));
+    }
 }
