@@ -182,4 +182,42 @@ public sealed class GameWindowTests
             Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
         });
     }
+
+    [DisplayFact]
+    public void Blending_the_theme_and_scrolling_the_shop_step_and_draw_without_allocating()
+    {
+        TestWindow.Run(() =>
+        {
+            using var game = new Game();
+            game.Run(45);
+            SkinPanel.ins!.Open();
+            game.Run(30);
+            var pointer = game.Runtime.Pointer;
+            var list = SkinPanel.ins.ViewPortContent.parent!.GetComponent<ScrollRect>()!;
+            var over = list.GetComponent<Image>()!.screenRect.center;
+            // Warm: one notch and one blend, drawn through.
+            pointer.Scroll(over, new Vector2(0, -1));
+            ColorManager.ins!.ChangeLerp(new Color(0.8f, 0.3f, 0.3f), false);
+            game.Run(30);
+            var background = Camera.main!.GetComponent<GradientBackground>()!;
+            int rebuilds = game.View.Renderer.Background.Rebuilds;
+
+            ColorManager.ins.ChangeLerp(new Color(0.3f, 0.8f, 0.4f), false);
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            for (int i = 0; i < 20; i++)
+            {
+                pointer.Scroll(over, new Vector2(0, -1));
+                game.Run(1);
+            }
+            long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+            Assert.Equal(0, allocated);
+            // Each frame of the blend redrew the background; once it is over, none does.
+            Assert.InRange(game.View.Renderer.Background.Rebuilds - rebuilds, 18, 21);
+            Assert.True(list.verticalNormalizedPosition < 1);
+            rebuilds = game.View.Renderer.Background.Rebuilds;
+            game.Run(10);
+            Assert.Equal(rebuilds, game.View.Renderer.Background.Rebuilds);
+            Assert.False(background.isDirty);
+        });
+    }
 }
