@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using BenchmarkDotNet.Attributes;
 using BenchmarkDotNet.Configs;
+using TunnelSwing.Game;
 using static Raylib_cs.Raylib;
 
 namespace TunnelSwing.Benchmarks;
@@ -53,7 +54,7 @@ public class DesktopGameBenchmarks
         _game = new DesktopGameLoop();
         _game.Load();
         var s = _game.View.Renderer.Stats;
-        Console.WriteLine($"// game frame after warm-up: {s.DrawCalls} draw calls, {s.MeshRenderers} drawn, {s.Culled} culled, {s.Lines} lines");
+        Console.WriteLine($"// game frame after warm-up: {s.DrawCalls} draw calls, {s.MeshRenderers} drawn, {s.Culled} culled, {s.Lines} lines, {CoinArrangement.ins?.Coins.Count ?? 0} coins in the tunnel");
         string? shot = Environment.GetEnvironmentVariable("TUNNELSWING_BENCH_SHOT");
         if (!string.IsNullOrEmpty(shot)) _game.ScreenshotPath = shot;
     }

@@ -9,7 +9,7 @@ namespace TunnelSwing.Benchmarks;
 
 /// <summary>
 /// The playing character on level 300 (the longest tunnel). A Running frame: the rope held, the body swinging on
-/// the rod in the lead-in, the ragdoll dangling from it, the camera, the ropes, the anchor ray, the progress
+/// the rod in the lead-in, the ragdoll dangling from it, the 300 turning coins ahead and their pickup test, the camera, the ropes, the anchor ray, the progress
 /// display and every other component of the scene; 60 frames per second, so most frames hold one physics step.
 /// A level change: the next level built and its strips' colliders rebuilt, alone and with the theme's blend and the
 /// shop's refresh. Autoplay: ten seconds of the game
@@ -44,6 +44,10 @@ public class PlayerBenchmarks
         // Past the kick: the limbs have settled into the swing and every contact pair has been seen.
         _host.RunSeconds(20);
         if (LevelManager.ins!.state != LevelState.Running) throw new InvalidOperationException("the swing failed");
+        // Every coin of a fresh attempt is still ahead, turning, and tested against the character each frame.
+        int coins = CoinArrangement.ins!.Coins.Count;
+        if (coins != 300) throw new InvalidOperationException($"{coins} coins in the tunnel, not 300");
+        Console.WriteLine($"// running frame with {coins} coins in the tunnel");
     }
 
     [GlobalSetup(Targets = [nameof(LevelChange), nameof(LevelChangeWithThemeAndShop)])]

@@ -1,6 +1,5 @@
 using System.Diagnostics;
 using System.Numerics;
-using System.Runtime.InteropServices;
 using Raylib_cs;
 using TunnelSwing.Desktop.Audio;
 using TunnelSwing.Desktop.Input;
@@ -26,32 +25,36 @@ public sealed class DesktopHost : IDisposable
     public const float FixedStep = 1f / 60f;
 
     readonly DesktopOptions _options;
-    readonly TextWriter _stderr;
     readonly Runtime _runtime;
     readonly GameView _view;
     readonly DesktopInput _input;
     readonly RaylibAudioOutput? _audio;
     readonly DataFolder? _dataFolder;
     readonly Overlay _overlay;
-    readonly StopRequest _stop;
-    bool _focused = true, _background, _windowOpen, _disposed;
+    readonly HostLines _lines;
+    readonly StopSignals _stop;
+    bool _focused = true, _background, _paused, _windowOpen, _disposed;
+    // The scene is built: from then on there is a game to save.
+    bool _started;
+    long _lastPausedDraw;
     int _appliedFrameRate = int.MinValue;
     long _lastStep, _frameStart, _frameTicks = Stopwatch.Frequency / 60;
     bool _screenshotRequested;
     readonly IScriptedPresses? _bot;
 
-    DesktopHost(DesktopOptions options, HostedGame game, TextWriter stderr, Services services, DataFolder? dataFolder,
-        StopRequest stop)
+    DesktopHost(DesktopOptions options, HostedGame game, TextWriter stderr, Services services, DataFolder? dataFolder, StopSignals stop)
     {
         _options = options;
-        _stop = stop;
-        _stderr = stderr;
         _dataFolder = dataFolder;
+        _lines = new HostLines(stderr);
+        _stop = stop;
 
-        SetTraceLogLevel(TraceLogLevel.Warning);
+        NativeLog.Install();
         SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.AlwaysRunWindow | ConfigFlags.Msaa4xHint);
         InitWindow(options.Width, options.Height, Title);
         _windowOpen = true;
+        // From now on a display that goes away ends the process from inside Xlib: the way out is taken there.
+        DisplayLoss.Watch(LeaveOnDisplayLoss);
         SetWindowMinSize(DesktopOptions.MinSize, DesktopOptions.MinSize);
         // Esc belongs to the game (close a panel, or save and quit), not to raylib.
         SetExitKey(KeyboardKey.Null);
@@ -59,20 +62,25 @@ public sealed class DesktopHost : IDisposable
         SetTargetFPS(0);
         if (options.Fullscreen) ToggleBorderlessWindowed();
 
-        _view = new GameView(stderr.WriteLine);
+        _view = new GameView(_lines.Warn);
         services.TextMeasurer = _view.Measurer;
         if (options.ScreenshotPath is null && !options.Mute)
         {
-            _audio = new RaylibAudioOutput(stderr.WriteLine);
+            // The sound library's complaints while it looks for a device are details: one line says it all.
+            using (NativeLog.Quiet()) _audio = new RaylibAudioOutput(_lines.Warn);
             services.Audio = _audio;
         }
         services.Links = new DesktopLinkOpener();
 
         _runtime = new Runtime(services, options.ScreenshotPath is null ? Environment.TickCount : 0);
+        // The game's own warnings and errors, and those of the libraries, reach stderr one line each.
+        _runtime.Log.Written += Print;
+        TakeNativeLines();
         UpdateScreenSize();
         _input = new DesktopInput(_runtime.Pointer);
         _runtime.RegisterScene(game.SceneName, game.BuildScene);
         _runtime.LoadScene(game.SceneName);
+        _started = true;
         _overlay = new Overlay(game.ShowOverlay, DebugBuild);
         _bot = game.Bot;
     }
@@ -93,10 +101,19 @@ public sealed class DesktopHost : IDisposable
     /// <param name="displayStatus">The display check's result (default: checks the DISPLAY of this process).</param>
     public static int Run(DesktopOptions options, HostedGame game, TextWriter stderr, DisplayStatus? displayStatus = null)
     {
+        var lines = new HostLines(stderr);
+        // From the very start a polite stop (Ctrl+C, a kill, the terminal closing) is a request to save and leave.
+        using var stop = new StopSignals();
         var display = displayStatus ?? DisplayCheck.Check();
         if (!display.Usable)
         {
-            stderr.WriteLine(display.Reason);
+            lines.Fail(display.Reason);
+            return 1;
+        }
+        // Found before any frame runs, not after all of them.
+        if (options.ScreenshotPath is { } shot && Screenshot.WriteProblem(shot) is { } why)
+        {
+            lines.Fail($"screenshot: cannot write {shot} ({why})");
             return 1;
         }
 
@@ -109,23 +126,18 @@ public sealed class DesktopHost : IDisposable
             {
                 folder = DataFolder.Acquire(dataDir);
                 var store = folder.OpenPreferences(services.Notices);
-                if (folder.WriteProblem is { } problem) stderr.WriteLine($"progress cannot be saved in {folder.Path}: {problem}");
-                foreach (string warning in store.Warnings) stderr.WriteLine(warning);
+                if (folder.WriteProblem is { } problem) lines.Warn($"progress cannot be saved in {folder.Path}: {problem}");
+                foreach (string warning in store.Warnings) lines.Warn(warning);
                 services.Preferences = store;
             }
             catch (DataFolderException e)
             {
                 folder?.Dispose();
-                stderr.WriteLine(e.Message);
+                lines.Fail(e.Message);
                 return 1;
             }
         }
 
-        // Ctrl+C or a polite kill leaves the loop and saves, as closing the window does. Heard from before the scene is
-        // built, so a stop asked for while the game starts is kept for the loop's first turn.
-        var stop = new StopRequest();
-        using var sigint = options.ScreenshotPath is null ? PosixSignalRegistration.Create(PosixSignal.SIGINT, stop.Hear) : null;
-        using var sigterm = options.ScreenshotPath is null ? PosixSignalRegistration.Create(PosixSignal.SIGTERM, stop.Hear) : null;
         DesktopHost host;
         try
         {
@@ -134,6 +146,7 @@ public sealed class DesktopHost : IDisposable
         catch
         {
             // Half made: let go of the window and the folder before the error goes on.
+            DisplayLoss.Forget();
             Runtime.CurrentOrNull?.Dispose();
             if (IsWindowReady()) CloseWindow();
             folder?.Dispose();
@@ -143,26 +156,27 @@ public sealed class DesktopHost : IDisposable
             return options.ScreenshotPath is { } path ? host.RunUnattended(path) : host.Play();
     }
 
-    /// <summary>The interactive loop, until the window closes or the game quits; saves on the way out.</summary>
+    /// <summary>The interactive loop, until the window closes, the game quits or a stop is asked for; saves on the
+    /// way out, also when the display goes away.</summary>
     int Play()
     {
+        // A window that opens without the focus (no window manager to hand it out) would start paused.
+        SetWindowFocused();
         _lastStep = _frameStart = Stopwatch.GetTimestamp();
         while (true)
         {
             if (HandleHostKeys()) break;
-            WindowEvents();
+            bool background = WindowEvents();
             if (WindowShouldClose() || _runtime.quitRequested || _stop.Requested) break;
             UpdateScreenSize();
+            TakeNativeLines();
 
-            if (IsWindowMinimized())
+            if (background && _options.PausesInBackground)
             {
-                // In the background: no frames, a light poll for the window coming back.
-                Thread.Sleep(50);
-                PollInputEvents();
-                _input.Sample();
-                _lastStep = _frameStart = Stopwatch.GetTimestamp();
+                PausedFrame();
                 continue;
             }
+            if (_paused) SetPaused(false);
 
             long now = Stopwatch.GetTimestamp();
             // The runtime clamps a long frame (a stall, a dragged window) to its maximum frame time.
@@ -183,12 +197,79 @@ public sealed class DesktopHost : IDisposable
         return 0;
     }
 
+    /// <summary>In the background the game stands still: no steps, no input, and the time spent there counts for
+    /// nothing. The last picture stays, with a small mark, redrawn now and then for a window that is visible.</summary>
+    void PausedFrame()
+    {
+        if (!_paused) SetPaused(true);
+        long now = Stopwatch.GetTimestamp();
+        if (!IsWindowMinimized() && Stopwatch.GetElapsedTime(_lastPausedDraw, now).TotalSeconds >= PausedRedrawSeconds)
+        {
+            _lastPausedDraw = now;
+            BeginDrawing();
+            _view.Draw(_runtime);
+            DrawPausedMark();
+            EndDrawing();
+        }
+        else
+        {
+            Thread.Sleep(20);
+            PollInputEvents();
+        }
+        _input.Skip();
+        _lastStep = _frameStart = Stopwatch.GetTimestamp();
+    }
+
+    /// <summary>Seconds between redraws of the paused picture.</summary>
+    const double PausedRedrawSeconds = 0.1;
+
+    static readonly string PausedTitle = Title + " (paused)";
+
+    void SetPaused(bool paused)
+    {
+        _paused = paused;
+        _lastPausedDraw = 0;
+        SetWindowTitle(paused ? PausedTitle : Title);
+    }
+
+    /// <summary>"Paused" in a small dark pill, centred a third of the way down, clear of the top bar and the title.</summary>
+    void DrawPausedMark()
+    {
+        int w = GetScreenWidth(), h = GetScreenHeight();
+        float size = Math.Max(14f, Math.Min(w, h) * 0.045f);
+        float textWidth = _view.Regular.MeasureWidth(PausedText, size);
+        var box = new Rectangle((w - textWidth) * 0.5f - size * 0.8f, h * 0.32f, textWidth + size * 1.6f, size * 1.8f);
+        DrawRectangleRounded(box, 0.5f, 8, new Raylib_cs.Color(0, 0, 0, 170));
+        _view.Regular.Draw(PausedText, new Vector2(box.X + size * 0.8f, box.Y + size * 0.4f), size, Raylib_cs.Color.White);
+    }
+
+    const string PausedText = "Paused";
+
+    /// <summary>The display went away: save, say so, and let Xlib end the process.</summary>
+    void LeaveOnDisplayLoss()
+    {
+        if (!_started)
+        {
+            _lines.Fail("the display went away before the game started");
+            return;
+        }
+        GoToBackground();
+        _lines.Fail("the display went away; the game was saved");
+    }
+
     /// <summary>N frames at fixed steps with the scripted presses, then the PNG; window input is ignored.</summary>
     int RunUnattended(string path)
     {
         for (int frame = 1; frame <= _options.Frames; frame++)
         {
+            if (_stop.Requested)
+            {
+                GoToBackground();
+                _lines.Fail($"stopped at frame {frame} of {_options.Frames}; no screenshot was written");
+                return 1;
+            }
             UpdateScreenSize();
+            TakeNativeLines();
             var centre = new Vector2(_runtime.screenWidth * 0.5f, _runtime.screenHeight * 0.5f);
             foreach (var p in _options.Presses)
             {
@@ -209,7 +290,7 @@ public sealed class DesktopHost : IDisposable
             PollInputEvents();
             if (!saved)
             {
-                _stderr.WriteLine($"screenshot: cannot write {path}");
+                _lines.Fail($"screenshot: cannot write {path}");
                 return 1;
             }
         }
@@ -253,8 +334,8 @@ public sealed class DesktopHost : IDisposable
     }
 
     /// <summary>Losing the focus or being minimised sends the app to the background (the game saves);
-    /// coming back brings it to the foreground.</summary>
-    void WindowEvents()
+    /// coming back brings it to the foreground. True while in the background.</summary>
+    bool WindowEvents()
     {
         bool focused = IsWindowFocused();
         if (focused != _focused)
@@ -270,6 +351,7 @@ public sealed class DesktopHost : IDisposable
             _background = background;
             _runtime.SendApplicationPause(background);
         }
+        return background;
     }
 
     void GoToBackground()
@@ -283,8 +365,21 @@ public sealed class DesktopHost : IDisposable
         }
         catch (IOException e)
         {
-            _stderr.WriteLine($"save: {e.Message}");
+            // A safety net only: the game's own save just before met the same disk, and said so.
+            _runtime.Log.Write(LogLevel.Info, "the last save on the way out failed too: " + e.Message);
         }
+    }
+
+    /// <summary>Hands what the libraries said since the last frame to the game's log.</summary>
+    void TakeNativeLines()
+    {
+        while (NativeLog.TryTake(out var line)) _runtime.Log.Write(line.Level, line.Message);
+    }
+
+    void Print(LogEntry e)
+    {
+        if (e.Level == LogLevel.Warning) _lines.Warn(e.Message);
+        else if (e.Level == LogLevel.Error) _lines.Error(e.Message);
     }
 
     void UpdateScreenSize()
@@ -329,7 +424,7 @@ public sealed class DesktopHost : IDisposable
         {
             string path = Path.GetFullPath($"tunnelswing-{n:D3}.png");
             if (File.Exists(path)) continue;
-            if (!TrySave(path)) _stderr.WriteLine($"screenshot: cannot write {path}");
+            if (!TrySave(path)) _lines.Warn($"screenshot: cannot write {path}");
             return;
         }
     }
@@ -338,8 +433,11 @@ public sealed class DesktopHost : IDisposable
     {
         if (_disposed) return;
         _disposed = true;
+        // Leaving already; closing the window must not save again.
+        DisplayLoss.Forget();
         try
         {
+            _runtime.Log.Written -= Print;
             _runtime.Dispose();
         }
         finally
@@ -349,20 +447,6 @@ public sealed class DesktopHost : IDisposable
             if (_windowOpen) CloseWindow();
             _windowOpen = false;
             _dataFolder?.Dispose();
-        }
-    }
-
-    /// <summary>A stop asked for by a signal; the loop reads it at each turn.</summary>
-    sealed class StopRequest
-    {
-        volatile bool _requested;
-
-        public bool Requested => _requested;
-
-        public void Hear(PosixSignalContext context)
-        {
-            context.Cancel = true;
-            _requested = true;
         }
     }
 

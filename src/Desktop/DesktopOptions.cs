@@ -30,4 +30,9 @@ public sealed record DesktopOptions
     public bool Autoplay { get; init; }
     /// <summary>Varies the bot's play; null: 0.</summary>
     public int? Seed { get; init; }
+    /// <summary>Keeps playing while the window is in the background (unfocused or minimised) instead of pausing.</summary>
+    public bool KeepRunning { get; init; }
+
+    /// <summary>Whether the game pauses in the background: unless asked not to, or the bot plays for a watcher.</summary>
+    public bool PausesInBackground => !KeepRunning && !Autoplay;
 }

@@ -221,7 +221,7 @@ public class CliTests
         var stderr = new StringWriter();
         int code = Cli.Run(["--data-dir", dir.File("data")], stdout, stderr, _ => null);
         Assert.Equal((1, ""), (code, stdout.ToString()));
-        Assert.Equal("no display: DISPLAY is not set", stderr.ToString().Trim());
+        Assert.Equal("tunnelswing: no display: DISPLAY is not set", stderr.ToString().Trim());
         Assert.Empty(Directory.EnumerateFileSystemEntries(dir.Path));
     }
 }

@@ -1,4 +1,5 @@
 using TunnelSwing.Desktop.Ui;
+using TunnelSwing.Engine.Hosting;
 using TunnelSwing.Engine.UI;
 
 namespace TunnelSwing.Desktop.Tests;
@@ -70,12 +71,27 @@ public sealed class BackButtonTests
     }
 
     [Fact]
+    public void Esc_closes_the_games_settings_panel_and_then_finds_nothing_to_close_on_the_menu()
+    {
+        using var host = new HeadlessHost(GameScene.Build, faults: FaultPolicy.Rethrow);
+        Assert.True(host.RunUntil(() => LevelManager.ins!.state == LevelState.Ready, 2));
+        host.RunSeconds(0.5);
+        var settings = SettingManager.ins!;
+        settings.TapOpen();
+        host.RunSeconds(0.5);
+
+        Assert.True(BackButton.Press(host.Runtime.Scene));
+        host.RunSeconds(0.5);
+        Assert.False(settings.popup.gameObject.activeSelf);
+        Assert.False(BackButton.Press(host.Runtime.Scene));
+    }
+
+    [Fact]
     public void Esc_closes_the_skin_shop_of_the_game_and_then_has_no_panel_to_close()
     {
-        using var host = new TunnelSwing.Engine.Hosting.HeadlessHost(TunnelSwing.Game.GameScene.Build,
-            faults: FaultPolicy.Rethrow);
-        host.RunSeconds(0.7);
-        var shop = TunnelSwing.Game.SkinPanel.ins!;
+        using var host = new HeadlessHost(GameScene.Build, faults: FaultPolicy.Rethrow);
+        Assert.True(host.RunUntil(() => LevelManager.ins!.state == LevelState.Ready, 2));
+        var shop = SkinPanel.ins!;
         shop.Open();
         host.RunSeconds(0.3);
 
@@ -83,6 +99,6 @@ public sealed class BackButtonTests
         host.RunSeconds(0.3);
         Assert.False(shop.popup.gameObject.activeSelf);
         // The menu shows at Ready but closes nothing: Esc now quits.
-        Assert.Null(BackButton.Find(host.Runtime.Scene));
+        Assert.False(BackButton.Press(host.Runtime.Scene));
     }
 }

@@ -220,4 +220,36 @@ public sealed class GameWindowTests
             Assert.False(background.isDirty);
         });
     }
+
+    [DisplayFact]
+    public void The_coins_ahead_are_drawn_gold_and_all_in_one_instanced_call()
+    {
+        TestWindow.Run(() =>
+        {
+            using var game = new Game();
+            game.Run(60);
+            // Up to the first block, looking along the tunnel, as the character sees it from its gate.
+            var camera = Camera.main!;
+            camera.GetComponent<MainCamera>()!.enabled = false;
+            var first = CoinArrangement.ins!.Coins[0];
+            camera.transform.SetPositionAndRotation(new Vector3(0, first.y + 2, first.z - 20), Quaternion.Identity);
+            var coins = game.Find("CoinArrangement");
+
+            var with = game.Capture(canvas: false);
+            var withStats = game.View.Renderer.Stats;
+            var without = game.Capture(canvas: false, coins);
+            var withoutStats = game.View.Renderer.Stats;
+
+            Assert.True(withStats.MeshRenderers - withoutStats.MeshRenderers >= 75, "the first block is in view");
+            Assert.Equal(1, withStats.DrawCalls - withoutStats.DrawCalls);
+            int gold = 0;
+            for (int y = 0; y < with.Height; y++)
+                for (int x = 0; x < with.Width; x++)
+                {
+                    var c = with[x, y];
+                    if (Differ(c, without[x, y]) && c.R > 200 && c.G > 130 && c.B < 140 && c.R > c.B + 80) gold++;
+                }
+            Assert.True(gold > 2000, $"gold pixels: {gold}");
+        });
+    }
 }

@@ -24,7 +24,7 @@ public sealed class WindowCommandTests
         {
             (int code, string stderr) = RunGame([], dir, display: null);
             Assert.Equal(1, code);
-            Assert.Equal("no display: DISPLAY is not set", stderr.Trim());
+            Assert.Equal("tunnelswing: no display: DISPLAY is not set", stderr.Trim());
             Assert.Empty(Directory.EnumerateFileSystemEntries(dir));
         }
         finally
@@ -56,16 +56,18 @@ public sealed class WindowCommandTests
     }
 
     [DisplayFact]
-    public void A_screenshot_that_cannot_be_written_fails_with_one_line_and_exit_1()
+    public void A_screenshot_that_cannot_be_written_fails_with_one_line_and_exit_1_before_its_frames_run()
     {
         DisplayRequirement.Ensure();
         string dir = Directory.CreateTempSubdirectory("tunnelswing-noshot-").FullName;
         try
         {
-            (int code, string stderr) = RunGame(["--screenshot", "/proc/tunnelswing/shot.png", "--frames", "2"], dir,
+            // A million frames would take many minutes; the run deadline is one.
+            (int code, string stderr) = RunGame(["--screenshot", "/proc/tunnelswing/shot.png", "--frames", "1000000"], dir,
                 Environment.GetEnvironmentVariable("DISPLAY"));
             Assert.Equal(1, code);
-            Assert.Equal("screenshot: cannot write /proc/tunnelswing/shot.png", stderr.Trim());
+            Assert.StartsWith("tunnelswing: screenshot: cannot write /proc/tunnelswing/shot.png (", stderr.Trim());
+            Assert.Single(stderr.Trim().Split('\n'));
         }
         finally
         {

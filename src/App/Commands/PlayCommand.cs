@@ -26,12 +26,13 @@ public static class PlayCommand
             ReadPress);
         var autoplay = CliOptions.Flag("--autoplay", "the bot plays, through the same presses and releases a player makes");
         var seed = CliOptions.WholeNumber("--seed", "K", "vary the bot's play (default 0)", int.MinValue, int.MaxValue);
+        var noPause = CliOptions.Flag("--no-pause", "keep playing while the window is unfocused or minimised (--autoplay does so anyway)");
 
         var command = new Command("tunnelswing",
             "Tunnel Swing: hold to fire the rope and swing through the tunnel, let go to fly on. With no command it plays in a window "
             + "(Esc closes a panel or saves and quits, F11 full screen, F3 debug overlay, F12 saves a picture); the options are those of playing.")
         {
-            width, height, fullscreen, mute, screenshot, frames, press, autoplay, seed,
+            width, height, fullscreen, mute, screenshot, frames, press, autoplay, seed, noPause,
         };
         CliOptions.Requires(command, frames, screenshot);
         CliOptions.Requires(command, press, screenshot);
@@ -51,6 +52,7 @@ public static class PlayCommand
                 Presses = result.GetValue(press) ?? [],
                 Autoplay = result.GetValue(autoplay),
                 Seed = result.GetValue(seed),
+                KeepRunning = result.GetValue(noPause),
                 // Unattended runs keep no save unless a folder is named; play keeps the player's.
                 DataDir = context.ResolveDataFolder(result, playersSave: shot is null),
             };

@@ -44,6 +44,9 @@ public static class SimulateCommand
 
     static int Run(CliContext context, Options options)
     {
+        // Ctrl+C or a kill ends the run early, the way out of a finished run: the summary so far, the save kept
+        // (with --data-dir), the temporary folder removed.
+        using var stop = new StopSignals();
         using (var data = options.DataDir is { } dir ? GameData.Open(dir) : GameData.OpenTemporary())
         {
             foreach (var w in data.Warnings) context.Warn(w);
@@ -60,7 +63,7 @@ public static class SimulateCommand
             var tally = new PlayTally();
             var bot = options.Autoplay ? new AutoPlayer(options.Seed) : null;
             var clock = System.Diagnostics.Stopwatch.StartNew();
-            for (int i = 0; i < options.Frames; i++)
+            for (int i = 0; i < options.Frames && !stop.Requested; i++)
             {
                 switch (bot?.Decide())
                 {
@@ -71,8 +74,6 @@ public static class SimulateCommand
                 tally.Observe();
             }
             double wall = clock.Elapsed.TotalSeconds;
-            // Tearing the scene down (a press still held, say) is no news of the run.
-            host.Runtime.Log.Written -= Forward;
             var summary = new Summary();
             Summarize(host, options, summary);
             summary.Add("simulatedSeconds", host.SimulatedSeconds);
@@ -90,9 +91,15 @@ public static class SimulateCommand
             summary.Add("skin", Player.ins is { } player && player.skin ? player.skin.SkinName : "");
             // What the run was given, so that it can be played again.
             summary.Add("seed", options.Seed);
+            summary.Add("interrupted", stop.Requested);
             summary.WriteTo(context.Out, options.Json);
+            // Every way out saves, as the window's does; a save that fails says so.
+            host.Pause(true);
+            // Tearing the scene down (a press still held, say) is no news of the run.
+            host.Runtime.Log.Written -= Forward;
         }
-        return 0;
+        // As a shell reports a run it stopped: 128 plus the signal's number.
+        return stop.Requested ? 128 + stop.Number : 0;
     }
 
     /// <summary>Plays level N from the start instead of the one after the saved cleared level; the save keeps its record.</summary>

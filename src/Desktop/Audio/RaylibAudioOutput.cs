@@ -144,6 +144,7 @@ public sealed unsafe class RaylibAudioOutput : IAudioOutput, IDisposable
             if (voices.Length > 0) UnloadSound(voices[0]);
         }
         _clips.Clear();
-        if (_ownsDevice) CloseAudioDevice();
+        // A device that never opened has nothing to close (raylib would only complain that it is not open).
+        if (_ownsDevice && Ready) CloseAudioDevice();
     }
 }

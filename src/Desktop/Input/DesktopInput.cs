@@ -74,6 +74,13 @@ public sealed class DesktopInput(PointerInput pointer)
         }
     }
 
+    /// <summary>Drops what came in since the last poll, for a game that is paused: nothing of it reaches the game.</summary>
+    public void Skip()
+    {
+        while (GetKeyPressed() != 0) { }
+        while (GetCharPressed() != 0) { }
+    }
+
     /// <summary>Lets go of every held source, at the pointer's last place.</summary>
     public void ReleaseAll() => _presses.ReleaseAll(pointer.position);
 }

@@ -44,6 +44,25 @@ public static unsafe class Screenshot
         }
     }
 
+    /// <summary>Why no PNG can be written at the path, or null when one can; checked before a run rather than after
+    /// its frames. Makes the folders (as <see cref="Save"/> would) and leaves no file behind.</summary>
+    public static string? WriteProblem(string path)
+    {
+        try
+        {
+            string full = Path.GetFullPath(path);
+            if (Path.GetDirectoryName(full) is { } dir) Directory.CreateDirectory(dir);
+            bool existed = File.Exists(full);
+            using (new FileStream(full, FileMode.OpenOrCreate, FileAccess.Write, FileShare.ReadWrite)) { }
+            if (!existed) File.Delete(full);
+            return null;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            return TunnelSwing.Engine.Platform.DiskProblem.Describe(e);
+        }
+    }
+
     /// <summary>Copies the frame's pixels into managed memory.</summary>
     public static ScreenPixels Capture()
     {

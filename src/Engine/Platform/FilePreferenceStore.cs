@@ -186,7 +186,7 @@ public sealed class FilePreferenceStore : IPreferenceStore
             return;
         }
         _warnings.Add($"the preferences file {FilePath} could not be read ({problem}); it was kept as {aside} and the game starts fresh");
-        _notices?.Post($"Your save could not be read. It was kept as {Path.GetFileName(aside)} beside the new one, and a new game started.");
+        _notices?.Post($"Your save could not be read. It was kept as {Path.GetFileName(aside)} and a new game started.");
     }
 
     string MoveAside()

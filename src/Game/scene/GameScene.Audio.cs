@@ -43,7 +43,7 @@ public static partial class GameScene
     static PopUp BuildSettings(SceneReferences refs, Transform root)
     {
         var (popup, front) = Panel("SettingsPanel", root, new Color(0, 0, 0, 0.45f), blocks: true);
-        var card = Picture("Card", front, UiSprites.Card, Color.white, new(0, 60), new(820, 620));
+        var card = Picture("Card", front, UiSprites.Card, Color.white, new(0, 60), new(820, 540));
         card.raycastTarget = false;
         var title = Label("Title", card.rectTransform, "Settings", 84, Ink, bold: true);
         title.rectTransform.Place(new(0.5f, 1), new(0.5f, 1), new(0.5f, 1), new(0, -40), new(600, 110));
@@ -54,9 +54,9 @@ public static partial class GameScene
 
         var manager = popup.gameObject.AddComponent<SettingManager>();
         manager.popup = popup;
-        manager.SoundToggle = SettingRow("Sound", card.rectTransform, -250);
+        manager.SoundToggle = SettingRow("Sound", card.rectTransform, -230);
         manager.SoundToggle.onValueChanged.AddListener(static on => SettingManager.ins?.SoundToggleChanged(on));
-        manager.VibrationToggle = SettingRow("Vibration", card.rectTransform, -420);
+        manager.VibrationToggle = SettingRow("Vibration", card.rectTransform, -390);
         manager.VibrationToggle.onValueChanged.AddListener(static on => SettingManager.ins?.VibrationToggleChanged(on));
         refs.SettingManager = manager;
         return popup;

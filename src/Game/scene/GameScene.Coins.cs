@@ -5,19 +5,16 @@ public static partial class GameScene
     /// <summary>Coin size, world units: the blocks place them 1 apart.</summary>
     public const float CoinRadius = 0.42f, CoinThickness = 0.1f;
 
-    /// <summary>A coin's turn, degrees per second.</summary>
-    public const float CoinSpin = 150f;
-
     // The coin template the layout copies, the layout and pickup, and the sparkle of a pickup.
     static void BuildCoins(SceneReferences refs)
     {
         var template = new GameObject("Coin");
         template.AddComponent<MeshFilter>().sharedMesh = CoinMeshes.Coin(CoinRadius, CoinThickness);
-        // White: the mesh's own colours are the gold.
-        template.AddComponent<MeshRenderer>();
+        // White and unlit: the mesh's own colours are the gold, bright from every side as the coin turns.
+        template.AddComponent<MeshRenderer>().unlit = true;
         var coin = template.AddComponent<Coin>();
-        // Turns about its own y axis, which lies in the coin's face, so it flips as it hangs.
-        template.AddComponent<Rotate>().y = CoinSpin;
+        // About its own y, which lies in the coin's face: the coin flips as it hangs.
+        template.AddComponent<Rotate>().y = 150;
         template.SetActive(false);
 
         var arrangement = new GameObject("CoinArrangement").AddComponent<CoinArrangement>();

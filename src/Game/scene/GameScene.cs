@@ -22,6 +22,7 @@ public static partial class GameScene
         BuildUi,
         BuildShop,
         BuildTheme,
+        BuildSaveNotice,
     ];
 
     /// <summary>Builds the whole scene into the active (empty) scene.</summary>

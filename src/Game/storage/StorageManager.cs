@@ -96,7 +96,7 @@ public sealed class StorageManager : SingletonComponent<StorageManager>
         store.SetString(aside, text);
         store.DeleteKey(key);
         Debug.LogWarning($"The save could not be read ({problem}); it was kept as '{aside}' and a fresh save was started");
-        Runtime.Current.Services.Notices.Post("Your saved progress could not be read. It was kept in the save file under another name, and a new game started.");
+        Runtime.Current.Services.Notices.Post("Your saved progress could not be read. It was kept in the save file and a new game started.");
         StorageLib.Flush();
     }
 }
