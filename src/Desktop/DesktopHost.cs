@@ -365,7 +365,8 @@ public sealed class DesktopHost : IDisposable
         }
         catch (IOException e)
         {
-            _lines.Warn($"the game could not be saved: {e.Message}");
+            // A safety net only: the game's own save just before met the same disk, and said so.
+            _runtime.Log.Write(LogLevel.Info, "the last save on the way out failed too: " + e.Message);
         }
     }
 

@@ -260,6 +260,8 @@ public class StorageManagerTests
         var notice = Assert.Single(game.Runtime.Services.Notices.All);
         Assert.StartsWith("Progress cannot be saved (", notice);
         Assert.EndsWith("Your last save is kept as it was.", notice);
+        // In the log too, one warning for the reason; the failures after it are kept as info.
+        Assert.Equal(1, game.Runtime.Log.Entries.Count(e => e.Level == LogLevel.Warning && e.Message.StartsWith("The save could not be written")));
         Assert.Equal(3, game.Runtime.Log.Entries.Count(e => e.Message.StartsWith("The save could not be written")));
     }
 }
