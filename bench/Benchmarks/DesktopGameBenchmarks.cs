@@ -76,6 +76,22 @@ public class DesktopGameBenchmarks
     /// <summary>Input, a step of the whole game and its drawing (3D scene, canvases, overlay).</summary>
     [Benchmark]
     public void GameFrame() => _game!.Frame();
+
+    [GlobalSetup(Target = nameof(GameFrameWithoutCoins))]
+    public void SetupGameWithoutCoins()
+    {
+        SetupGame();
+        // The same frame with the coins taken out of the tunnel: what the coins cost the frame.
+        CoinArrangement.ins!.gameObject.SetActive(false);
+        for (int i = 0; i < 60; i++) _game!.Frame();
+    }
+
+    [GlobalCleanup(Target = nameof(GameFrameWithoutCoins))]
+    public void CleanupGameWithoutCoins() => CleanupGame();
+
+    /// <summary>The game frame with the coins' holder switched off (no coin drawn, turned or tested).</summary>
+    [Benchmark]
+    public void GameFrameWithoutCoins() => _game!.Frame();
 }
 
 /// <summary>
