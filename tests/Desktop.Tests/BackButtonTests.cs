@@ -85,4 +85,20 @@ public sealed class BackButtonTests
         Assert.False(settings.popup.gameObject.activeSelf);
         Assert.False(BackButton.Press(host.Runtime.Scene));
     }
+
+    [Fact]
+    public void Esc_closes_the_skin_shop_of_the_game_and_then_has_no_panel_to_close()
+    {
+        using var host = new HeadlessHost(GameScene.Build, faults: FaultPolicy.Rethrow);
+        Assert.True(host.RunUntil(() => LevelManager.ins!.state == LevelState.Ready, 2));
+        var shop = SkinPanel.ins!;
+        shop.Open();
+        host.RunSeconds(0.3);
+
+        Assert.True(BackButton.Press(host.Runtime.Scene));
+        host.RunSeconds(0.3);
+        Assert.False(shop.popup.gameObject.activeSelf);
+        // The menu shows at Ready but closes nothing: Esc now quits.
+        Assert.False(BackButton.Press(host.Runtime.Scene));
+    }
 }

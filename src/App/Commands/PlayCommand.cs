@@ -2,6 +2,7 @@ using System.CommandLine;
 using System.CommandLine.Parsing;
 using System.Numerics;
 using TunnelSwing.Desktop;
+using TunnelSwing.Desktop.Rendering;
 
 namespace TunnelSwing.App;
 
@@ -27,12 +28,15 @@ public static class PlayCommand
         var autoplay = CliOptions.Flag("--autoplay", "the bot plays, through the same presses and releases a player makes");
         var seed = CliOptions.WholeNumber("--seed", "K", "vary the bot's play (default 0)", int.MinValue, int.MaxValue);
         var noPause = CliOptions.Flag("--no-pause", "keep playing while the window is unfocused or minimised (--autoplay does so anyway)");
+        var msaa = CliOptions.Valued("--msaa", "auto|on|off",
+            "smooth edges with 4x multisampling: auto (the default) leaves it out on a software renderer, on and off force it",
+            ReadMultisampling);
 
         var command = new Command("tunnelswing",
             "Tunnel Swing: hold to fire the rope and swing through the tunnel, let go to fly on. With no command it plays in a window "
             + "(Esc closes a panel or saves and quits, F11 full screen, F3 debug overlay, F12 saves a picture); the options are those of playing.")
         {
-            width, height, fullscreen, mute, screenshot, frames, press, autoplay, seed, noPause,
+            width, height, fullscreen, mute, screenshot, frames, press, autoplay, seed, noPause, msaa,
         };
         CliOptions.Requires(command, frames, screenshot);
         CliOptions.Requires(command, press, screenshot);
@@ -53,6 +57,7 @@ public static class PlayCommand
                 Autoplay = result.GetValue(autoplay),
                 Seed = result.GetValue(seed),
                 KeepRunning = result.GetValue(noPause),
+                Multisampling = result.GetValue(msaa),
                 // Unattended runs keep no save unless a folder is named; play keeps the player's.
                 DataDir = context.ResolveDataFolder(result, playersSave: shot is null),
             };
@@ -76,6 +81,14 @@ public static class PlayCommand
         if (Directory.Exists(path)) return CliOptions.Refuse<string?>(result, $"--screenshot: '{text}' is a folder");
         return path;
     }
+
+    static Multisampling ReadMultisampling(string text, ArgumentResult result) => text switch
+    {
+        "auto" => Multisampling.Auto,
+        "on" => Multisampling.On,
+        "off" => Multisampling.Off,
+        _ => CliOptions.Refuse<Multisampling>(result, $"--msaa expects auto, on or off, not '{text}'"),
+    };
 
     /// <summary>"A:B" or "A:B@X,Y": frames 1 &lt;= A &lt; B, window pixels X,Y.</summary>
     static ScriptedPress ReadPress(string text, ArgumentResult result)
