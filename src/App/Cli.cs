@@ -25,6 +25,7 @@ public static class Cli
         [
             SimulateCommand.Create(context),
             LevelCommand.Create(context),
+            CatalogueCommand.Create(context),
         ];
         foreach (var command in commands)
         {

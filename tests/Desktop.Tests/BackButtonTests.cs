@@ -87,6 +87,22 @@ public sealed class BackButtonTests
     }
 
     [Fact]
+    public void Esc_closes_the_skin_shop_of_the_game_and_then_has_no_panel_to_close()
+    {
+        using var host = new HeadlessHost(GameScene.Build, faults: FaultPolicy.Rethrow);
+        Assert.True(host.RunUntil(() => LevelManager.ins!.state == LevelState.Ready, 2));
+        var shop = SkinPanel.ins!;
+        shop.Open();
+        host.RunSeconds(0.3);
+
+        Assert.True(BackButton.Press(host.Runtime.Scene));
+        host.RunSeconds(0.3);
+        Assert.False(shop.popup.gameObject.activeSelf);
+        // The menu shows at Ready but closes nothing: Esc now quits.
+        Assert.False(BackButton.Press(host.Runtime.Scene));
+    }
+
+    [Fact]
     public void In_the_game_Esc_closes_the_rating_prompt_and_the_developer_panel_and_skips_an_advert_once_it_may()
     {
         using var host = new HeadlessHost(GameScene.Build, new Services { Ads = new HouseAds() });

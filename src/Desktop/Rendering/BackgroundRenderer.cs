@@ -8,7 +8,9 @@ namespace TunnelSwing.Desktop.Rendering;
 /// <summary>
 /// Draws a camera's <see cref="GradientBackground"/> behind the scene. The gradient is worked out per pixel by a
 /// small shader whose uniforms are set only when the component is dirty; a baked background draws that shader
-/// once into a render texture (again when the window's size changes) and every frame only shows the texture.
+/// once into a render texture (again when the window's size changes) and every frame only shows the texture. The
+/// texture is an eighth of the window each way, stretched with bilinear filtering: a gradient is smooth, and a
+/// small picture is cheap to redraw while a theme blends in and cheap to show on a software renderer.
 /// </summary>
 public sealed unsafe class BackgroundRenderer : IDisposable
 {
@@ -29,11 +31,11 @@ public sealed unsafe class BackgroundRenderer : IDisposable
         uniform int invertDirection;
         uniform vec2 origin;
         uniform vec2 size;
+        uniform float aspect;
         out vec4 finalColor;
         void main()
         {
             vec2 p = gl_FragCoord.xy / size;
-            float aspect = size.x / size.y;
             vec2 d = p - origin;
             float t;
             if (gradientType == 0) t = p.x;
@@ -52,7 +54,10 @@ public sealed unsafe class BackgroundRenderer : IDisposable
         """;
 
     readonly Shader _shader;
-    readonly int _keyColor, _keyTime, _keyCount, _type, _invert, _origin, _size;
+    /// <summary>The baked picture is this many times smaller than the window each way.</summary>
+    public const int BakeDivisor = 8;
+
+    readonly int _keyColor, _keyTime, _keyCount, _type, _invert, _origin, _size, _aspect;
     GradientColorKey[] _keys = new GradientColorKey[8];
     readonly Vector4[] _colors = new Vector4[GradientBackground.MaxDrawnKeys];
     readonly float[] _times = new float[GradientBackground.MaxDrawnKeys];
@@ -74,50 +79,68 @@ public sealed unsafe class BackgroundRenderer : IDisposable
         _invert = GetShaderLocation(_shader, "invertDirection");
         _origin = GetShaderLocation(_shader, "origin");
         _size = GetShaderLocation(_shader, "size");
+        _aspect = GetShaderLocation(_shader, "aspect");
     }
 
     /// <summary>How many times the gradient was set up again (uniforms, and the texture when baked).</summary>
     public int Rebuilds { get; private set; }
 
-    /// <summary>Draws the background over the whole window; call first in the frame, after clearing.</summary>
-    public void Draw(GradientBackground background)
+    /// <summary>
+    /// Brings the drawing up to date: the uniforms when the component is dirty, changed or the window resized, and a
+    /// baked picture then too. Call before the frame's first drawing (before clearing), so that drawing into the
+    /// picture does not wait for the window's own drawing.
+    /// </summary>
+    public void Prepare(GradientBackground background)
     {
         ObjectDisposedException.ThrowIf(_disposed, this);
         int w = GetScreenWidth(), h = GetScreenHeight();
         if (w <= 0 || h <= 0) return;
         bool resized = w != _width || h != _height;
-        bool rebuild = background.isDirty || background != _drawn || resized;
-        if (rebuild)
+        if (!background.isDirty && background == _drawn && !resized && (!background.UseBakedRenderTexture || IsRenderTextureValid(_baked)))
+            return;
+        _drawn = background;
+        _width = w;
+        _height = h;
+        SetUniforms(background, w, h);
+        Rebuilds++;
+        if (!background.UseBakedRenderTexture) return;
+        var (bw, bh) = BakedSize(w, h);
+        if (resized || !IsRenderTextureValid(_baked))
         {
-            _drawn = background;
-            _width = w;
-            _height = h;
-            SetUniforms(background, w, h);
-            Rebuilds++;
+            if (IsRenderTextureValid(_baked)) UnloadRenderTexture(_baked);
+            _baked = LoadRenderTexture(bw, bh);
+            SetTextureFilter(_baked.Texture, TextureFilter.Bilinear);
+            // Filtering at an edge must not reach round to the opposite one.
+            SetTextureWrap(_baked.Texture, TextureWrap.Clamp);
         }
+        BeginTextureMode(_baked);
+        FillWithShader(bw, bh);
+        EndTextureMode();
+    }
+
+    /// <summary>Draws the background over the whole window, brought up to date first if need be; call after clearing.</summary>
+    public void Draw(GradientBackground background)
+    {
+        Prepare(background);
+        int w = _width, h = _height;
+        if (w <= 0 || h <= 0) return;
         if (!background.UseBakedRenderTexture)
         {
             FillWithShader(w, h);
             return;
         }
-        if (rebuild || !IsRenderTextureValid(_baked))
-        {
-            if (resized || !IsRenderTextureValid(_baked))
-            {
-                if (IsRenderTextureValid(_baked)) UnloadRenderTexture(_baked);
-                _baked = LoadRenderTexture(w, h);
-            }
-            BeginTextureMode(_baked);
-            FillWithShader(w, h);
-            EndTextureMode();
-        }
+        var (bw, bh) = BakedSize(w, h);
         // A render texture is stored bottom row first: drawn with a negative height it stands upright.
-        DrawTextureRec(_baked.Texture, new Rectangle(0, 0, w, -h), Vector2.Zero, Raylib_cs.Color.White);
+        DrawTexturePro(_baked.Texture, new Rectangle(0, 0, bw, -bh), new Rectangle(0, 0, w, h), Vector2.Zero, 0, Raylib_cs.Color.White);
         Rlgl.DrawRenderBatchActive();
     }
 
+    static (int w, int h) BakedSize(int w, int h) => ((w + BakeDivisor - 1) / BakeDivisor, (h + BakeDivisor - 1) / BakeDivisor);
+
+    /// <summary>The gradient over an area of w x h pixels from the lower-left corner of the target drawn to.</summary>
     void FillWithShader(int w, int h)
     {
+        SetShaderValue(_shader, _size, new Vector2(w, h), ShaderUniformDataType.Vec2);
         BeginShaderMode(_shader);
         DrawRectangle(0, 0, w, h, Raylib_cs.Color.White);
         EndShaderMode();
@@ -150,7 +173,7 @@ public sealed unsafe class BackgroundRenderer : IDisposable
         SetShaderValue(_shader, _type, (int)background.gradientType, ShaderUniformDataType.Int);
         SetShaderValue(_shader, _invert, background.InvertDirection ? 1 : 0, ShaderUniformDataType.Int);
         SetShaderValue(_shader, _origin, new Vector2(background.RadialOriginX, background.RadialOriginY), ShaderUniformDataType.Vec2);
-        SetShaderValue(_shader, _size, new Vector2(w, h), ShaderUniformDataType.Vec2);
+        SetShaderValue(_shader, _aspect, (float)w / h, ShaderUniformDataType.Float);
     }
 
     public void Dispose()

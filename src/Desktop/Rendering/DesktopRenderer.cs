@@ -91,8 +91,11 @@ public sealed unsafe class DesktopRenderer : IDisposable
             Stats = stats;
             return;
         }
+        var gradient = Gradient(camera);
+        // A baked gradient is brought up to date before the window's own drawing starts.
+        if (gradient is not null) _background.Prepare(gradient);
         ClearBackground(ColorConvert.ToRaylib(camera.backgroundColor));
-        DrawBackground(camera);
+        if (gradient is not null) _background.Draw(gradient);
 
         var eye = camera.transform;
         _eye = GlSpace.Point(eye.position);
@@ -264,15 +267,15 @@ public sealed unsafe class DesktopRenderer : IDisposable
         return (centre, radius);
     }
 
-    /// <summary>The camera's gradient background, when its object has one.</summary>
-    void DrawBackground(Camera camera)
+    /// <summary>The camera's gradient background, when its object has an enabled one.</summary>
+    GradientBackground? Gradient(Camera camera)
     {
         if (_backgroundCamera != camera)
         {
             _backgroundCamera = camera;
             _gradient = camera.GetComponent<GradientBackground>();
         }
-        if (_gradient is { } gradient && gradient.isActiveAndEnabled) _background.Draw(gradient);
+        return _gradient is { } gradient && gradient.isActiveAndEnabled ? gradient : null;
     }
 
     /// <summary>See-through meshes after the opaque ones, farthest first, without writing depth so they

@@ -9,40 +9,37 @@ public static class SettingLook
     public static Color Of(bool on) => on ? On : Off;
 }
 
-/// <summary>The menu's sound button: a tap flips the sound setting (saved with the next save) and its look.</summary>
-public sealed class SoundButton : SingletonComponent<SoundButton>
+/// <summary>A menu button that flips one setting of the save record (saved with the next save) and shows it by its colour.</summary>
+public abstract class SettingButton<T> : SingletonComponent<T> where T : SettingButton<T>
 {
-    /// <summary>The button's picture, white while sound is on.</summary>
+    /// <summary>The button's picture, white while the setting is on.</summary>
     public Image image = null!;
+
+    /// <summary>The setting in the save record.</summary>
+    protected abstract bool Setting { get; set; }
 
     public override void Initialize() => ShowSetting();
 
     public void Tap()
     {
-        var data = StorageManager.ins!.RuntimeStorageData;
-        data.SoundEnable = !data.SoundEnable;
+        Setting = !Setting;
         ShowSetting();
     }
 
     /// <summary>Shows the saved setting.</summary>
-    public void ShowSetting() => image.color = SettingLook.Of(StorageManager.ins!.RuntimeStorageData.SoundEnable);
+    public void ShowSetting() => image.color = SettingLook.Of(Setting);
+
+    protected static StorageData Record => StorageManager.ins!.RuntimeStorageData;
 }
 
-/// <summary>The menu's vibration button: a tap flips the vibration setting (saved with the next save) and its look.</summary>
-public sealed class VibrationButton : SingletonComponent<VibrationButton>
+/// <summary>The menu's sound button.</summary>
+public sealed class SoundButton : SettingButton<SoundButton>
 {
-    /// <summary>The button's picture, white while vibration is on.</summary>
-    public Image image = null!;
+    protected override bool Setting { get => Record.SoundEnable; set => Record.SoundEnable = value; }
+}
 
-    public override void Initialize() => ShowSetting();
-
-    public void Tap()
-    {
-        var data = StorageManager.ins!.RuntimeStorageData;
-        data.VibrationEnable = !data.VibrationEnable;
-        ShowSetting();
-    }
-
-    /// <summary>Shows the saved setting.</summary>
-    public void ShowSetting() => image.color = SettingLook.Of(StorageManager.ins!.RuntimeStorageData.VibrationEnable);
+/// <summary>The menu's vibration button.</summary>
+public sealed class VibrationButton : SettingButton<VibrationButton>
+{
+    protected override bool Setting { get => Record.VibrationEnable; set => Record.VibrationEnable = value; }
 }

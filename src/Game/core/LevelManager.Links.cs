@@ -30,11 +30,16 @@ public sealed partial class LevelManager
     static void OpenCover() => BlackPanel.ins?.Open();
     static void CloseCover() => BlackPanel.ins?.Close();
 
-    /// <summary>SkinButton.Show when SkinPanel.IsAnyBuy; SkinButton.Hide when its object is active.</summary>
-    // Filled by: shop
-    static void ShowShopButtonIfAffordable() { }
-    // Filled by: shop
-    static void HideShopButtonIfShown() { }
+    /// <summary>The shop button beside the character when some skin not owned is affordable.</summary>
+    static void ShowShopButtonIfAffordable()
+    {
+        if (SkinPanel.ins is { } shop && shop.IsAnyBuy()) SkinButton.ins?.Show();
+    }
+
+    static void HideShopButtonIfShown()
+    {
+        if (SkinButton.ins is { } button && button.gameObject.activeSelf) button.Hide();
+    }
 
     static void ShowTapToStart() => TapToStart.ins?.Show();
     static void HideTapToStart() => TapToStart.ins?.Hide();

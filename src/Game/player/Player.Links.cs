@@ -1,26 +1,25 @@
 namespace TunnelSwing.Game;
 
-// The controller's calls into parts of the game that join later, one small method each. Those still waiting
-// say which part fills them: grep "Filled by:".
+// The controller's calls into the other parts of the game, one small method each.
 public sealed partial class Player
 {
     /// <summary>
-    /// Wears the saved skin, or the first skin when the save names none of the catalogue's. The shop (SkinPanel)
-    /// will select it through its card; until the shop exists the catalogue's template is worn directly.
+    /// Wears the saved skin through its card in the shop, which marks it as worn (reading the cards makes the shop
+    /// build them first). A save that names none of the catalogue's skins wears the first one and keeps its name.
     /// </summary>
-    // Filled by: shop
     void WearSavedSkin()
     {
-        var saved = StorageManager.ins?.RuntimeStorageData?.SelectedSkin;
-        var catalogue = SkinManager.ins;
-        if (catalogue is null || catalogue.SkinPrefabs.Count == 0) return;
-        foreach (var prefab in catalogue.SkinPrefabs)
-            if (prefab.SkinName == saved)
+        var saved = StorageManager.ins!.RuntimeStorageData.SelectedSkin;
+        var cards = SkinPanel.ins!.SkinCards;
+        bool found = false;
+        foreach (var card in cards)
+            if (card.skinPrefab.SkinName == saved)
             {
-                SetSkin(prefab);
-                return;
+                card.TapSelect();
+                SetSkin(card.skinPrefab);
+                found = true;
             }
-        SetSkin(catalogue.SkinPrefabs[0]);
+        if (!found && cards.Count > 0) SetSkin(cards[0].skinPrefab);
     }
 
     /// <summary>Where the next attempt starts: 8 below the last milestone passed, or the origin.</summary>

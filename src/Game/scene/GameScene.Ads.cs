@@ -110,6 +110,7 @@ public static partial class GameScene
         var shop = Picture("ShopButton", card.rectTransform, UiSprites.Pill, Gold, new(0, -530), new(660, 130));
         advert.ShopButton = shop.gameObject.AddComponent<Button>();
         advert.ShopButton.onClick.AddListener(advert.TapShop);
+        advert.afterShop.AddListener(static () => SkinPanel.ins?.Open());
         Label("Text", shop.rectTransform, "GET IT IN THE SHOP", 50, Color.white, bold: true);
 
         var timeBack = Picture("TimeBack", front, UiSprites.Bar, Color.white with { a = 0.15f }, Vector2.Zero, Vector2.Zero);

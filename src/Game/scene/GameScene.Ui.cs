@@ -30,6 +30,7 @@ public static partial class GameScene
         BuildWallet(refs, root);
         BuildHints(refs, root);
         BuildFloatingCounters(refs, root);
+        BuildShopButton(refs, root);
         refs.MenuPopup = BuildMenu(refs, root);
         BuildMenuButtons(refs);
         refs.TapToStartPopup = BuildTapToStart(root);
@@ -37,6 +38,9 @@ public static partial class GameScene
         BuildComment(refs, root);
         refs.ResultPopupPanel = BuildResult(root);
         refs.SettingsPopup = BuildSettings(refs, root);
+        BuildShopPanel(refs, root);
+        // The wallet shows over the shop, where coins are spent.
+        refs.CoinManager.transform.SetAsLastSibling();
         refs.BlackPopup = BuildCover(root);
 
         refs.Menu = refs.MenuPopup.gameObject.AddComponent<Menu>();

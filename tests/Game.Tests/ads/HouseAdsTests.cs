@@ -153,6 +153,26 @@ public class HouseAdsTests
         ads.Tap(ads.Card.ShopButton);
         Assert.Equal(["caller", "shop"], order);
         Assert.Equal([ShowResult.Skipped], caller.Heard);
+        // The scene binds the shop itself.
+        Assert.True(SkinPanel.ins!.popup.group.interactable);
+    }
+
+    [Theory]
+    [InlineData(new string[0], 0, "Gentleman")]
+    [InlineData(new string[0], 1, "Wizard")]
+    [InlineData(new string[0], 11, "Giant")]
+    [InlineData(new string[0], 12, "Gentleman")]
+    [InlineData(new[] { "Gentleman", "Wizard" }, 0, "Imp")]
+    [InlineData(new[] { "Gentleman", "Wizard", "Imp", "Robot", "King", "Astronaut", "Pirate", "Punk", "Angel", "Artist", "Bunny", "Giant" }, 1, "Gentleman")]
+    public void Adverts_take_turns_over_the_skins_not_owned_yet_at_the_shop_s_price(string[] bought, int n, string promoted)
+    {
+        using var game = TestGame.Start(edit: s => s.HaveSkins.AddRange(bought));
+        var offer = SkinOffer.Pick(n)!.Value;
+        Assert.Equal(promoted, offer.Skin.SkinName);
+        Assert.Equal(bought.Length == 12, offer.Owned);
+        var card = SkinPanel.ins!.SkinCards[offer.CardId - 1];
+        Assert.Same(card.skinPrefab, offer.Skin);
+        Assert.Equal((card.skinPrefab.Price, card.skinPrefab.Coin), (offer.Price, offer.Multiplier));
     }
 
     [Fact]

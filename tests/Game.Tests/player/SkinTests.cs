@@ -32,6 +32,9 @@ public class SkinTests
     public void The_templates_have_no_bodies_in_the_world_until_worn()
     {
         using var game = TestGame.Start();
+        // The saved skin is worn twice at start-up (by its card's selection, then by the player), and the first copy
+        // is gone at the end of the first frame.
+        game.Step();
         // Two strips, the rope body and the worn ragdoll's seven bodies.
         Assert.Equal(2 + 1 + 7, game.Runtime.Scene.GetSystem<PhysicsWorld>().bodyCount);
     }
