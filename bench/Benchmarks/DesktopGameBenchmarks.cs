@@ -1,13 +1,16 @@
 using System.Diagnostics;
 using BenchmarkDotNet.Attributes;
 using BenchmarkDotNet.Configs;
+using TunnelSwing.Desktop.Rendering;
+using TunnelSwing.Game;
 using static Raylib_cs.Raylib;
 
 namespace TunnelSwing.Benchmarks;
 
 /// <summary>
-/// A frame of the full game at 540x960 (vsync off) against a bare raylib loop drawing the geometry that frame
-/// showed, in one run. Needs a display:
+/// A frame of the full game at 540x960 against a bare raylib loop drawing the geometry that frame showed, both in a
+/// window with the game's settings, in one run: multisampling as the game ships it (Auto: left out on a software
+/// renderer) and, for comparison, forced on as it used to be. Needs a display:
 /// <c>xvfb-run -a -s "-screen 0 1280x1024x24" dotnet run -c Release --project bench/Benchmarks -- --filter '*DesktopGame*'</c>.
 /// </summary>
 [Config(typeof(Config))]
@@ -18,13 +21,16 @@ public class DesktopGameBenchmarks
         public Config() => AddJob(WindowJob.InProcess(120));
     }
 
+    [Params(Multisampling.Auto, Multisampling.On)]
+    public Multisampling Msaa { get; set; }
+
     DesktopGameLoop? _game;
     DesktopBareGameLoop? _bare;
 
     [GlobalSetup(Target = nameof(BareGameGeometry))]
     public void SetupBare()
     {
-        DesktopBareLoop.OpenWindow();
+        DesktopBareLoop.OpenWindow(Msaa);
         // Play into the level once to learn what a frame shows, then draw only that.
         using (var game = new DesktopGameLoop())
         {
@@ -49,11 +55,11 @@ public class DesktopGameBenchmarks
     [GlobalSetup(Target = nameof(GameFrame))]
     public void SetupGame()
     {
-        DesktopBareLoop.OpenWindow();
+        DesktopBareLoop.OpenWindow(Msaa);
         _game = new DesktopGameLoop();
         _game.Load();
         var s = _game.View.Renderer.Stats;
-        Console.WriteLine($"// game frame after warm-up: {s.DrawCalls} draw calls, {s.MeshRenderers} drawn, {s.Culled} culled, {s.Lines} lines");
+        Console.WriteLine($"// game frame after warm-up: {s.DrawCalls} draw calls, {s.MeshRenderers} drawn, {s.Culled} culled, {s.Lines} lines, {CoinArrangement.ins?.Coins.Count ?? 0} coins in the tunnel");
         string? shot = Environment.GetEnvironmentVariable("TUNNELSWING_BENCH_SHOT");
         if (!string.IsNullOrEmpty(shot)) _game.ScreenshotPath = shot;
     }
@@ -70,6 +76,22 @@ public class DesktopGameBenchmarks
     /// <summary>Input, a step of the whole game and its drawing (3D scene, canvases, overlay).</summary>
     [Benchmark]
     public void GameFrame() => _game!.Frame();
+
+    [GlobalSetup(Target = nameof(GameFrameWithoutCoins))]
+    public void SetupGameWithoutCoins()
+    {
+        SetupGame();
+        // The same frame with the coins taken out of the tunnel: what the coins cost the frame.
+        CoinArrangement.ins!.gameObject.SetActive(false);
+        for (int i = 0; i < 60; i++) _game!.Frame();
+    }
+
+    [GlobalCleanup(Target = nameof(GameFrameWithoutCoins))]
+    public void CleanupGameWithoutCoins() => CleanupGame();
+
+    /// <summary>The game frame with the coins' holder switched off (no coin drawn, turned or tested).</summary>
+    [Benchmark]
+    public void GameFrameWithoutCoins() => _game!.Frame();
 }
 
 /// <summary>

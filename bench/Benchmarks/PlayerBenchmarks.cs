@@ -9,9 +9,10 @@ namespace TunnelSwing.Benchmarks;
 
 /// <summary>
 /// The playing character on level 300 (the longest tunnel). A Running frame: the rope held, the body swinging on
-/// the rod in the lead-in, the ragdoll dangling from it, the camera, the ropes, the anchor ray, the progress
+/// the rod in the lead-in, the ragdoll dangling from it, the 300 turning coins ahead and their pickup test, the camera, the ropes, the anchor ray, the progress
 /// display and every other component of the scene; 60 frames per second, so most frames hold one physics step.
-/// A level change: the next level built and its strips' colliders rebuilt. Autoplay: ten seconds of the game
+/// A level change: the next level built and its strips' colliders rebuilt, alone and with the theme's blend and the
+/// shop's refresh. Autoplay: ten seconds of the game
 /// played by the bot, to compare with real time.
 /// <c>dotnet run -c Release --project bench/Benchmarks -- --filter '*PlayerBenchmarks*'</c>
 /// </summary>
@@ -43,9 +44,13 @@ public class PlayerBenchmarks
         // Past the kick: the limbs have settled into the swing and every contact pair has been seen.
         _host.RunSeconds(20);
         if (LevelManager.ins!.state != LevelState.Running) throw new InvalidOperationException("the swing failed");
+        // Every coin of a fresh attempt is still ahead, turning, and tested against the character each frame.
+        int coins = CoinArrangement.ins!.Coins.Count;
+        if (coins != 300) throw new InvalidOperationException($"{coins} coins in the tunnel, not 300");
+        Console.WriteLine($"// running frame with {coins} coins in the tunnel");
     }
 
-    [GlobalSetup(Targets = [nameof(LevelChange)])]
+    [GlobalSetup(Targets = [nameof(LevelChange), nameof(LevelChangeWithThemeAndShop)])]
     public void SetupLevelChange()
     {
         _host = Start(300);
@@ -72,6 +77,21 @@ public class PlayerBenchmarks
     {
         LevelManager.ins!.ChangeLevel(300);
         Physics.World.Flush();
+    }
+
+    int _next = 299;
+
+    /// <summary>The same with what else a level change brings: its theme's blend started (levels 299 and 300 in
+    /// turn, since asking again for the same level's theme does nothing) and the shop's cards refreshed, as on
+    /// entering Ready.</summary>
+    [Benchmark]
+    public void LevelChangeWithThemeAndShop()
+    {
+        _next = _next == 300 ? 299 : 300;
+        LevelManager.ins!.ChangeLevel(_next);
+        Physics.World.Flush();
+        SkinPanel.ins!.RefleshAll();
+        SkinPanel.ins.IsAnyBuy();
     }
 
     /// <summary>Ten simulated seconds played by the bot; 200 times real time is 50 ms.</summary>

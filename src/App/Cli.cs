@@ -1,69 +1,85 @@
-using System.Text;
+using System.CommandLine;
+using System.CommandLine.Help;
+using System.CommandLine.Parsing;
+using TunnelSwing.Engine.Platform;
 
 namespace TunnelSwing.App;
 
-/// <summary>The command line: global options, then a command and its own options.</summary>
+/// <summary>
+/// The command line: playing (no command), the other commands, and --data-dir and --help for all of them. The
+/// whole line is parsed and checked before anything runs, so a wrong line writes nothing: it gets one line on
+/// stderr and exit code 2. A run that fails exits with 1.
+/// </summary>
 public static class Cli
 {
-    /// <summary>Every command; add a new one here and in its own file under Commands/.</summary>
-    static readonly Command[] Commands =
-    [
-        PlayCommand.Definition,
-        SimulateCommand.Definition,
-        LevelCommand.Definition,
-    ];
+    public const int UsageExitCode = 2;
 
-    public static string Usage
+    // "@file" is a file name here, not a file of more arguments; no option has a one-letter form to bundle.
+    static readonly ParserConfiguration Parsing = new() { ResponseFileTokenReplacer = null, EnablePosixBundling = false };
+
+    /// <summary>Every command, with playing as the root; add a new one here and in its own file under Commands/.</summary>
+    public static Command Build(CliContext context)
     {
-        get
+        var root = PlayCommand.Create(context);
+        Command[] commands =
+        [
+            SimulateCommand.Create(context),
+            LevelCommand.Create(context),
+            CatalogueCommand.Create(context),
+        ];
+        foreach (var command in commands)
         {
-            var text = new StringBuilder();
-            text.AppendLine("Tunnel Swing: swing through the tunnel on a rope; tap and hold to swing, release to fly.");
-            text.AppendLine();
-            text.AppendLine("usage: tunnelswing [command] [options]");
-            text.AppendLine();
-            text.AppendLine("commands:");
-            foreach (var c in Commands)
-            {
-                var head = (c.Name.Length == 0 ? "(none)" : c.Name) + (c.Synopsis.Length > 0 ? " " + c.Synopsis : "");
-                text.AppendLine($"  {head}");
-                text.AppendLine($"      {c.Summary}");
-            }
-            text.AppendLine();
-            text.AppendLine("options for every command:");
-            text.AppendLine("  --data-dir DIR   keep the save in DIR (default: $TUNNELSWING_DATA_DIR, else ~/.local/share/tunnelswing)");
-            text.AppendLine("  --help           show this text");
-            return text.ToString();
+            command.Validators.Add(PlayOptionsStayWithPlaying);
+            root.Add(command);
         }
+        root.Add(context.DataDir);
+        root.Add(new HelpOption { Description = "show what the command does and its options" });
+        return root;
     }
 
     public static int Run(string[] args, TextWriter stdout, TextWriter stderr) =>
         Run(args, stdout, stderr, Environment.GetEnvironmentVariable);
 
-    public static int Run(string[] args, TextWriter stdout, TextWriter stderr, Func<string, string?> environment)
+    public static int Run(string[] args, TextWriter stdout, TextWriter stderr, Func<string, string?> environment) =>
+        Run(args, new CliContext(stdout, stderr, environment));
+
+    public static int Run(string[] args, CliContext context)
     {
-        Func<CliContext, int> run;
-        CliContext context;
+        var result = Build(context).Parse(args, Parsing);
+        var invocation = new InvocationConfiguration
+        {
+            Output = context.Out,
+            Error = context.Error,
+            // A fault is a fault (a stack trace and a crash), not a quiet exit 1; the game catches the signals it handles.
+            EnableDefaultExceptionHandler = false,
+            ProcessTerminationTimeout = null,
+        };
+        // --help answers even on a line that is otherwise wrong.
+        if (result.Action is HelpAction) return result.Invoke(invocation);
         try
         {
-            if (Array.Exists(args, a => a is "--help" or "-h"))
-            {
-                stdout.Write(Usage);
-                return 0;
-            }
-            var reader = new ArgReader(args);
-            var dataDir = reader.Value("--data-dir");
-            var name = reader.TakeWord() ?? "";
-            var command = Array.Find(Commands, c => c.Name == name) ?? throw new UsageException($"unknown command '{name}'");
-            run = command.Parse(reader);
-            reader.EnsureDone();
-            context = new CliContext(stdout, stderr, environment, dataDir);
+            if (UsageErrors.FirstProblem(result, args) is { } problem) throw new UsageException(problem);
+            return result.Invoke(invocation);
         }
         catch (UsageException e)
         {
-            stderr.WriteLine($"tunnelswing: {e.Message} (see --help)");
-            return 2;
+            context.Error.WriteLine($"tunnelswing: {e.Message} (see {UsageErrors.HelpHint(result)})");
+            return UsageExitCode;
         }
-        return run(context);
+        catch (DataFolderException e)
+        {
+            return context.Fail(e.Message);
+        }
+    }
+
+    /// <summary>The options of playing, written before another command's name, would otherwise pass unused.</summary>
+    static void PlayOptionsStayWithPlaying(CommandResult command)
+    {
+        if (command.Parent is not CommandResult root) return;
+        foreach (var child in root.Children)
+        {
+            if (child is OptionResult { Implicit: false, Option.Recursive: false } option)
+                command.AddError($"{option.Option.Name} is an option of playing, not of {command.Command.Name}");
+        }
     }
 }

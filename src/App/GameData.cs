@@ -8,28 +8,42 @@ public sealed class GameData : IDisposable
     readonly DataFolder _folder;
     readonly bool _temporary;
 
-    GameData(DataFolder folder, bool temporary, FilePreferenceStore preferences)
+    GameData(DataFolder folder, bool temporary, FilePreferenceStore preferences, PlayerNotices notices)
     {
         _folder = folder;
         _temporary = temporary;
         Preferences = preferences;
+        Notices = notices;
     }
 
     static GameData Make(DataFolder folder, bool temporary)
     {
+        var notices = new PlayerNotices();
         try
         {
-            return new GameData(folder, temporary, new FilePreferenceStore(folder.Path));
+            return new GameData(folder, temporary, folder.OpenPreferences(notices), notices);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             folder.Dispose();
-            throw new DataFolderException($"cannot read the save in {folder.Path}: {e.Message}");
+            throw new DataFolderException($"cannot read the save in {folder.Path}: {DiskProblem.Describe(e)}");
         }
     }
 
     public string Folder => _folder.Path;
     public FilePreferenceStore Preferences { get; }
+    /// <summary>What the player would be told in the window; the game's own notices join them as it runs.</summary>
+    public PlayerNotices Notices { get; }
+
+    /// <summary>What went wrong opening the folder and the save, one line each, for stderr.</summary>
+    public IEnumerable<string> Warnings
+    {
+        get
+        {
+            if (_folder.WriteProblem is { } problem) yield return $"progress cannot be saved in {_folder.Path}: {problem}";
+            foreach (var w in Preferences.Warnings) yield return w;
+        }
+    }
 
     /// <summary>Takes the given folder, or the player's own; throws <see cref="DataFolderException"/> if another game has it.</summary>
     public static GameData Open(string path) => Make(DataFolder.Acquire(path), temporary: false);
@@ -38,6 +52,7 @@ public sealed class GameData : IDisposable
     public static GameData OpenTemporary() =>
         Make(DataFolder.Acquire(Directory.CreateTempSubdirectory("tunnelswing-").FullName), temporary: true);
 
+    /// <summary>Never throws: it runs on the way out.</summary>
     public void Dispose()
     {
         try
@@ -54,7 +69,7 @@ public sealed class GameData : IDisposable
             if (_temporary)
             {
                 try { Directory.Delete(_folder.Path, recursive: true); }
-                catch (IOException) { }
+                catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
             }
         }
     }

@@ -25,30 +25,36 @@ public sealed class DesktopHost : IDisposable
     public const float FixedStep = 1f / 60f;
 
     readonly DesktopOptions _options;
-    readonly TextWriter _stderr;
     readonly Runtime _runtime;
     readonly GameView _view;
     readonly DesktopInput _input;
     readonly RaylibAudioOutput? _audio;
     readonly DataFolder? _dataFolder;
     readonly Overlay _overlay;
-    volatile bool _interrupted;
-    bool _focused = true, _background, _windowOpen, _disposed;
+    readonly HostLines _lines;
+    readonly StopSignals _stop;
+    bool _focused = true, _background, _paused, _windowOpen, _disposed;
+    // The scene is built: from then on there is a game to save.
+    bool _started;
+    long _lastPausedDraw;
     int _appliedFrameRate = int.MinValue;
     long _lastStep, _frameStart, _frameTicks = Stopwatch.Frequency / 60;
     bool _screenshotRequested;
     readonly IScriptedPresses? _bot;
 
-    DesktopHost(DesktopOptions options, HostedGame game, TextWriter stderr, Services services, DataFolder? dataFolder)
+    DesktopHost(DesktopOptions options, HostedGame game, TextWriter stderr, Services services, DataFolder? dataFolder, StopSignals stop)
     {
         _options = options;
-        _stderr = stderr;
         _dataFolder = dataFolder;
+        _lines = new HostLines(stderr);
+        _stop = stop;
 
-        SetTraceLogLevel(TraceLogLevel.Warning);
-        SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.AlwaysRunWindow | ConfigFlags.Msaa4xHint);
-        InitWindow(options.Width, options.Height, Title);
+        var warmUp = WarmUp(game);
+        NativeLog.Install();
+        WindowSettings.OpenWindow(options.Multisampling, options.Width, options.Height, Title);
         _windowOpen = true;
+        // From now on a display that goes away ends the process from inside Xlib: the way out is taken there.
+        DisplayLoss.Watch(LeaveOnDisplayLoss);
         SetWindowMinSize(DesktopOptions.MinSize, DesktopOptions.MinSize);
         // Esc belongs to the game (close a panel, or save and quit), not to raylib.
         SetExitKey(KeyboardKey.Null);
@@ -56,22 +62,59 @@ public sealed class DesktopHost : IDisposable
         SetTargetFPS(0);
         if (options.Fullscreen) ToggleBorderlessWindowed();
 
-        _view = new GameView(stderr.WriteLine);
+        _view = new GameView(_lines.Warn);
         services.TextMeasurer = _view.Measurer;
         if (options.ScreenshotPath is null && !options.Mute)
         {
-            _audio = new RaylibAudioOutput(stderr.WriteLine);
+            // The sound library's complaints while it looks for a device are details: one line says it all.
+            using (NativeLog.Quiet()) _audio = new RaylibAudioOutput(_lines.Warn);
             services.Audio = _audio;
         }
         services.Links = new DesktopLinkOpener();
+        if (game.Ads is { } ads) services.Ads = ads;
 
+        // Finished before the game's own build, which would otherwise wait on the same first loads.
+        warmUp.Join();
         _runtime = new Runtime(services, options.ScreenshotPath is null ? Environment.TickCount : 0);
+        // The game's own warnings and errors, and those of the libraries, reach stderr one line each.
+        _runtime.Log.Written += Print;
+        TakeNativeLines();
         UpdateScreenSize();
         _input = new DesktopInput(_runtime.Pointer);
         _runtime.RegisterScene(game.SceneName, game.BuildScene);
         _runtime.LoadScene(game.SceneName);
+        _started = true;
         _overlay = new Overlay(game.ShowOverlay, DebugBuild);
         _bot = game.Bot;
+    }
+
+    /// <summary>
+    /// A throwaway build of the game's scene, and a frame of it, headless on another thread while the window opens.
+    /// The first build of a scene in a process is mostly first times: types load, precompiled code is bound to its
+    /// callees, static data (the synthesised clips, say) is made. The window's opening waits on the GL driver, so that
+    /// work happens beside it rather than before the first frame. A scene on its own thread has its own runtime and
+    /// one-per-scene cache, as scenes in the tests do; a failure here is the game's own build's to report.
+    /// </summary>
+    static Thread WarmUp(HostedGame game)
+    {
+        // A thread of its own, so that its one-per-scene cache goes with it rather than keeping the scene alive.
+        var thread = new Thread(() =>
+        {
+            try
+            {
+                using var runtime = new Runtime(new Services());
+                runtime.RegisterScene(game.SceneName, game.BuildScene);
+                runtime.LoadScene(game.SceneName);
+                runtime.Step(FixedStep);
+            }
+            catch (Exception)
+            {
+                // The real build runs the same code and reports what went wrong.
+            }
+        })
+        { IsBackground = true, Name = "scene warm-up" };
+        thread.Start();
+        return thread;
     }
 
     /// <summary>Whether this is a development build (the debug overlay shows from the start).</summary>
@@ -90,29 +133,39 @@ public sealed class DesktopHost : IDisposable
     /// <param name="displayStatus">The display check's result (default: checks the DISPLAY of this process).</param>
     public static int Run(DesktopOptions options, HostedGame game, TextWriter stderr, DisplayStatus? displayStatus = null)
     {
+        var lines = new HostLines(stderr);
+        // From the very start a polite stop (Ctrl+C, a kill, the terminal closing) is a request to save and leave.
+        using var stop = new StopSignals();
         var display = displayStatus ?? DisplayCheck.Check();
         if (!display.Usable)
         {
-            stderr.WriteLine(display.Reason);
+            lines.Fail(display.Reason);
+            return 1;
+        }
+        // Found before any frame runs, not after all of them.
+        if (options.ScreenshotPath is { } shot && Screenshot.WriteProblem(shot) is { } why)
+        {
+            lines.Fail($"screenshot: cannot write {shot} ({why})");
             return 1;
         }
 
         var services = new Services { Haptics = new RecordingHaptics() };
         DataFolder? folder = null;
-        // Unattended runs play a fresh save in memory unless a data folder is named, so they never touch the player's.
-        if (options.ScreenshotPath is null || options.DataDir is not null)
+        // Without a folder the run plays a fresh save in memory and touches no folder at all.
+        if (options.DataDir is { } dataDir)
         {
             try
             {
-                folder = DataFolder.Acquire(DataFolder.Resolve(options.DataDir, Environment.GetEnvironmentVariable(DataFolder.EnvironmentVariable)));
-                var store = new FilePreferenceStore(folder.Path);
-                foreach (string warning in store.Warnings) stderr.WriteLine(warning);
+                folder = DataFolder.Acquire(dataDir);
+                var store = folder.OpenPreferences(services.Notices);
+                if (folder.WriteProblem is { } problem) lines.Warn($"progress cannot be saved in {folder.Path}: {problem}");
+                foreach (string warning in store.Warnings) lines.Warn(warning);
                 services.Preferences = store;
             }
             catch (DataFolderException e)
             {
                 folder?.Dispose();
-                stderr.WriteLine(e.Message);
+                lines.Fail(e.Message);
                 return 1;
             }
         }
@@ -120,11 +173,12 @@ public sealed class DesktopHost : IDisposable
         DesktopHost host;
         try
         {
-            host = new DesktopHost(options, game, stderr, services, folder);
+            host = new DesktopHost(options, game, stderr, services, folder, stop);
         }
         catch
         {
             // Half made: let go of the window and the folder before the error goes on.
+            DisplayLoss.Forget();
             Runtime.CurrentOrNull?.Dispose();
             if (IsWindowReady()) CloseWindow();
             folder?.Dispose();
@@ -134,50 +188,105 @@ public sealed class DesktopHost : IDisposable
             return options.ScreenshotPath is { } path ? host.RunUnattended(path) : host.Play();
     }
 
-    /// <summary>The interactive loop, until the window closes or the game quits; saves on the way out.</summary>
+    /// <summary>The interactive loop, until the window closes, the game quits or a stop is asked for; saves on the
+    /// way out, also when the display goes away.</summary>
     int Play()
     {
-        // Ctrl+C or a polite kill: leave the loop and save, as closing the window does.
-        Action<System.Runtime.InteropServices.PosixSignalContext> stop = c => { c.Cancel = true; _interrupted = true; };
-        using var sigint = System.Runtime.InteropServices.PosixSignalRegistration.Create(System.Runtime.InteropServices.PosixSignal.SIGINT, stop);
-        using var sigterm = System.Runtime.InteropServices.PosixSignalRegistration.Create(System.Runtime.InteropServices.PosixSignal.SIGTERM, stop);
+        // A window that opens without the focus (no window manager to hand it out) would start paused.
+        SetWindowFocused();
+        _lastStep = _frameStart = Stopwatch.GetTimestamp();
+        while (true)
         {
-            _lastStep = _frameStart = Stopwatch.GetTimestamp();
-            while (true)
+            if (HandleHostKeys()) break;
+            bool background = WindowEvents();
+            if (WindowShouldClose() || _runtime.quitRequested || _stop.Requested) break;
+            UpdateScreenSize();
+            TakeNativeLines();
+
+            if (background && _options.PausesInBackground)
             {
-                if (HandleHostKeys()) break;
-                WindowEvents();
-                if (WindowShouldClose() || _runtime.quitRequested || _interrupted) break;
-                UpdateScreenSize();
-
-                if (IsWindowMinimized())
-                {
-                    // In the background: no frames, a light poll for the window coming back.
-                    Thread.Sleep(50);
-                    PollInputEvents();
-                    _input.Sample();
-                    _lastStep = _frameStart = Stopwatch.GetTimestamp();
-                    continue;
-                }
-
-                long now = Stopwatch.GetTimestamp();
-                // The runtime clamps a long frame (a stall, a dragged window) to its maximum frame time.
-                float dt = (float)Stopwatch.GetElapsedTime(_lastStep, now).TotalSeconds;
-                _lastStep = now;
-                BotTurn();
-                _runtime.Step(dt);
-                _overlay.Apply(_runtime.Scene);
-
-                BeginDrawing();
-                _view.Draw(_runtime);
-                if (_screenshotRequested) SaveRequestedScreenshot();
-                EndDrawing();
-                _input.Sample();
-                WaitForNextFrame();
+                PausedFrame();
+                continue;
             }
-            GoToBackground();
-            return 0;
+            if (_paused) SetPaused(false);
+
+            long now = Stopwatch.GetTimestamp();
+            // The runtime clamps a long frame (a stall, a dragged window) to its maximum frame time.
+            float dt = (float)Stopwatch.GetElapsedTime(_lastStep, now).TotalSeconds;
+            _lastStep = now;
+            BotTurn();
+            _runtime.Step(dt);
+            _overlay.Apply(_runtime.Scene);
+
+            BeginDrawing();
+            _view.Draw(_runtime);
+            if (_screenshotRequested) SaveRequestedScreenshot();
+            EndDrawing();
+            _input.Sample();
+            WaitForNextFrame();
         }
+        GoToBackground();
+        return 0;
+    }
+
+    /// <summary>In the background the game stands still: no steps, no input, and the time spent there counts for
+    /// nothing. The last picture stays, with a small mark, redrawn now and then for a window that is visible.</summary>
+    void PausedFrame()
+    {
+        if (!_paused) SetPaused(true);
+        long now = Stopwatch.GetTimestamp();
+        if (!IsWindowMinimized() && Stopwatch.GetElapsedTime(_lastPausedDraw, now).TotalSeconds >= PausedRedrawSeconds)
+        {
+            _lastPausedDraw = now;
+            BeginDrawing();
+            _view.Draw(_runtime);
+            DrawPausedMark();
+            EndDrawing();
+        }
+        else
+        {
+            Thread.Sleep(20);
+            PollInputEvents();
+        }
+        _input.Skip();
+        _lastStep = _frameStart = Stopwatch.GetTimestamp();
+    }
+
+    /// <summary>Seconds between redraws of the paused picture.</summary>
+    const double PausedRedrawSeconds = 0.1;
+
+    static readonly string PausedTitle = Title + " (paused)";
+
+    void SetPaused(bool paused)
+    {
+        _paused = paused;
+        _lastPausedDraw = 0;
+        SetWindowTitle(paused ? PausedTitle : Title);
+    }
+
+    /// <summary>"Paused" in a small dark pill, centred a third of the way down, clear of the top bar and the title.</summary>
+    void DrawPausedMark()
+    {
+        int w = GetScreenWidth(), h = GetScreenHeight();
+        float size = Math.Max(14f, Math.Min(w, h) * 0.045f);
+        float textWidth = _view.Regular.MeasureWidth(PausedText, size);
+        var box = new Rectangle((w - textWidth) * 0.5f - size * 0.8f, h * 0.32f, textWidth + size * 1.6f, size * 1.8f);
+        DrawRectangleRounded(box, 0.5f, 8, new Raylib_cs.Color(0, 0, 0, 170));
+        _view.Regular.Draw(PausedText, new Vector2(box.X + size * 0.8f, box.Y + size * 0.4f), size, Raylib_cs.Color.White);
+    }
+
+    const string PausedText = "Paused";
+
+    /// <summary>The display went away: save, say so, and let Xlib end the process.</summary>
+    void LeaveOnDisplayLoss()
+    {
+        if (!_started)
+        {
+            _lines.Fail("the display went away before the game started");
+            return;
+        }
+        GoToBackground();
+        _lines.Fail("the display went away; the game was saved");
     }
 
     /// <summary>N frames at fixed steps with the scripted presses, then the PNG; window input is ignored.</summary>
@@ -185,7 +294,14 @@ public sealed class DesktopHost : IDisposable
     {
         for (int frame = 1; frame <= _options.Frames; frame++)
         {
+            if (_stop.Requested)
+            {
+                GoToBackground();
+                _lines.Fail($"stopped at frame {frame} of {_options.Frames}; no screenshot was written");
+                return 1;
+            }
             UpdateScreenSize();
+            TakeNativeLines();
             var centre = new Vector2(_runtime.screenWidth * 0.5f, _runtime.screenHeight * 0.5f);
             foreach (var p in _options.Presses)
             {
@@ -206,22 +322,23 @@ public sealed class DesktopHost : IDisposable
             PollInputEvents();
             if (!saved)
             {
-                _stderr.WriteLine($"screenshot: cannot write {path}");
+                _lines.Fail($"screenshot: cannot write {path}");
                 return 1;
             }
         }
         return 0;
     }
 
-    /// <summary>The bot's press or release of the screen's centre before the next frame, when a bot plays.</summary>
+    /// <summary>The bot's press or release before the next frame, when a bot plays: where it says, else the centre.</summary>
     void BotTurn()
     {
         if (_bot is null) return;
-        var centre = new Vector2(_runtime.screenWidth * 0.5f, _runtime.screenHeight * 0.5f);
-        switch (_bot.Decide())
+        var action = _bot.Decide();
+        var at = _bot.At ?? new Vector2(_runtime.screenWidth * 0.5f, _runtime.screenHeight * 0.5f);
+        switch (action)
         {
-            case BotAction.Press: _runtime.Pointer.Press(centre); break;
-            case BotAction.Release: _runtime.Pointer.Release(centre); break;
+            case BotAction.Press: _runtime.Pointer.Press(at); break;
+            case BotAction.Release: _runtime.Pointer.Release(at); break;
         }
     }
 
@@ -250,8 +367,8 @@ public sealed class DesktopHost : IDisposable
     }
 
     /// <summary>Losing the focus or being minimised sends the app to the background (the game saves);
-    /// coming back brings it to the foreground.</summary>
-    void WindowEvents()
+    /// coming back brings it to the foreground. True while in the background.</summary>
+    bool WindowEvents()
     {
         bool focused = IsWindowFocused();
         if (focused != _focused)
@@ -267,6 +384,7 @@ public sealed class DesktopHost : IDisposable
             _background = background;
             _runtime.SendApplicationPause(background);
         }
+        return background;
     }
 
     void GoToBackground()
@@ -280,8 +398,21 @@ public sealed class DesktopHost : IDisposable
         }
         catch (IOException e)
         {
-            _stderr.WriteLine($"save: {e.Message}");
+            // A safety net only: the game's own save just before met the same disk, and said so.
+            _runtime.Log.Write(LogLevel.Info, "the last save on the way out failed too: " + e.Message);
         }
+    }
+
+    /// <summary>Hands what the libraries said since the last frame to the game's log.</summary>
+    void TakeNativeLines()
+    {
+        while (NativeLog.TryTake(out var line)) _runtime.Log.Write(line.Level, line.Message);
+    }
+
+    void Print(LogEntry e)
+    {
+        if (e.Level == LogLevel.Warning) _lines.Warn(e.Message);
+        else if (e.Level == LogLevel.Error) _lines.Error(e.Message);
     }
 
     void UpdateScreenSize()
@@ -326,7 +457,7 @@ public sealed class DesktopHost : IDisposable
         {
             string path = Path.GetFullPath($"tunnelswing-{n:D3}.png");
             if (File.Exists(path)) continue;
-            if (!TrySave(path)) _stderr.WriteLine($"screenshot: cannot write {path}");
+            if (!TrySave(path)) _lines.Warn($"screenshot: cannot write {path}");
             return;
         }
     }
@@ -335,8 +466,11 @@ public sealed class DesktopHost : IDisposable
     {
         if (_disposed) return;
         _disposed = true;
+        // Leaving already; closing the window must not save again.
+        DisplayLoss.Forget();
         try
         {
+            _runtime.Log.Written -= Print;
             _runtime.Dispose();
         }
         finally

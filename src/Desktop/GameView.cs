@@ -27,6 +27,7 @@ public sealed class GameView : IDisposable
         Bold = UiFont.Load(bold: true, Regular.IsSystemFont ? notice : _ => { });
         Measurer = new FontTextMeasurer(Regular, Bold);
         Renderer = new DesktopRenderer { Atlas = Atlas };
+        Atlas.Subjects = Renderer;
         Canvas = new CanvasRenderer(Atlas, Regular, Bold);
     }
 

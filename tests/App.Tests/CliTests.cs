@@ -1,91 +1,199 @@
+using System.Numerics;
+using System.Text.Json;
+using TunnelSwing.Desktop;
+using TunnelSwing.Desktop.Rendering;
+
 namespace TunnelSwing.App.Tests;
 
+/// <summary>The command line as players type it, through the app's entry point.</summary>
 public class CliTests
 {
-    sealed record Result(int Code, string Out, string Error)
-    {
-        public string[] ErrorLines => Error.Split('\n', StringSplitOptions.RemoveEmptyEntries);
-    }
-
-    static Result Run(params string[] args) => RunWith(_ => null, args);
-
-    static Result RunWith(Func<string, string?> environment, params string[] args)
-    {
-        var stdout = new StringWriter();
-        var stderr = new StringWriter();
-        int code = Cli.Run(args, stdout, stderr, environment);
-        return new Result(code, stdout.ToString(), stderr.ToString());
-    }
-
-    static string NewPath() => Path.Combine(Path.GetTempPath(), "tunnelswing-cli-" + Guid.NewGuid().ToString("N"));
+    static CliRun.Result Run(params string[] args) => CliRun.Line(args);
 
     [Theory]
-    [InlineData("--help")]
-    [InlineData("simulate", "--help")]
-    [InlineData("-h")]
-    public void Help_prints_the_usage_and_nothing_else(params string[] args)
+    [InlineData(new[] { "--help" }, "tunnelswing [command] [options]", new[] { "simulate", "level <N>", "--width <W>", "--press <A:B[@X,Y]>", "--data-dir <DIR>" })]
+    [InlineData(new[] { "-h" }, "tunnelswing [command] [options]", new[] { "simulate", "--screenshot <FILE>" })]
+    [InlineData(new[] { "simulate", "--help" }, "tunnelswing simulate [options]", new[] { "--frames <N>", "--seconds <S>", "--autoplay", "--data-dir <DIR>" })]
+    [InlineData(new[] { "level", "--help" }, "tunnelswing level <N> [options]", new[] { "the level number", "--json", "--data-dir <DIR>" })]
+    [InlineData(new[] { "simulate", "--frames", "abc", "--help" }, "tunnelswing simulate [options]", new[] { "--seconds <S>" })]
+    public void Help_for_each_command_goes_to_stdout_and_does_nothing_else(string[] args, string usage, string[] mentions)
     {
-        var r = Run(args);
-        Assert.Equal(0, r.Code);
-        Assert.Contains("usage: tunnelswing", r.Out);
-        Assert.Contains("simulate", r.Out);
-        Assert.Equal("", r.Error);
+        using var dir = new TempFolder();
+        var r = Run([.. args, "--data-dir", dir.File("data")]);
+        Assert.Equal((0, "", (DesktopOptions?)null), (r.Code, r.Error, r.Played));
+        Assert.Contains(usage, r.Out);
+        foreach (string m in mentions) Assert.Contains(m, r.Out);
+        Assert.Empty(Directory.EnumerateFileSystemEntries(dir.Path));
     }
 
+    /// <summary>
+    /// Every wrong line: exit 2, nothing on stdout, one line on stderr that starts with the reason and points at
+    /// the help of its command, and nothing written. "{dir}" stands for a fresh folder that must stay empty.
+    /// </summary>
     [Theory]
-    [InlineData("unknown command 'bogus'", "bogus")]
-    [InlineData("unknown option '--bogus'", "--bogus")]
-    [InlineData("unknown option '--fast'", "simulate", "--fast")]
+    // Names that are not there, with a suggestion for a slip.
+    [InlineData("unknown command 'bogus' (", "bogus")]
+    [InlineData("unknown command 'simlate'; did you mean 'simulate'?", "simlate", "--frames", "3")]
+    [InlineData("unknown command 'levle'; did you mean 'level'?", "levle", "3")]
+    [InlineData("unknown command 'sim'; did you mean 'simulate'?", "sim")]
+    [InlineData("unknown option '--bogus' (", "--bogus")]
+    [InlineData("unknown option '--widht'; did you mean '--width'?", "--widht", "300")]
+    [InlineData("unknown option '--frame'; did you mean '--frames'?", "simulate", "--frame", "3")]
+    [InlineData("unknown option '--jsn'; did you mean '--json'?", "level", "1", "--jsn")]
+    [InlineData("unknown option '--fast' (", "simulate", "--fast")]
+    [InlineData("--width is an option of playing, not of simulate", "simulate", "--width", "300")]
+    [InlineData("unknown command 'Simulate'; did you mean 'simulate'?", "Simulate")]
+    [InlineData("--width is an option of playing, not of simulate", "--width", "300", "simulate")]
     [InlineData("unexpected argument 'extra'", "simulate", "extra")]
+    [InlineData("unexpected argument '2'", "level", "1", "2")]
+    // Values that are missing or wrong, in either spelling.
     [InlineData("--frames needs a value", "simulate", "--frames")]
     [InlineData("--frames needs a value", "simulate", "--frames", "--json")]
+    [InlineData("--frames needs a value", "simulate", "--frames=", "3")]
     [InlineData("--frames expects a whole number from 1 to 10000000, not 'abc'", "simulate", "--frames", "abc")]
-    [InlineData("--frames expects a whole number from 1 to 10000000, not '0'", "simulate", "--frames", "0")]
+    [InlineData("--frames expects a whole number from 1 to 10000000, not '0'", "simulate", "--frames=0")]
     [InlineData("--frames expects a whole number from 1 to 10000000, not '1.5'", "simulate", "--frames=1.5")]
-    [InlineData("--frames is given twice", "simulate", "--frames", "1", "--frames", "2")]
+    [InlineData("--frames expects a whole number from 1 to 10000000, not '+5'", "simulate", "--frames", "+5")]
+    [InlineData("--seconds expects a number from 0.016", "simulate", "--seconds", "NaN")]
+    [InlineData("--seconds expects a number from 0.016", "simulate", "--seconds=-1")]
+    [InlineData("--level expects a whole number from 1 to 1000000, not '0'", "simulate", "--level=0")]
+    [InlineData("--seed expects a whole number, not 'x'", "simulate", "--seed", "x")]
+    [InlineData("--seed expects a whole number, not '99999999999'", "--autoplay", "--seed=99999999999")]
+    [InlineData("--width expects a whole number from 120 to 8192, not '0'", "--width", "0")]
+    [InlineData("--width expects a whole number from 120 to 8192, not '-540'", "--width=-540")]
+    [InlineData("--height expects a whole number from 120 to 8192, not '5.5'", "--height=5.5")]
+    [InlineData("--height expects a whole number from 120 to 8192, not '99999'", "--height", "99999")]
+    [InlineData("--frames expects a whole number from 1 to 1000000, not 'ten'", "--screenshot", "{dir}/a.png", "--frames", "ten")]
+    [InlineData("--msaa expects auto, on or off, not 'yes'", "--msaa", "yes")]
+    [InlineData("--msaa expects auto, on or off, not 'On'", "--msaa=On")]
+    [InlineData("--screenshot needs a value", "--screenshot")]
+    [InlineData("--screenshot writes PNG files: the name must end in .png", "--screenshot", "{dir}/nested/shot.bmp")]
+    [InlineData("--screenshot writes PNG files: the name must end in .png", "--screenshot={dir}/.png")]
+    [InlineData("--press needs A:B or A:B@X,Y with frames 1 <= A < B and pixels X,Y, not '9:3'", "--screenshot", "{dir}/a.png", "--press", "9:3")]
+    [InlineData("--press needs A:B or A:B@X,Y with frames 1 <= A < B and pixels X,Y, not '0:3'", "--screenshot", "{dir}/a.png", "--press=0:3")]
+    [InlineData("--press needs A:B or A:B@X,Y with frames 1 <= A < B and pixels X,Y, not '1:3@5'", "--screenshot", "{dir}/a.png", "--press", "1:3@5")]
+    [InlineData("--press needs A:B or A:B@X,Y with frames 1 <= A < B and pixels X,Y, not '1:3@-5,5'", "--screenshot", "{dir}/a.png", "--press", "1:3@-5,5")]
+    [InlineData("unexpected argument '3:4'", "--screenshot", "{dir}/a.png", "--press", "1:2", "3:4")]
+    [InlineData("level needs the level number", "level")]
+    [InlineData("level needs the level number", "level", "--json")]
+    [InlineData("the level number is a whole number from 1, not '0'", "level", "0")]
+    [InlineData("the level number is a whole number from 1, not '-3'", "level", "-3")]
+    // Options that only mean something beside another.
+    [InlineData("--frames goes with --screenshot FILE", "--frames", "10")]
+    [InlineData("--press goes with --screenshot FILE", "--press", "3:9")]
+    [InlineData("--seed goes with --autoplay", "--seed=4")]
     [InlineData("give --frames or --seconds, not both", "simulate", "--frames", "1", "--seconds", "1")]
-    [InlineData("--seconds expects a number", "simulate", "--seconds", "NaN")]
+    // One rule for an option given twice, a switch or a value, in every command.
+    [InlineData("--frames is given twice", "simulate", "--frames", "1", "--frames", "2")]
+    [InlineData("--frames is given twice", "simulate", "--frames=1", "--frames=1")]
+    [InlineData("--json is given twice", "simulate", "--json", "--json")]
+    [InlineData("--json is given twice", "level", "1", "--json", "--json")]
+    [InlineData("--mute is given twice", "--mute", "--mute")]
+    [InlineData("--width is given twice", "--width", "300", "--width=300")]
+    [InlineData("--screenshot is given twice", "--screenshot", "{dir}/a.png", "--screenshot", "{dir}/b.png")]
+    [InlineData("--data-dir is given twice", "--data-dir", "{dir}/a", "simulate", "--data-dir={dir}/b")]
+    // A switch takes no value.
     [InlineData("--json takes no value", "simulate", "--json=yes")]
+    [InlineData("--mute takes no value", "--mute=true")]
+    // The data folder is never blank and never another option's name.
     [InlineData("--data-dir needs a value", "--data-dir")]
     [InlineData("--data-dir needs a value", "simulate", "--data-dir=")]
+    [InlineData("--data-dir needs a value", "level", "1", "--data-dir", "")]
+    [InlineData("--data-dir needs a value", "--data-dir", "--mute")]
+    [InlineData("--data-dir needs a folder name, not ' '", "--data-dir", " ")]
+    [InlineData("--data-dir needs a folder name, not ' '", "--screenshot", "{dir}/a.png", "--data-dir", " ")]
+    [InlineData("--data-dir needs a folder name, not ' '", "simulate", "--data-dir", " ")]
+    [InlineData("--data-dir needs a folder name, not '\t '", "level", "1", "--data-dir=\t ")]
     public void A_bad_command_line_gives_one_line_on_stderr_exit_2_and_writes_nothing(string message, params string[] args)
     {
-        var dir = NewPath();
-        // A data folder named on the line must not be created by a line that is refused.
+        using var dir = new TempFolder();
+        args = [.. args.Select(a => a.Replace("{dir}", dir.Path))];
+        // A data folder named on the line must not be made by a line that is refused.
         bool namesItsOwn = args.Any(a => a.StartsWith("--data-dir", StringComparison.Ordinal));
-        var r = namesItsOwn ? Run(args) : Run([.. args, "--data-dir", dir]);
+        var r = Run(namesItsOwn ? args : [.. args, "--data-dir", dir.File("data")]);
         Assert.Equal(2, r.Code);
         Assert.Equal("", r.Out);
+        Assert.Null(r.Played);
         var line = Assert.Single(r.ErrorLines);
         Assert.StartsWith("tunnelswing: " + message, line);
-        Assert.EndsWith("(see --help)", line);
-        Assert.False(Directory.Exists(dir));
+        string command = Array.Find(args, a => a is "simulate" or "level") is { } name ? name + " --help" : "--help";
+        Assert.EndsWith($"(see {command})", line);
+        Assert.Empty(Directory.EnumerateFileSystemEntries(dir.Path));
+        Assert.False(Directory.Exists(Path.GetFullPath(" ")), "a folder named by a blank --data-dir");
     }
 
     [Fact]
-    public void Playing_without_a_display_says_so_in_one_line_and_exits_1()
+    public void A_folder_is_no_screenshot_file()
     {
-        var dir = NewPath();
-        var r = Run("--data-dir", dir);
-        Assert.Equal(1, r.Code);
-        Assert.Equal("", r.Out);
-        Assert.Equal("no display: DISPLAY is not set", Assert.Single(r.ErrorLines));
-        Assert.False(Directory.Exists(dir));
+        using var dir = new TempFolder();
+        Directory.CreateDirectory(dir.File("shot.png"));
+        var r = Run("--screenshot", dir.File("shot.png"));
+        Assert.Equal(2, r.Code);
+        Assert.Contains("is a folder", Assert.Single(r.ErrorLines));
+    }
+
+    /// <summary>The options played with, presses compared by value.</summary>
+    static void AssertPlayed(DesktopOptions expected, DesktopOptions? played)
+    {
+        Assert.NotNull(played);
+        Assert.Equal(expected.Presses, played.Presses);
+        Assert.Equal(expected with { Presses = played.Presses }, played);
+    }
+
+    [Fact]
+    public void Every_play_option_reaches_the_window_in_either_spelling()
+    {
+        using var dir = new TempFolder();
+        AssertPlayed(new DesktopOptions { DataDir = dir.File("data") }, Run("--data-dir", dir.File("data")).Played);
+
+        string shot = dir.File("x/shot.png");
+        var expected = new DesktopOptions
+        {
+            Width = 720, Height = 1280, Fullscreen = true, Mute = true, ScreenshotPath = shot, Frames = 30,
+            Presses = [new ScriptedPress(5, 9, null), new ScriptedPress(12, 20, new Vector2(100, 200))],
+            Autoplay = true, Seed = -3, NoAds = true, DataDir = dir.File("data"), Multisampling = Multisampling.Off,
+        };
+        AssertPlayed(expected, Run(
+            "--width", "720", "--height", "1280", "--fullscreen", "--mute", "--screenshot", shot, "--frames", "30",
+            "--press", "5:9", "--press", "12:20@100,200", "--autoplay", "--seed", "-3", "--msaa", "off", "--no-ads", "--data-dir", dir.File("data")).Played);
+        AssertPlayed(expected, Run(
+            "--width=720", "--height=1280", "--fullscreen", "--mute", $"--screenshot={shot}", "--frames=30",
+            "--press=5:9", "--press=12:20@100,200", "--autoplay", "--seed=-3", "--msaa=off", "--no-ads", $"--data-dir={dir.File("data")}").Played);
+        // The data folder may come before or after playing's options, as before a command's name.
+        AssertPlayed(expected, Run(
+            $"--data-dir={dir.File("data")}", "--no-ads", "--autoplay", "--seed", "-3", "--mute", "--fullscreen", "--press", "5:9", "--frames", "30",
+            "--height", "1280", "--screenshot", shot, "--msaa", "off", "--press", "12:20@100,200", "--width", "720").Played);
+        AssertPlayed(new DesktopOptions { DataDir = dir.File("data"), Multisampling = Multisampling.On },
+            Run("--msaa", "on", "--data-dir", dir.File("data")).Played);
+        Assert.Empty(Directory.EnumerateFileSystemEntries(dir.Path));
     }
 
     [Theory]
-    [InlineData(new[] { "--frames", "3" }, 3, "Waiting")]
-    [InlineData(new[] { "--frames", "40" }, 40, "Ready")]
-    [InlineData(new[] { "--seconds", "0.25" }, 15, "Waiting")]
-    [InlineData(new[] { "--seed", "-7", "--frames=2" }, 2, "Waiting")]
-    public void Simulate_runs_the_headless_game_and_prints_one_json_line(string[] options, int frames, string state)
+    [InlineData(new[] { "--frames", "3", "--json" }, 3, "Waiting", 0)]
+    [InlineData(new[] { "--frames=40", "--json" }, 40, "Ready", 0)]
+    [InlineData(new[] { "--seconds", "0.25", "--json" }, 15, "Waiting", 0)]
+    [InlineData(new[] { "--seconds=0.25", "--json", "--seed=-7" }, 15, "Waiting", -7)]
+    [InlineData(new[] { "--json", "--seed", "12", "--frames=2" }, 2, "Waiting", 12)]
+    public void Simulate_runs_the_headless_game_and_prints_one_json_line(string[] options, int frames, string state, int seed)
     {
-        var r = Run(["simulate", .. options, "--json"]);
-        Assert.Equal(0, r.Code);
+        var r = Run(["simulate", .. options]);
+        Assert.Equal((0, ""), (r.Code, r.Error));
         Assert.Single(r.Out.Split('\n', StringSplitOptions.RemoveEmptyEntries));
         Assert.StartsWith($"{{\"frames\":{frames},\"state\":\"{state}\",", r.Out);
-        using var doc = System.Text.Json.JsonDocument.Parse(r.Out);
+        using var doc = JsonDocument.Parse(r.Out);
         Assert.Equal(frames / 60.0, doc.RootElement.GetProperty("simulatedSeconds").GetDouble(), 4);
+        Assert.Equal(seed, doc.RootElement.GetProperty("seed").GetInt32());
+    }
+
+    [Theory]
+    [InlineData("--level", "4")]
+    [InlineData("--level=4")]
+    public void Simulate_starts_at_the_level_asked_for_in_either_spelling(params string[] option)
+    {
+        var r = Run(["simulate", "--frames", "2", "--json", .. option]);
+        Assert.Equal(0, r.Code);
+        using var doc = JsonDocument.Parse(r.Out);
+        Assert.Equal(4, doc.RootElement.GetProperty("levelStart").GetInt32());
     }
 
     [Fact]
@@ -98,81 +206,27 @@ public class CliTests
     }
 
     [Fact]
-    public void Simulate_with_a_data_folder_keeps_the_save_there_and_ignores_the_environment_otherwise()
+    public void Level_takes_the_data_folder_in_either_spelling_and_leaves_it_alone()
     {
-        var dir = NewPath();
-        var env = NewPath();
-        try
+        using var dir = new TempFolder();
+        foreach (var line in new[] { new[] { "level", "1", "--data-dir", dir.File("a") }, ["--data-dir=" + dir.File("b"), "level", "1", "--json"] })
         {
-            var r = RunWith(name => name == DataFolder.EnvironmentVariable ? env : null, "simulate", "--frames", "2", "--data-dir", dir);
-            Assert.Equal(0, r.Code);
-            var prefs = new FilePreferenceStore(dir);
-            Assert.True(prefs.HasKey(Game.AppManager.StoreIdentifier));
-
-            r = RunWith(name => name == DataFolder.EnvironmentVariable ? env : null, "simulate", "--frames", "2");
-            Assert.Equal(0, r.Code);
-            Assert.False(Directory.Exists(env));
+            var r = Run(line);
+            Assert.Equal((0, ""), (r.Code, r.Error));
+            Assert.StartsWith(line.Contains("--json") ? "{\"LevelId\":1," : "Level 1:", r.Out);
         }
-        finally
-        {
-            if (Directory.Exists(dir)) Directory.Delete(dir, true);
-        }
+        Assert.Empty(Directory.EnumerateFileSystemEntries(dir.Path));
     }
 
     [Fact]
-    public void A_data_folder_owned_by_another_game_is_refused_with_exit_1()
+    public void Playing_without_a_display_says_so_in_one_line_and_exits_1()
     {
-        var dir = NewPath();
-        try
-        {
-            using (DataFolder.Acquire(dir))
-            {
-                var r = Run("simulate", "--frames", "2", "--json", "--data-dir", dir);
-                Assert.Equal(1, r.Code);
-                Assert.Equal("", r.Out);
-                Assert.Contains("already running", Assert.Single(r.ErrorLines));
-            }
-        }
-        finally
-        {
-            Directory.Delete(dir, true);
-        }
-    }
-
-    [Fact]
-    public void A_damaged_preferences_file_is_reported_as_a_warning_and_the_run_goes_on()
-    {
-        var dir = NewPath();
-        Directory.CreateDirectory(dir);
-        try
-        {
-            File.WriteAllText(Path.Combine(dir, FilePreferenceStore.FileName), "{ broken");
-            var r = Run("simulate", "--frames", "2", "--json", "--data-dir", dir);
-            Assert.Equal(0, r.Code);
-            Assert.Contains("warning: the preferences file", r.Error);
-            Assert.Single(Directory.GetFiles(dir, "prefs.damaged-*.json"));
-        }
-        finally
-        {
-            Directory.Delete(dir, true);
-        }
-    }
-    [Fact]
-    public void A_save_the_disk_refuses_is_a_warning_and_the_run_goes_on()
-    {
-        var dir = NewPath();
-        // A folder where the save file should be: nothing can be written over it.
-        Directory.CreateDirectory(Path.Combine(dir, FilePreferenceStore.FileName));
-        try
-        {
-            var r = Run("simulate", "--frames", "1", "--json", "--data-dir", dir);
-            Assert.Equal(0, r.Code);
-            Assert.StartsWith("{\"frames\":1,\"state\":\"Waiting\",", r.Out);
-            Assert.Contains("warning: game: The save could not be written", r.Error);
-        }
-        finally
-        {
-            Directory.Delete(dir, true);
-        }
+        using var dir = new TempFolder();
+        var stdout = new StringWriter();
+        var stderr = new StringWriter();
+        int code = Cli.Run(["--data-dir", dir.File("data")], stdout, stderr, _ => null);
+        Assert.Equal((1, ""), (code, stdout.ToString()));
+        Assert.Equal("tunnelswing: no display: DISPLAY is not set", stderr.ToString().Trim());
+        Assert.Empty(Directory.EnumerateFileSystemEntries(dir.Path));
     }
 }

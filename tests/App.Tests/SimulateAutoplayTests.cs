@@ -15,18 +15,42 @@ public class SimulateAutoplayTests
     }
 
     [Fact]
-    public void The_bot_clears_levels_1_2_and_3_in_a_row_within_ten_minutes_of_play()
+    public void The_summary_accounts_for_every_attempt_clear_and_coin_of_the_bots_run()
     {
-        var r = Simulate("--autoplay", "--seconds", "600");
-        Assert.Equal(36000, r.GetProperty("frames").GetInt32());
+        // A minute is enough for the bot to clear the first level (how far it gets is the bot's own test).
+        var r = Simulate("--autoplay", "--seconds", "60");
+        Assert.Equal(3600, r.GetProperty("frames").GetInt32());
         Assert.Equal(1, r.GetProperty("levelStart").GetInt32());
         var cleared = r.GetProperty("clearedLevels").EnumerateArray().Select(e => e.GetInt32()).ToArray();
-        Assert.True(cleared.Length >= 3, $"cleared only {cleared.Length} levels");
-        Assert.Equal([1, 2, 3], cleared[..3]);
+        Assert.NotEmpty(cleared);
+        Assert.Equal(Enumerable.Range(1, cleared.Length), cleared);
         Assert.Equal(cleared.Length, r.GetProperty("levelsCleared").GetInt32());
+        Assert.Equal(cleared.Length, r.GetProperty("attemptsPerClear").GetArrayLength());
+        Assert.Equal(cleared.Length + 1, r.GetProperty("levelEnd").GetInt32());
         int attempts = r.GetProperty("attempts").GetInt32(), failures = r.GetProperty("failures").GetInt32();
         // Every attempt ends in a failure or a clear, but for the one under way.
         Assert.InRange(attempts - failures - cleared.Length, 0, 1);
+        int coins = r.GetProperty("coinsCollected").GetInt32();
+        Assert.True(coins > 0);
+        Assert.Equal(coins, r.GetProperty("coins").GetDouble());
+    }
+
+    [Fact]
+    public void Ten_minutes_with_adverts_and_the_prompt_answered_clear_about_as_many_levels_as_without_adverts()
+    {
+        var on = Simulate("--autoplay", "--seconds", "600", "--seed", "1");
+        var off = Simulate("--autoplay", "--seconds", "600", "--seed", "1", "--no-ads");
+        Assert.Equal(1, on.GetProperty("ratingPrompts").GetInt32());
+        // Adverts come at most once per 120 s, only after the prompt: four at most in ten minutes.
+        Assert.InRange(on.GetProperty("adverts").GetInt32(), 1, 4);
+        Assert.Equal(0, off.GetProperty("adverts").GetInt32());
+        Assert.Equal(0, off.GetProperty("advertSeconds").GetDouble());
+        // The prompt does not wait on adverts.
+        Assert.Equal(1, off.GetProperty("ratingPrompts").GetInt32());
+        // A level takes the bot about 40 s: the adverts' seconds cost at most a level, and a level's luck another.
+        int cleared = on.GetProperty("levelsCleared").GetInt32(), without = off.GetProperty("levelsCleared").GetInt32();
+        double lost = on.GetProperty("advertSeconds").GetDouble() / 40;
+        Assert.True(cleared >= without - Math.Ceiling(lost) - 1, $"{cleared} levels with adverts, {without} without, {lost:f2} levels' time in adverts");
     }
 
     [Fact]

@@ -1,4 +1,5 @@
 using TunnelSwing.Desktop.Audio;
+using TunnelSwing.Engine.Platform;
 using TunnelSwing.Desktop.Tests.Support;
 
 namespace TunnelSwing.Desktop.Tests;
@@ -11,9 +12,9 @@ public class AudioOutputTests
     {
         var notices = new List<string>();
         using var audio = new RaylibAudioOutput(notices.Add);
-        int coin = audio.LoadClip("coin", SoundSynth.Coin(), SoundSynth.SampleRate);
-        int goal = audio.LoadClip("goal", SoundSynth.Goal(), SoundSynth.SampleRate);
-        Assert.NotEqual(coin, goal);
+        AudioClip coin = SoundSynth.Coin(), goal = SoundSynth.Goal();
+        // One clip uploaded ahead, the other on its first one-shot.
+        audio.Load(coin);
 
         for (int i = 0; i < 3; i++) audio.PlayOneShot(coin);
         audio.PlayOneShot(goal, 0.5f);
@@ -37,17 +38,13 @@ public class AudioOutputTests
         audio.PlayOneShot(coin);
         Assert.Equal(0, audio.PlayingVoices(coin));
         audio.Muted = false;
-
-        // Unknown handles are ignored rather than crashing the game.
-        audio.PlayOneShot(99);
-        audio.PlayOneShot(-1);
     }
 
     [Fact]
     public void More_one_shots_than_voices_reuse_the_oldest_voice()
     {
         using var audio = new RaylibAudioOutput(_ => { });
-        int coin = audio.LoadClip("coin", SoundSynth.Coin(), SoundSynth.SampleRate);
+        var coin = SoundSynth.Coin();
         for (int i = 0; i < RaylibAudioOutput.VoicesPerClip + 2; i++) audio.PlayOneShot(coin);
         Assert.Equal(audio.Ready ? RaylibAudioOutput.VoicesPerClip : 0, audio.PlayingVoices(coin));
     }

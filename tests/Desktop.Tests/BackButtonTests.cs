@@ -1,4 +1,5 @@
 using TunnelSwing.Desktop.Ui;
+using TunnelSwing.Engine.Hosting;
 using TunnelSwing.Engine.UI;
 
 namespace TunnelSwing.Desktop.Tests;
@@ -67,5 +68,76 @@ public sealed class BackButtonTests
         settings.GetComponentInChildren<Button>()!.interactable = false;
         Assert.False(ui.Escape());
         Assert.Empty(ui.Clicked);
+    }
+
+    [Fact]
+    public void Esc_closes_the_games_settings_panel_and_then_finds_nothing_to_close_on_the_menu()
+    {
+        using var host = new HeadlessHost(GameScene.Build, faults: FaultPolicy.Rethrow);
+        Assert.True(host.RunUntil(() => LevelManager.ins!.state == LevelState.Ready, 2));
+        host.RunSeconds(0.5);
+        var settings = SettingManager.ins!;
+        settings.TapOpen();
+        host.RunSeconds(0.5);
+
+        Assert.True(BackButton.Press(host.Runtime.Scene));
+        host.RunSeconds(0.5);
+        Assert.False(settings.popup.gameObject.activeSelf);
+        Assert.False(BackButton.Press(host.Runtime.Scene));
+    }
+
+    [Fact]
+    public void Esc_closes_the_skin_shop_of_the_game_and_then_has_no_panel_to_close()
+    {
+        using var host = new HeadlessHost(GameScene.Build, faults: FaultPolicy.Rethrow);
+        Assert.True(host.RunUntil(() => LevelManager.ins!.state == LevelState.Ready, 2));
+        var shop = SkinPanel.ins!;
+        shop.Open();
+        host.RunSeconds(0.3);
+
+        Assert.True(BackButton.Press(host.Runtime.Scene));
+        host.RunSeconds(0.3);
+        Assert.False(shop.popup.gameObject.activeSelf);
+        // The menu shows at Ready but closes nothing: Esc now quits.
+        Assert.False(BackButton.Press(host.Runtime.Scene));
+    }
+
+    [Fact]
+    public void In_the_game_Esc_closes_the_rating_prompt_and_the_developer_panel_and_skips_an_advert_once_it_may()
+    {
+        using var host = new HeadlessHost(GameScene.Build, new Services { Ads = new HouseAds() });
+        host.RunSeconds(3);
+        var scene = host.Runtime.Scene;
+        var rating = RatingManager.ins!;
+        rating.ShowRate();
+        host.RunSeconds(0.5);
+        Assert.Equal("CancelButton", BackButton.Find(scene)?.name);
+        Assert.True(BackButton.Press(scene));
+        Assert.False(rating.RatePopup.group.interactable);
+        host.RunSeconds(0.5);
+
+        // The developer panel lives on the debug overlay, shown here as F3 shows it.
+        var overlay = DebugText.ins!.transform.parent!.gameObject;
+        overlay.SetActive(true);
+        var developer = overlay.GetComponentInChildren<CallAdsSample>(includeInactive: true)!.GetComponent<PopUp>()!;
+        developer.Open();
+        host.RunSeconds(0.5);
+        Assert.True(BackButton.Press(scene));
+        Assert.False(developer.group.interactable);
+        host.RunSeconds(0.5);
+
+        var card = scene.GetRootGameObjects().Select(r => r.GetComponentInChildren<HouseAdvert>(true)).First(c => c is not null)!;
+        Assert.True(AdsManager.ins!.ShowAds(new Ignored()));
+        host.RunSeconds(card.SkipAfter - 0.5);
+        // Nothing to close before the skip control shows: Esc would quit, as a phone's back button leaves the app.
+        Assert.Null(BackButton.Find(scene));
+        host.RunSeconds(0.6);
+        Assert.True(BackButton.Press(scene));
+        Assert.False(card.isShowing);
+    }
+
+    sealed class Ignored : ICallAds
+    {
+        public void CallBack(ShowResult result) { }
     }
 }

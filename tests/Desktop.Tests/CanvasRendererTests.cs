@@ -88,8 +88,8 @@ public sealed class CanvasRendererTests
             ui.Image("plain", new Vector2(-300, 600), new Vector2(200, 200), red);
             // Drawn later, so on top where it overlaps the red square.
             ui.Image("over", new Vector2(-220, 600), new Vector2(100, 100), blue);
-            ui.Image("disc", new Vector2(200, 600), new Vector2(300, 300), Color.white, Sprite.Circle("disc"));
-            var bar = ui.Image("fill", new Vector2(0, 0), new Vector2(800, 60), blue, Sprite.RoundedRect("bar", 30));
+            ui.Image("disc", new Vector2(200, 600), new Vector2(300, 300), Color.white, UiSprites.Circle);
+            var bar = ui.Image("fill", new Vector2(0, 0), new Vector2(800, 60), blue, new Sprite("bar", SpriteArt.RoundedRect) { border = 30 });
             bar.type = ImageType.Filled;
             bar.fillAmount = 0.25f;
             var faded = ui.Element("faded", new Vector2(0, -500), new Vector2(400, 400));
@@ -112,6 +112,105 @@ public sealed class CanvasRendererTests
     }
 
     [DisplayFact]
+    public void Sprites_are_painted_once_each_at_the_pixel_size_they_are_drawn()
+    {
+        TestWindow.Run(() =>
+        {
+            using var ui = new Ui();
+            var asked = new List<(string, SpriteSize)>();
+            var icon = new Sprite("icon", (size, rgba) => { asked.Add(("icon", size)); SpriteArt.Ring(size, rgba); }) { thickness = 20 };
+            var panel = new Sprite("panel", (size, rgba) => { asked.Add(("panel", size)); SpriteArt.RoundedRect(size, rgba); }) { border = 40 };
+            // At half scale: 100 x 50 pixels, painted at the next powers of two, the stroke a fifth of the shorter side.
+            ui.Image("icon", new Vector2(-200, 300), new Vector2(200, 100), Color.white, icon);
+            // A 20-pixel border: slices of a 34-pixel square painted with a 16-pixel border.
+            ui.Image("panel", new Vector2(200, 300), new Vector2(300, 300), Color.white, panel);
+            // The same picture beside 40-pixel text: painted again at its own size, not scaled down.
+            var label = ui.Element("label", new Vector2(0, -300), new Vector2(900, 120)).gameObject.AddComponent<RichText>();
+            label.fontSize = 80;
+            label.spriteSheet = new SpriteSheet(icon);
+            label.text = "<sprite=0>";
+
+            ui.Frame();
+            ui.Frame();
+
+            Assert.Equal(
+            [
+                ("icon", new SpriteSize(128, 64, 51 / 256f * 64, 0)),
+                ("panel", new SpriteSize(34, 34, 0, 16)),
+                ("icon", new SpriteSize(64, 64, 64 / 256f * 64, 0)),
+            ], asked);
+        });
+    }
+
+    [DisplayFact]
+    public void A_picture_of_a_3d_object_is_rendered_once_off_screen_upright_and_framed_on_a_clear_ground()
+    {
+        TestWindow.Run(() =>
+        {
+            using var ui = new Ui();
+            Color red = new(0.9f, 0.1f, 0.1f), blue = new(0.1f, 0.1f, 0.9f), yellow = new(0.9f, 0.9f, 0.1f), green = new(0.1f, 0.9f, 0.1f);
+            // An inactive template, as a skin's icon is made from: a red body, a blue head on top, a yellow hand on
+            // its +x side, and a green part switched off.
+            var template = new GameObject("template");
+            void Part(string name, Vector3 at, Vector3 size, Color color, bool active = true)
+            {
+                var go = new GameObject(name);
+                go.transform.SetParent(template.transform);
+                go.transform.localPosition = at;
+                go.AddComponent<MeshFilter>().sharedMesh = TestMeshes.Box(size);
+                var r = go.AddComponent<MeshRenderer>();
+                r.color = color;
+                r.unlit = true;
+                go.SetActive(active);
+            }
+            Part("body", Vector3.Zero, new Vector3(1, 2, 1), red);
+            Part("head", new Vector3(0, 1.5f, 0), Vector3.One, blue);
+            Part("hand", new Vector3(1, 0, 0), new Vector3(0.5f, 0.5f, 0.5f), yellow);
+            Part("off", new Vector3(-4, 0, 0), Vector3.One, green, active: false);
+            template.transform.position = new Vector3(50, -20, 7);
+            template.SetActive(false);
+            var icon = ui.Image("icon", new Vector2(0, 300), new Vector2(400, 400), Color.white, new Sprite("icon", template, Quaternion.Identity));
+
+            var p = ui.Frame();
+            int made = ui.View.Atlas.Rasterised;
+            ui.Frame();
+
+            Assert.Equal(made, ui.View.Atlas.Rasterised);
+            Assert.False(template.activeSelf);
+            // Where each colour lands inside the image (window pixels, y down).
+            var box = icon.screenRect;
+            var sums = new Dictionary<string, (Vector2 sum, int n)>();
+            float top = float.MaxValue, bottom = float.MinValue;
+            for (int y = 0; y < p.Height; y++)
+                for (int x = 0; x < p.Width; x++)
+                {
+                    var c = p[x, y];
+                    string? what = c switch
+                    {
+                        { R: > 200, G: > 200, B: < 60 } => "yellow",
+                        { R: > 200, G: < 60, B: < 60 } => "red",
+                        { R: < 60, G: < 60, B: > 200 } => "blue",
+                        { R: < 60, G: > 200, B: < 60 } => "green",
+                        _ => null,
+                    };
+                    if (what is null) continue;
+                    Assert.True(box.Contains(new Vector2(x + 0.5f, p.Height - y - 0.5f)), $"{what} outside the image at {x},{y}");
+                    var (sum, n) = sums.GetValueOrDefault(what);
+                    sums[what] = (sum + new Vector2(x, y), n + 1);
+                    top = MathF.Min(top, y);
+                    bottom = MathF.Max(bottom, y);
+                }
+            Assert.False(sums.ContainsKey("green"), "the switched-off part shows");
+            Vector2 Centre(string what) => sums[what].sum / sums[what].n;
+            Assert.True(Centre("blue").Y < Centre("red").Y, "the head is drawn above the body");
+            Assert.True(Centre("yellow").X > Centre("red").X, "+x is drawn on the right");
+            // Framed to its bounds: the subject fills most of the picture's height, the ground around it is clear.
+            Assert.InRange(bottom - top, box.height * 0.7f, box.height);
+            Near(Bg(p, 300 + 190), At(p, -190, 300 + 190), "clear ground in the corner");
+        });
+    }
+
+    [DisplayFact]
     public void Labels_draw_text_in_their_box_with_the_inline_coin_glyph_in_gold()
     {
         TestWindow.Run(() =>
@@ -120,7 +219,7 @@ public sealed class CanvasRendererTests
             var label = ui.Element("label", new Vector2(0, 300), new Vector2(900, 120)).gameObject.AddComponent<RichText>();
             label.fontSize = 80;
             label.color = Color.white;
-            label.spriteSheet = new SpriteSheet(new Sprite("coin", SpriteShape.Coin));
+            label.spriteSheet = UiSprites.Glyphs;
             label.text = "1.23K<sprite=0>";
 
             var p = ui.Frame();

@@ -1,3 +1,4 @@
+using TunnelSwing.Engine.UI;
 using TunnelSwing.Desktop.Rendering;
 using TunnelSwing.Desktop.Tests.Support;
 using static Raylib_cs.Raylib;
@@ -47,12 +48,11 @@ public sealed class DesktopRendererTests
             return pixels;
         }
 
-        /// <summary>The background where the camera projects a world point: a gradient around the sky colour,
-        /// 5% towards white at the top and towards black at the bottom.</summary>
+        /// <summary>The background where the camera projects a world point: the clear colour, since the camera
+        /// has no gradient background.</summary>
         public Color SkyAt(ScreenPixels p, Vector3 world, int dy = 0) => SkyAtRow(p, p.Height - 1 - (int)Camera.WorldToScreenPoint(world).Y + dy);
 
-        public static Color SkyAtRow(ScreenPixels p, int row) =>
-            Color.Lerp(Color.Lerp(Sky, Color.white, 0.05f), Color.Lerp(Sky, Color.black, 0.05f), (row + 0.5f) / p.Height);
+        public static Color SkyAtRow(ScreenPixels p, int row) => Sky;
 
         /// <summary>The pixel where the engine's camera projects a world point (its y counts from the bottom).</summary>
         public Raylib_cs.Color At(ScreenPixels p, Vector3 world, int dx = 0, int dy = 0)
@@ -103,6 +103,80 @@ public sealed class DesktopRendererTests
             Assert.True(world.Camera.WorldToScreenPoint(reds[0]).X > p.Width / 2, "+x is on the right");
             Assert.Equal(3, world.Renderer.Stats.DrawCalls);
             Assert.Equal(5, world.Renderer.Stats.MeshRenderers);
+        });
+    }
+
+    static readonly Color Red = new(1, 0, 0), Blue = new(0, 0, 1);
+
+    /// <summary>Where on the 540 x 960 window (fractions from the left and from the bottom) each gradient type
+    /// reaches which share of the way from its red key at time 0 to its blue key at time 1.</summary>
+    [DisplayTheory]
+    [InlineData(GradientType.Vertical, false, 0.5f, 0.999f, 0f)]
+    [InlineData(GradientType.Vertical, false, 0.5f, 0.25f, 0.75f)]
+    [InlineData(GradientType.Horizontal, true, 0.25f, 0.5f, 0.75f)]
+    [InlineData(GradientType.Radial, false, 0.5f, 0.75f, 0.5f)]
+    [InlineData(GradientType.Radial, true, 0.02f, 0.02f, 0f)]
+    // 135 pixels from the middle: a quarter of the width, a seventh of the height...
+    [InlineData(GradientType.RadialAspectFitWidth, false, 0.75f, 0.5f, 0.5f)]
+    [InlineData(GradientType.RadialAspectFitHeight, false, 0.75f, 0.5f, 0.28125f)]
+    // ...and from an origin at the bottom-left corner, 480 pixels up reach the end of a height-fitted ramp.
+    [InlineData(GradientType.RadialAspectFitHeight, false, 0.0f, 0.5f, 1f, 0f, 0f)]
+    public void The_gradient_background_runs_each_way_its_type_says(GradientType type, bool invert, float x, float y, float t,
+        float originX = 0.5f, float originY = 0.5f)
+    {
+        TestWindow.Run(() =>
+        {
+            using var world = new World();
+            var background = world.Camera.gameObject.AddComponent<GradientBackground>();
+            background.colorGradient.SetKeys([new(Red, 0), new(Blue, 1)]);
+            background.gradientType = type;
+            background.InvertDirection = invert;
+            background.RadialOriginX = originX;
+            background.RadialOriginY = originY;
+            var p = world.Frame();
+            var pixel = p[(int)(x * (p.Width - 1)), p.Height - 1 - (int)(y * (p.Height - 1))];
+            var expected = Color.Lerp(Red, Blue, t);
+            var e = ColorConvert.ToRaylib(expected);
+            Assert.True(Math.Abs(e.R - pixel.R) <= 4 && Math.Abs(e.B - pixel.B) <= 4,
+                $"expected {e.R},{e.G},{e.B} got {pixel.R},{pixel.G},{pixel.B}");
+        });
+    }
+
+    [DisplayFact]
+    public void The_baked_gradient_is_redrawn_only_when_dirty_and_shows_at_most_six_keys()
+    {
+        TestWindow.Run(() =>
+        {
+            using var world = new World();
+            var background = world.Camera.gameObject.AddComponent<GradientBackground>();
+            // Seven keys out of order: the seventh in time (green at the bottom) is not drawn, so the sixth holds.
+            var green = new Color(0, 1, 0);
+            GradientColorKey[] keys =
+            [
+                new(green, 1f), new(Blue, 0.5f), new(Red, 0f), new(Red, 0.1f), new(Red, 0.2f), new(Red, 0.3f), new(Red, 0.4f),
+            ];
+            background.colorGradient.SetKeys(keys);
+            var first = world.Frame();
+            var rebuilds = world.Renderer.Background.Rebuilds;
+            Assert.False(background.isDirty);
+            AssertColor(Blue, first[270, first.Height - 2], "bottom: the sixth key held");
+            AssertColor(Red, first[270, 1], "top");
+
+            for (int i = 0; i < 5; i++) world.Frame();
+            Assert.Equal(rebuilds, world.Renderer.Background.Rebuilds);
+
+            // A change that is not flagged is not seen; once flagged it is drawn on the next frame.
+            keys[2].color = keys[3].color = Blue;
+            background.colorGradient.SetKeys(keys);
+            AssertColor(Red, world.Frame()[270, 1], "unflagged change");
+            background.SetDirty();
+            AssertColor(Blue, world.Frame()[270, 1], "flagged change");
+            Assert.Equal(rebuilds + 1, world.Renderer.Background.Rebuilds);
+
+            // Drawn straight each frame instead of baked: the same picture.
+            background.UseBakedRenderTexture = false;
+            background.SetDirty();
+            AssertColor(Blue, world.Frame()[270, 1], "drawn unbaked");
         });
     }
 
@@ -246,14 +320,14 @@ public sealed class DesktopRendererTests
     }
 
     [DisplayFact]
-    public void Particles_are_camera_facing_squares_or_discs_in_their_colour_drawn_in_one_batch()
+    public void Particles_are_camera_facing_squares_or_their_picture_in_their_colour_drawn_in_one_batch()
     {
         TestWindow.Run(() =>
         {
             using var world = new World();
             using var atlas = new TunnelSwing.Desktop.Ui.SpriteAtlas();
             world.Renderer.Atlas = atlas;
-            ParticleSystem Burst(Vector3 at, ParticleLook look, Color color)
+            ParticleSystem Burst(Vector3 at, Sprite? sprite, Color color)
             {
                 var go = new GameObject("burst");
                 go.transform.position = at;
@@ -266,15 +340,15 @@ public sealed class DesktopRendererTests
                 ps.startLifetimeMin = ps.startLifetimeMax = 100;
                 ps.colorOverLifeEnd = Color.white;
                 ps.fog = false;
-                ps.look = look;
+                ps.sprite = sprite;
                 ps.color = color;
                 ps.Emit(20);
                 return ps;
             }
             var orange = new Color(1f, 0.5f, 0f);
             var green = new Color(0.2f, 0.9f, 0.3f);
-            Burst(new Vector3(-2, 0, 0), ParticleLook.Square, orange);
-            Burst(new Vector3(2, 0, 0), ParticleLook.Circle, green);
+            Burst(new Vector3(-2, 0, 0), null, orange);
+            Burst(new Vector3(2, 0, 0), UiSprites.Circle, green);
 
             var p = world.Frame();
 

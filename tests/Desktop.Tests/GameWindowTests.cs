@@ -66,6 +66,46 @@ public sealed class GameWindowTests
     static bool Differ(Raylib_cs.Color a, Raylib_cs.Color b) => Math.Abs(a.R - b.R) + Math.Abs(a.G - b.G) + Math.Abs(a.B - b.B) > 24;
 
     [DisplayFact]
+    public void The_shop_shows_each_skin_as_its_own_ragdoll_rendered_once_owned_ones_in_colour_others_darkened()
+    {
+        TestWindow.Run(() =>
+        {
+            using var game = new Game();
+            game.Run(45);
+            var shop = SkinPanel.ins!;
+            shop.Open();
+            game.Run(30);
+            int made = game.View.Atlas.Rasterised;
+            var p = game.Capture();
+            game.Run(10);
+            Assert.Equal(made, game.View.Atlas.Rasterised);
+
+            // The worn HeroA's icon shows its red shirt and its skin tone; the second card's, not owned, is a dark
+            // shape on the card.
+            (int shirt, int dark) Count(Image icon)
+            {
+                var r = icon.screenRect;
+                // The picture's corner is clear ground: the card shows through.
+                var ground = p[(int)r.xMin + 1, p.Height - 1 - (int)r.yMin - 1];
+                int groundSum = ground.R + ground.G + ground.B, shirt = 0, dark = 0;
+                for (int y = (int)r.yMin; y < (int)r.yMax; y++)
+                    for (int x = (int)r.xMin; x < (int)r.xMax; x++)
+                    {
+                        var c = p[x, p.Height - 1 - y];
+                        if (c.R > 150 && c.G < 110 && c.B < 110) shirt++;
+                        if (c.R + c.G + c.B < groundSum * 0.85f) dark++;
+                    }
+                return (shirt, dark);
+            }
+            var worn = Count(shop.SkinCards[0].Icon);
+            var locked = Count(shop.SkinCards[1].Icon);
+            Assert.True(worn.shirt > 50, $"red shirt pixels: {worn.shirt}");
+            Assert.True(locked.shirt == 0 && locked.dark > 200, $"locked icon: {locked}");
+            Assert.DoesNotContain(game.Runtime.Log.Entries, e => e.Level == LogLevel.Error);
+        });
+    }
+
+    [DisplayFact]
     public void The_game_shows_the_tunnel_above_and_below_the_character_in_the_middle_and_the_hud()
     {
         TestWindow.Run(() =>
@@ -140,6 +180,76 @@ public sealed class GameWindowTests
                 EndDrawing();
             }
             Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        });
+    }
+
+    [DisplayFact]
+    public void Blending_the_theme_and_scrolling_the_shop_step_and_draw_without_allocating()
+    {
+        TestWindow.Run(() =>
+        {
+            using var game = new Game();
+            game.Run(45);
+            SkinPanel.ins!.Open();
+            game.Run(30);
+            var pointer = game.Runtime.Pointer;
+            var list = SkinPanel.ins.ViewPortContent.parent!.GetComponent<ScrollRect>()!;
+            var over = list.GetComponent<Image>()!.screenRect.center;
+            // Warm: one notch and one blend, drawn through.
+            pointer.Scroll(over, new Vector2(0, -1));
+            ColorManager.ins!.ChangeLerp(new Color(0.8f, 0.3f, 0.3f), false);
+            game.Run(30);
+            var background = Camera.main!.GetComponent<GradientBackground>()!;
+            int rebuilds = game.View.Renderer.Background.Rebuilds;
+
+            ColorManager.ins.ChangeLerp(new Color(0.3f, 0.8f, 0.4f), false);
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            for (int i = 0; i < 20; i++)
+            {
+                pointer.Scroll(over, new Vector2(0, -1));
+                game.Run(1);
+            }
+            long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+            Assert.Equal(0, allocated);
+            // Each frame of the blend redrew the background; once it is over, none does.
+            Assert.InRange(game.View.Renderer.Background.Rebuilds - rebuilds, 18, 21);
+            Assert.True(list.verticalNormalizedPosition < 1);
+            rebuilds = game.View.Renderer.Background.Rebuilds;
+            game.Run(10);
+            Assert.Equal(rebuilds, game.View.Renderer.Background.Rebuilds);
+            Assert.False(background.isDirty);
+        });
+    }
+
+    [DisplayFact]
+    public void The_coins_ahead_are_drawn_gold_and_all_in_one_instanced_call()
+    {
+        TestWindow.Run(() =>
+        {
+            using var game = new Game();
+            game.Run(60);
+            // Up to the first block, looking along the tunnel, as the character sees it from its gate.
+            var camera = Camera.main!;
+            camera.GetComponent<MainCamera>()!.enabled = false;
+            var first = CoinArrangement.ins!.Coins[0];
+            camera.transform.SetPositionAndRotation(new Vector3(0, first.y + 2, first.z - 20), Quaternion.Identity);
+            var coins = game.Find("CoinArrangement");
+
+            var with = game.Capture(canvas: false);
+            var withStats = game.View.Renderer.Stats;
+            var without = game.Capture(canvas: false, coins);
+            var withoutStats = game.View.Renderer.Stats;
+
+            Assert.True(withStats.MeshRenderers - withoutStats.MeshRenderers >= 75, "the first block is in view");
+            Assert.Equal(1, withStats.DrawCalls - withoutStats.DrawCalls);
+            int gold = 0;
+            for (int y = 0; y < with.Height; y++)
+                for (int x = 0; x < with.Width; x++)
+                {
+                    var c = with[x, y];
+                    if (Differ(c, without[x, y]) && c.R > 200 && c.G > 130 && c.B < 140 && c.R > c.B + 80) gold++;
+                }
+            Assert.True(gold > 2000, $"gold pixels: {gold}");
         });
     }
 }

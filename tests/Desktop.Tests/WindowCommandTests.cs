@@ -8,23 +8,12 @@ public sealed class WindowCommandTests
 {
     static (int code, string stderr) RunGame(IReadOnlyList<string> args, string workingDirectory, string? display)
     {
-        var info = new ProcessStartInfo("dotnet")
+        var run = GameProcess.Run(args, workingDirectory, new Dictionary<string, string?>
         {
-            UseShellExecute = false,
-            RedirectStandardError = true,
-            RedirectStandardOutput = true,
-            WorkingDirectory = workingDirectory,
-        };
-        info.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "tunnelswing.dll"));
-        foreach (string a in args) info.ArgumentList.Add(a);
-        if (display is null) info.Environment.Remove("DISPLAY");
-        else info.Environment["DISPLAY"] = display;
-        info.Environment[TunnelSwing.Engine.Platform.DataFolder.EnvironmentVariable] = Path.Combine(workingDirectory, "data");
-        using var p = Process.Start(info)!;
-        var err = p.StandardError.ReadToEndAsync();
-        _ = p.StandardOutput.ReadToEndAsync();
-        Assert.True(p.WaitForExit(60_000), "the game did not finish");
-        return (p.ExitCode, err.Result);
+            ["DISPLAY"] = display,
+            [TunnelSwing.Engine.Platform.DataFolder.EnvironmentVariable] = Path.Combine(workingDirectory, "data"),
+        });
+        return (run.Code, run.Stderr);
     }
 
     [Fact]
@@ -35,7 +24,7 @@ public sealed class WindowCommandTests
         {
             (int code, string stderr) = RunGame([], dir, display: null);
             Assert.Equal(1, code);
-            Assert.Equal("no display: DISPLAY is not set", stderr.Trim());
+            Assert.Equal("tunnelswing: no display: DISPLAY is not set", stderr.Trim());
             Assert.Empty(Directory.EnumerateFileSystemEntries(dir));
         }
         finally
@@ -67,16 +56,18 @@ public sealed class WindowCommandTests
     }
 
     [DisplayFact]
-    public void A_screenshot_that_cannot_be_written_fails_with_one_line_and_exit_1()
+    public void A_screenshot_that_cannot_be_written_fails_with_one_line_and_exit_1_before_its_frames_run()
     {
         DisplayRequirement.Ensure();
         string dir = Directory.CreateTempSubdirectory("tunnelswing-noshot-").FullName;
         try
         {
-            (int code, string stderr) = RunGame(["--screenshot", "/proc/tunnelswing/shot.png", "--frames", "2"], dir,
+            // A million frames would take many minutes; the run deadline is one.
+            (int code, string stderr) = RunGame(["--screenshot", "/proc/tunnelswing/shot.png", "--frames", "1000000"], dir,
                 Environment.GetEnvironmentVariable("DISPLAY"));
             Assert.Equal(1, code);
-            Assert.Equal("screenshot: cannot write /proc/tunnelswing/shot.png", stderr.Trim());
+            Assert.StartsWith("tunnelswing: screenshot: cannot write /proc/tunnelswing/shot.png (", stderr.Trim());
+            Assert.Single(stderr.Trim().Split('\n'));
         }
         finally
         {
@@ -91,29 +82,24 @@ public sealed class WindowCommandTests
         string dir = Directory.CreateTempSubdirectory("tunnelswing-play-").FullName;
         try
         {
-            var info = new ProcessStartInfo("dotnet")
-            {
-                UseShellExecute = false,
-                RedirectStandardError = true,
-                RedirectStandardOutput = true,
-                WorkingDirectory = dir,
-            };
-            info.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "tunnelswing.dll"));
-            info.ArgumentList.Add("--mute");
-            info.ArgumentList.Add("--data-dir");
-            info.ArgumentList.Add(Path.Combine(dir, "data"));
-            using var game = Process.Start(info)!;
+            string prefsPath = Path.Combine(dir, "data", TunnelSwing.Engine.Platform.FilePreferenceStore.FileName);
+            using var game = GameProcess.Start(["--mute", "--data-dir", Path.Combine(dir, "data")], dir,
+                new Dictionary<string, string?> { ["DISPLAY"] = Environment.GetEnvironmentVariable("DISPLAY") });
             var err = game.StandardError.ReadToEndAsync();
             _ = game.StandardOutput.ReadToEndAsync();
-            // Let it open the window and play a little, then ask it to stop as a desktop does.
-            Thread.Sleep(2500);
+            // A fresh game saves its new record as it starts: then it is up, and there is a save to be rewritten.
+            var waited = Stopwatch.StartNew();
+            while (!File.Exists(prefsPath) && !game.HasExited && waited.Elapsed < TimeSpan.FromSeconds(30)) Thread.Sleep(20);
             Assert.False(game.HasExited, err.IsCompleted ? err.Result : "exited early");
-            string prefsPath = Path.Combine(dir, "data", TunnelSwing.Engine.Platform.FilePreferenceStore.FileName);
-            var before = File.Exists(prefsPath) ? File.GetLastWriteTimeUtc(prefsPath) : DateTime.MinValue;
+            Assert.True(File.Exists(prefsPath), "no save after 30 s");
+            var before = File.GetLastWriteTimeUtc(prefsPath);
+            // The save stamps the time in whole seconds: from the next second on, the way out has a new record to write.
+            while (DateTime.UtcNow.Ticks / TimeSpan.TicksPerSecond <= before.Ticks / TimeSpan.TicksPerSecond) Thread.Sleep(20);
+            // Asked to stop as a desktop does.
             using (var kill = Process.Start("kill", ["-TERM", game.Id.ToString(System.Globalization.CultureInfo.InvariantCulture)])) kill.WaitForExit();
             Assert.True(game.WaitForExit(20_000), "the game did not stop");
-            Assert.True(game.ExitCode == 0, err.Result);
-            // Written again on the way out (the save stamps the time), not only when the save was made.
+            Assert.True(game.ExitCode == 0, $"exit {game.ExitCode}: {err.Result}");
+            // Written again on the way out, not only when the game started.
             Assert.True(File.GetLastWriteTimeUtc(prefsPath) > before, "saved on the way out");
             Assert.Contains(AppManager.StoreIdentifier, File.ReadAllText(prefsPath));
         }

@@ -1,3 +1,4 @@
+using System.CommandLine;
 using System.Globalization;
 using System.Text;
 using System.Text.Json;
@@ -9,19 +10,22 @@ namespace TunnelSwing.App;
 /// <summary><c>tunnelswing level N [--json]</c>: generates level N headless and prints its record.</summary>
 public static class LevelCommand
 {
-    public static readonly Command Definition = new("level", "N [--json]", "print the generated record of level N (a whole number from 1)", Parse);
-
-    static Func<CliContext, int> Parse(ArgReader args)
+    public static Command Create(CliContext context)
     {
-        bool json = args.Flag("--json");
-        var word = args.TakeWord() ?? throw new UsageException("level needs the level number");
-        if (!int.TryParse(word, NumberStyles.None, CultureInfo.InvariantCulture, out int levelId) || levelId < 1)
-            throw new UsageException($"the level number is a whole number from 1, not '{word}'");
-        return context =>
+        var number = new Argument<int>("N")
         {
-            Print(levelId, json, context.Out);
-            return 0;
+            Description = "the level number",
+            CustomParser = r => CliOptions.ReadWholeNumber(r.Tokens[0].Value, 1, int.MaxValue)
+                ?? CliOptions.Refuse<int>(r, $"the level number is {CliOptions.WholeNumberRange(1, int.MaxValue)}, not '{r.Tokens[0].Value}'"),
         };
+        var json = CliOptions.Flag("--json", "print the whole record as one JSON object");
+        var command = new Command("level", "print the generated record of level N") { number, json };
+        command.SetAction(result =>
+        {
+            Print(result.GetValue(number), result.GetValue(json), context.Out);
+            return 0;
+        });
+        return command;
     }
 
     /// <summary>Generates level levelId headless and prints its record.</summary>

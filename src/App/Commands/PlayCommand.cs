@@ -1,31 +1,117 @@
+using System.CommandLine;
+using System.CommandLine.Parsing;
+using System.Numerics;
 using TunnelSwing.Desktop;
+using TunnelSwing.Desktop.Rendering;
 
 namespace TunnelSwing.App;
 
-/// <summary>No command: play in a window.</summary>
+/// <summary>No command: play in a window, or with --screenshot run unattended and save a picture.</summary>
 public static class PlayCommand
 {
-    public static readonly Command Definition = new("",
-        "[--width W --height H] [--fullscreen] [--mute] [--autoplay [--seed K]] [--screenshot FILE [--frames N] [--press A:B[@X,Y]]...]",
-        "play in a window (Esc closes a panel or saves and quits, F11 full screen, F3 debug overlay)",
-        Parse);
+    const int MaxFrames = DesktopOptions.MaxFrames, MinSize = DesktopOptions.MinSize, MaxSize = DesktopOptions.MaxSize;
 
-    static Func<CliContext, int> Parse(ArgReader args)
+    /// <summary>The root of the command line: its own options are those of playing.</summary>
+    public static Command Create(CliContext context)
     {
-        if (!DesktopOptions.TryParse(args.TakeAll(), out var options, out var error)) throw new UsageException(error);
-        return context =>
+        var width = CliOptions.WholeNumber("--width", "W", $"window width in pixels, {MinSize} to {MaxSize} (default {DesktopOptions.DefaultWidth})", MinSize, MaxSize);
+        var height = CliOptions.WholeNumber("--height", "H", $"window height in pixels, {MinSize} to {MaxSize} (default {DesktopOptions.DefaultHeight})", MinSize, MaxSize);
+        var fullscreen = CliOptions.Flag("--fullscreen", "start full screen (F11 toggles)");
+        var mute = CliOptions.Flag("--mute", "no sound");
+        var screenshot = CliOptions.Valued("--screenshot", "FILE",
+            "run unattended at 1/60 s steps, save the picture as the PNG FILE (its folder is made if needed) and exit; plays a fresh save in memory unless --data-dir is given",
+            ReadScreenshotPath);
+        var frames = CliOptions.WholeNumber("--frames", "N", $"frames before the screenshot (default {DesktopOptions.DefaultScreenshotFrames})", 1, MaxFrames);
+        var press = CliOptions.Repeatable("--press", "A:B[@X,Y]",
+            "press the screen before frame A and release it before frame B, at window pixel X,Y from the top-left (default the centre); repeatable",
+            ReadPress);
+        var autoplay = CliOptions.Flag("--autoplay", "the bot plays, through the same presses and releases a player makes");
+        var seed = CliOptions.WholeNumber("--seed", "K", "vary the bot's play (default 0)", int.MinValue, int.MaxValue);
+        var noPause = CliOptions.Flag("--no-pause", "keep playing while the window is unfocused or minimised (--autoplay does so anyway)");
+        var noAds = CliOptions.Flag("--no-ads", "start with the game's adverts (the full-screen card and the banner) switched off");
+        var msaa = CliOptions.Valued("--msaa", "auto|on|off",
+            "smooth edges with 4x multisampling: auto (the default) leaves it out on a software renderer, on and off force it",
+            ReadMultisampling);
+
+        var command = new Command("tunnelswing",
+            "Tunnel Swing: hold to fire the rope and swing through the tunnel, let go to fly on. With no command it plays in a window "
+            + "(Esc closes a panel or saves and quits, F11 full screen, F3 debug overlay, F12 saves a picture); the options are those of playing.")
         {
-            // Unattended runs keep no save unless a folder is named; play keeps the player's.
-            try
-            {
-                if (options.ScreenshotPath is null || context.DataDir is not null) options.DataDir = context.ResolveDataFolder();
-            }
-            catch (TunnelSwing.Engine.Platform.DataFolderException e)
-            {
-                return context.Fail(e.Message);
-            }
-            var game = WindowGame.Compose(options.Autoplay, options.Seed ?? 0);
-            return DesktopHost.Run(options, game, context.Error, DisplayCheck.Check(context.Environment("DISPLAY")));
+            width, height, fullscreen, mute, screenshot, frames, press, autoplay, seed, noPause, noAds, msaa,
         };
+        CliOptions.Requires(command, frames, screenshot);
+        CliOptions.Requires(command, press, screenshot);
+        CliOptions.Requires(command, seed, autoplay);
+
+        command.SetAction(result =>
+        {
+            string? shot = result.GetValue(screenshot);
+            var options = new DesktopOptions
+            {
+                Width = result.GetValue(width) ?? DesktopOptions.DefaultWidth,
+                Height = result.GetValue(height) ?? DesktopOptions.DefaultHeight,
+                Fullscreen = result.GetValue(fullscreen),
+                Mute = result.GetValue(mute),
+                ScreenshotPath = shot,
+                Frames = result.GetValue(frames) ?? DesktopOptions.DefaultScreenshotFrames,
+                Presses = result.GetValue(press) ?? [],
+                Autoplay = result.GetValue(autoplay),
+                Seed = result.GetValue(seed),
+                KeepRunning = result.GetValue(noPause),
+                NoAds = result.GetValue(noAds),
+                Multisampling = result.GetValue(msaa),
+                // Unattended runs keep no save unless a folder is named; play keeps the player's.
+                DataDir = context.ResolveDataFolder(result, playersSave: shot is null),
+            };
+            return context.Play(options, context);
+        });
+        return command;
+    }
+
+    /// <summary>Plays in a window, or runs unattended, as the options say; returns the exit code.</summary>
+    public static int InWindow(DesktopOptions options, CliContext context) =>
+        DesktopHost.Run(options, WindowGame.Compose(options.Autoplay, options.Seed ?? 0, options.NoAds), context.Error,
+            DisplayCheck.Check(context.Environment("DISPLAY")));
+
+    /// <summary>A PNG file's full path; refused before anything runs if it cannot be one.</summary>
+    static string? ReadScreenshotPath(string text, ArgumentResult result)
+    {
+        if (!text.EndsWith(".png", StringComparison.OrdinalIgnoreCase) || Path.GetFileName(text).Length <= 4)
+            return CliOptions.Refuse<string?>(result, $"--screenshot writes PNG files: the name must end in .png, not '{text}'");
+        string? path = CliOptions.FullPath(text);
+        if (path is null) return CliOptions.Refuse<string?>(result, $"--screenshot: '{text}' is not a usable path");
+        if (Directory.Exists(path)) return CliOptions.Refuse<string?>(result, $"--screenshot: '{text}' is a folder");
+        return path;
+    }
+
+    static Multisampling ReadMultisampling(string text, ArgumentResult result) => text switch
+    {
+        "auto" => Multisampling.Auto,
+        "on" => Multisampling.On,
+        "off" => Multisampling.Off,
+        _ => CliOptions.Refuse<Multisampling>(result, $"--msaa expects auto, on or off, not '{text}'"),
+    };
+
+    /// <summary>"A:B" or "A:B@X,Y": frames 1 &lt;= A &lt; B, window pixels X,Y.</summary>
+    static ScriptedPress ReadPress(string text, ArgumentResult result)
+    {
+        string frames = text;
+        Vector2? at = null;
+        int atSign = text.IndexOf('@');
+        if (atSign >= 0)
+        {
+            frames = text[..atSign];
+            string[] xy = text[(atSign + 1)..].Split(',');
+            if (xy.Length == 2 && Unsigned(xy[0], MaxSize) is { } x && Unsigned(xy[1], MaxSize) is { } y) at = new Vector2(x, y);
+            else return Bad();
+        }
+        string[] ab = frames.Split(':');
+        if (ab.Length == 2 && Unsigned(ab[0], MaxFrames) is { } down and >= 1 && Unsigned(ab[1], MaxFrames) is { } up && up > down)
+            return new ScriptedPress(down, up, at);
+        return Bad();
+
+        ScriptedPress Bad() => CliOptions.Refuse<ScriptedPress>(result,
+            $"--press needs A:B or A:B@X,Y with frames 1 <= A < B and pixels X,Y, not '{text}'");
+        static int? Unsigned(string s, int max) => s.StartsWith('-') ? null : CliOptions.ReadWholeNumber(s, 0, max);
     }
 }

@@ -1,3 +1,4 @@
+using System.CommandLine;
 using System.Globalization;
 using System.Text.Json;
 using TunnelSwing.Engine;
@@ -13,43 +14,47 @@ public static class SimulateCommand
     public const int FramesPerSecond = 60;
     public const int DefaultFrames = 600;
 
-    public static readonly Command Definition = new("simulate",
-        "[--frames N | --seconds S] [--level N] [--autoplay] [--seed K] [--json]",
-        "run the game headless at 60 fps (default 600 frames) in a fresh temporary data folder unless --data-dir is given, from --level N if given, played by the bot with --autoplay; print a summary",
-        Parse);
-
     /// <summary>What the run was asked for.</summary>
-    public sealed record Options(int Frames, int Seed, bool Json, int? Level = null, bool Autoplay = false);
+    public sealed record Options(int Frames, int Seed, bool Json, int? Level = null, bool Autoplay = false, string? DataDir = null,
+        bool NoAds = false);
 
-    static Func<CliContext, int> Parse(ArgReader args)
+    public static Command Create(CliContext context)
     {
-        int? frames = args.Int("--frames", 1, 10_000_000);
-        double? seconds = args.Number("--seconds", 1.0 / FramesPerSecond, 10_000_000.0 / FramesPerSecond);
-        if (frames is not null && seconds is not null) throw new UsageException("give --frames or --seconds, not both");
-        int seed = args.Int("--seed", int.MinValue, int.MaxValue) ?? 0;
-        bool json = args.Flag("--json");
-        int? level = args.Int("--level", 1, 1_000_000);
-        bool autoplay = args.Flag("--autoplay");
-        var options = new Options(frames ?? (seconds is { } s ? (int)Math.Round(s * FramesPerSecond) : DefaultFrames), seed, json, level, autoplay);
-        return context => Run(context, options);
+        var frames = CliOptions.WholeNumber("--frames", "N", $"frames to run (default {DefaultFrames})", 1, 10_000_000);
+        var seconds = CliOptions.Number("--seconds", "S", "seconds of play to run, at 60 frames each", 1.0 / FramesPerSecond, 10_000_000.0 / FramesPerSecond);
+        var level = CliOptions.WholeNumber("--level", "N", "start at level N (default: the one after the saved cleared level)", 1, 1_000_000);
+        var autoplay = CliOptions.Flag("--autoplay", "the bot plays, through the same press and release path a player uses");
+        var seed = CliOptions.WholeNumber("--seed", "K", "vary the bot and the game's random source (default 0)", int.MinValue, int.MaxValue);
+        var json = CliOptions.Flag("--json", "print the summary as one JSON object");
+        var noAds = CliOptions.Flag("--no-ads", "start with the game's adverts switched off");
+
+        var command = new Command("simulate",
+            $"run the game headless at {FramesPerSecond} frames per second and print a summary; it plays a fresh temporary save unless --data-dir is given")
+        {
+            frames, seconds, level, autoplay, seed, json, noAds,
+        };
+        CliOptions.Exclusive(command, frames, seconds);
+        command.SetAction(result =>
+        {
+            int count = result.GetValue(frames) ?? (result.GetValue(seconds) is { } s ? (int)Math.Round(s * FramesPerSecond) : DefaultFrames);
+            var options = new Options(count, result.GetValue(seed) ?? 0, result.GetValue(json), result.GetValue(level), result.GetValue(autoplay),
+                context.ResolveDataFolder(result, playersSave: false), result.GetValue(noAds));
+            return Run(context, options);
+        });
+        return command;
     }
 
     static int Run(CliContext context, Options options)
     {
-        GameData data;
-        try
+        // Ctrl+C or a kill ends the run early, the way out of a finished run: the summary so far, the save kept
+        // (with --data-dir), the temporary folder removed.
+        using var stop = new StopSignals();
+        using (var data = options.DataDir is { } dir ? GameData.Open(dir) : GameData.OpenTemporary())
         {
-            data = context.DataDir is { } dir ? GameData.Open(dir) : GameData.OpenTemporary();
-        }
-        catch (DataFolderException e)
-        {
-            return context.Fail(e.Message);
-        }
-        using (data)
-        {
-            foreach (var w in data.Preferences.Warnings) context.Warn(w);
-            var services = new Services { Preferences = data.Preferences };
-            using var host = new HeadlessHost(GameScene.Build, services, seed: options.Seed, frameTime: 1f / FramesPerSecond);
+            foreach (var w in data.Warnings) context.Warn(w);
+            var services = new Services { Preferences = data.Preferences, Notices = data.Notices, Ads = new HouseAds() };
+            using var host = new HeadlessHost(GameScene.Builder(new SceneOptions { NoAds = options.NoAds }), services,
+                seed: options.Seed, frameTime: 1f / FramesPerSecond);
             // The game's warnings and errors go to stderr, those of the scene's start included.
             void Forward(LogEntry e)
             {
@@ -61,19 +66,13 @@ public static class SimulateCommand
             var tally = new PlayTally();
             var bot = options.Autoplay ? new AutoPlayer(options.Seed) : null;
             var clock = System.Diagnostics.Stopwatch.StartNew();
-            for (int i = 0; i < options.Frames; i++)
+            for (int i = 0; i < options.Frames && !stop.Requested; i++)
             {
-                switch (bot?.Decide())
-                {
-                    case BotAction.Press: host.Press(); break;
-                    case BotAction.Release: host.Release(); break;
-                }
+                if (bot is not null) host.Play(bot);
                 host.Step();
                 tally.Observe();
             }
             double wall = clock.Elapsed.TotalSeconds;
-            // Tearing the scene down (a press still held, say) is no news of the run.
-            host.Runtime.Log.Written -= Forward;
             var summary = new Summary();
             Summarize(host, options, summary);
             summary.Add("simulatedSeconds", host.SimulatedSeconds);
@@ -86,9 +85,23 @@ public static class SimulateCommand
             summary.Add("clearedLevels", tally.Cleared.ConvertAll(c => (long)c.Level));
             summary.Add("attemptsPerClear", tally.Cleared.ConvertAll(c => (long)c.Attempts));
             summary.Add("attemptsOnLevelEnd", tally.AttemptsOnCurrent);
+            summary.Add("coinsCollected", tally.CoinsCollected);
+            summary.Add("coins", PlayTally.CoinsOnceLanded());
+            summary.Add("ratingPrompts", tally.RatingPrompts);
+            summary.Add("adverts", tally.Adverts);
+            summary.Add("advertSeconds", tally.AdvertSeconds);
+            summary.Add("skin", Player.ins is { } player && player.skin ? player.skin.SkinName : "");
+            // What the run was given, so that it can be played again.
+            summary.Add("seed", options.Seed);
+            summary.Add("interrupted", stop.Requested);
             summary.WriteTo(context.Out, options.Json);
+            // Every way out saves, as the window's does; a save that fails says so.
+            host.Pause(true);
+            // Tearing the scene down (a press still held, say) is no news of the run.
+            host.Runtime.Log.Written -= Forward;
         }
-        return 0;
+        // As a shell reports a run it stopped: 128 plus the signal's number.
+        return stop.Requested ? 128 + stop.Number : 0;
     }
 
     /// <summary>Plays level N from the start instead of the one after the saved cleared level; the save keeps its record.</summary>

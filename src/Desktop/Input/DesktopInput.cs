@@ -13,7 +13,7 @@ public struct HostKeys
 
 /// <summary>
 /// Reads raylib's input after each event poll and turns it into screen presses (pixels from the bottom-left)
-/// and host keys. raylib keeps only the button state at poll time, so the host polls several times a frame
+/// and wheel turns, and host keys. raylib keeps only the button state at poll time, so the host polls several times a frame
 /// while it waits; keys also come from raylib's key queue, which keeps presses shorter than one poll.
 /// </summary>
 public sealed class DesktopInput(PointerInput pointer)
@@ -44,6 +44,8 @@ public sealed class DesktopInput(PointerInput pointer)
         if (IsMouseButtonPressed(MouseButton.Left)) _presses.Down(PressSource.Mouse, at);
         else if (IsMouseButtonReleased(MouseButton.Left)) _presses.Up(PressSource.Mouse, at);
         _presses.Move(at);
+        // raylib keeps the wheel's turn of the last poll only, so each notch is read once.
+        pointer.Scroll(at, GetMouseWheelMoveV());
 
         bool spaceQueued = false;
         for (int key = GetKeyPressed(); key != 0; key = GetKeyPressed())
@@ -70,6 +72,13 @@ public sealed class DesktopInput(PointerInput pointer)
             if (IsGamepadButtonPressed(Pad, GamepadButton.RightFaceDown)) _presses.Down(PressSource.Gamepad, centre);
             else if (IsGamepadButtonReleased(Pad, GamepadButton.RightFaceDown)) _presses.Up(PressSource.Gamepad, centre);
         }
+    }
+
+    /// <summary>Drops what came in since the last poll, for a game that is paused: nothing of it reaches the game.</summary>
+    public void Skip()
+    {
+        while (GetKeyPressed() != 0) { }
+        while (GetCharPressed() != 0) { }
     }
 
     /// <summary>Lets go of every held source, at the pointer's last place.</summary>

@@ -23,7 +23,7 @@ public struct RenderStats
 }
 
 /// <summary>
-/// Draws a scene's render model through its camera: the background colour, every enabled
+/// Draws a scene's render model through its camera: the background colour and the camera's gradient, every enabled
 /// <see cref="MeshRenderer"/> with the lit fogged shader (meshes uploaded once and again when they
 /// change, freed when released), renderers of one mesh and look drawn in one instanced call,
 /// off-screen ones skipped, then the <see cref="LineRenderer"/>s as bands. Call between
@@ -33,12 +33,17 @@ public sealed unsafe class DesktopRenderer : IDisposable
 {
 
     readonly LitShader _lit, _instanced;
+    readonly BackgroundRenderer _background = new();
+    Camera? _backgroundCamera;
+    GradientBackground? _gradient;
     Material _litMaterial, _instancedMaterial;
     readonly List<GpuEntry> _entries = [];
     readonly List<Batch> _batches = [];
     readonly List<LineRenderer> _lines = [];
     readonly List<ParticleSystem> _particleSystems = [];
     readonly List<Batch> _transparent = [];
+    // The bounding spheres of a subject's parts, while its picture is made.
+    readonly List<(Vector3 centre, float radius)> _subjectParts = [];
     static readonly Comparison<Batch> FarthestFirst = (a, b) => b.Distance.CompareTo(a.Distance);
     readonly Action<EngineMesh> _onReleased;
     Vector3[] _linePoints = new Vector3[16];
@@ -60,11 +65,14 @@ public sealed unsafe class DesktopRenderer : IDisposable
 
     public RenderStats Stats { get; private set; }
 
-    /// <summary>Pictures for particles (discs); without it particles are plain squares.</summary>
+    /// <summary>Draws the cameras' gradient backgrounds.</summary>
+    public BackgroundRenderer Background => _background;
+
+    /// <summary>Pictures for particles; without it particles are plain squares.</summary>
     public Ui.SpriteAtlas? Atlas { get; set; }
 
-    /// <summary>Circle sprite the particles of <see cref="ParticleLook.Circle"/> use.</summary>
-    static readonly TunnelSwing.Engine.UI.Sprite ParticleDisc = TunnelSwing.Engine.UI.Sprite.Circle("particle");
+    /// <summary>Pixels a particle's picture is painted at: particles are small on screen.</summary>
+    const int ParticlePicture = 64;
 
     /// <summary>A mesh not drawn for this many frames has its GPU copy freed (uploaded again if it returns),
     /// so meshes the game drops without releasing do not pile up.</summary>
@@ -83,8 +91,11 @@ public sealed unsafe class DesktopRenderer : IDisposable
             Stats = stats;
             return;
         }
+        var gradient = Gradient(camera);
+        // A baked gradient is brought up to date before the window's own drawing starts.
+        if (gradient is not null) _background.Prepare(gradient);
         ClearBackground(ColorConvert.ToRaylib(camera.backgroundColor));
-        DrawBackground(camera);
+        if (gradient is not null) _background.Draw(gradient);
 
         var eye = camera.transform;
         _eye = GlSpace.Point(eye.position);
@@ -108,6 +119,83 @@ public sealed unsafe class DesktopRenderer : IDisposable
         _particleSystems.Clear();
         FreeIdle(ref stats);
         Stats = stats;
+    }
+
+    /// <summary>Vertical field of view of a rendered picture, degrees: narrow, so the subject looks flat on.</summary>
+    const float SubjectFieldOfView = 25f;
+
+    /// <summary>
+    /// Renders one object and its children (active or not, so a template will do; disabled renderers and
+    /// inactive children stay out) into pixels, straight-alpha RGBA with the top row first: seen along the
+    /// forward axis of view, framed to the meshes' bounds, lit from above the eye's shoulder, without fog, on a
+    /// transparent ground. Call outside any other drawing pass (before the frame's 3D scene, say).
+    /// </summary>
+    public void RenderSubject(GameObject subject, Quaternion view, int width, int height, Span<byte> rgba)
+    {
+        ObjectDisposedException.ThrowIf(_disposed, this);
+        if (rgba.Length != width * height * 4) throw new ArgumentException("the buffer must hold width x height pixels", nameof(rgba));
+        // Batches belong to a frame: a frame of its own keeps these out of the scene's.
+        _frame++;
+        var stats = new RenderStats();
+        _frustum = Frustum.Everything;
+        _subjectParts.Clear();
+        CollectSubject(subject, root: true, ref stats);
+        var target = LoadRenderTexture(width, height);
+        BeginTextureMode(target);
+        ClearBackground(new Raylib_cs.Color(255, 255, 255, 0));
+        if (_subjectParts.Count > 0)
+        {
+            // A sphere around the parts' bounding spheres, centred on the box that holds them.
+            Vector3 min = new(float.MaxValue), max = new(float.MinValue);
+            foreach (var (c, r) in _subjectParts)
+            {
+                min = Vector3.Min(min, c - new Vector3(r));
+                max = Vector3.Max(max, c + new Vector3(r));
+            }
+            var middle = (min + max) * 0.5f;
+            float reach = 0;
+            foreach (var (c, r) in _subjectParts) reach = MathF.Max(reach, Vector3.Distance(c, middle) + r);
+            float fov = SubjectFieldOfView * MathF.PI / 180f;
+            // Far enough that the bounding sphere fits the narrower side of the picture.
+            float tanHalf = MathF.Tan(fov * 0.5f) * MathF.Min(1f, (float)width / height);
+            float distance = reach / MathF.Sin(MathF.Atan(tanHalf)) + 0.01f;
+            var forward = Vector3.Transform(Vector3.UnitZ, view);
+            var eye = middle - forward * distance;
+            _eye = GlSpace.Point(eye);
+            _fog = default;
+            var light = Vector3.Transform(Vector3.Normalize(new Vector3(-0.4f, -1f, 0.6f)), view);
+            foreach (var shader in (ReadOnlySpan<LitShader>)[_lit, _instanced])
+            {
+                shader.SetViewPosition(_eye);
+                shader.SetLight(light, new Vector3(0.55f), new Vector3(0.45f));
+                shader.SetFog(false, Vector3.Zero, 0, 1);
+            }
+            Rlgl.SetClipPlanes(MathF.Max(0.01f, distance - reach - 0.01f), distance + reach + 0.01f);
+            BeginMode3D(GlSpace.Camera(eye, view, SubjectFieldOfView));
+            DrawBatches(transparent: false, ref stats);
+            DrawTransparent(ref stats);
+            EndMode3D();
+        }
+        EndTextureMode();
+        _batches.Clear();
+        var image = LoadImageFromTexture(target.Texture);
+        UnloadRenderTexture(target);
+        // Textures are stored bottom row first.
+        ImageFlipVertical(ref image);
+        ImageFormat(ref image, PixelFormat.UncompressedR8G8B8A8);
+        new ReadOnlySpan<byte>(image.Data, rgba.Length).CopyTo(rgba);
+        UnloadImage(image);
+    }
+
+    void CollectSubject(GameObject go, bool root, ref RenderStats stats)
+    {
+        if (!root && !go.activeSelf) return;
+        var components = go.components;
+        for (int i = 0; i < components.Count; i++)
+            if (components[i] is MeshRenderer { enabled: true } r && Add(r, ref stats) is { } sphere)
+                _subjectParts.Add(sphere);
+        var t = go.transform;
+        for (int i = 0; i < t.childCount; i++) CollectSubject(t.GetChild(i).gameObject, root: false, ref stats);
     }
 
     void SetUpShaders(RenderSettings settings)
@@ -148,19 +236,21 @@ public sealed unsafe class DesktopRenderer : IDisposable
         for (int i = 0; i < t.childCount; i++) Collect(t.GetChild(i).gameObject, ref stats);
     }
 
-    void Add(MeshRenderer renderer, ref RenderStats stats)
+    /// <summary>Adds the renderer to its batch if the camera sees it; returns its bounding sphere in the world when added.</summary>
+    (Vector3 centre, float radius)? Add(MeshRenderer renderer, ref RenderStats stats)
     {
         var mesh = renderer.filter?.sharedMesh;
-        if (mesh is null || mesh.isReleased || mesh.vertexCount == 0) return;
+        if (mesh is null || mesh.isReleased || mesh.vertexCount == 0) return null;
         var entry = Ensure(mesh);
-        if (entry.TriangleCount == 0) return;
+        if (entry.TriangleCount == 0) return null;
         var t = renderer.transform;
         var scale = t.lossyScale;
         float radius = entry.Radius * MathF.Max(MathF.Abs(scale.X), MathF.Max(MathF.Abs(scale.Y), MathF.Abs(scale.Z)));
-        if (!_frustum.Sees(t.TransformPoint(entry.Centre), radius))
+        var centre = t.TransformPoint(entry.Centre);
+        if (!_frustum.Sees(centre, radius))
         {
             stats.Culled++;
-            return;
+            return null;
         }
         stats.MeshRenderers++;
         entry.LastDrawnFrame = _frame;
@@ -173,17 +263,19 @@ public sealed unsafe class DesktopRenderer : IDisposable
         }
         batch.Add(GlSpace.Model(t.position, t.rotation, scale));
         if (batch.Color.a < 1f)
-            batch.Distance = MathF.Max(batch.Distance, Vector3.Distance(GlSpace.Point(t.TransformPoint(entry.Centre)), _eye));
+            batch.Distance = MathF.Max(batch.Distance, Vector3.Distance(GlSpace.Point(centre), _eye));
+        return (centre, radius);
     }
 
-    /// <summary>The camera's background: a soft vertical gradient around its clear colour, lighter at the top.</summary>
-    static void DrawBackground(Camera camera)
+    /// <summary>The camera's gradient background, when its object has an enabled one.</summary>
+    GradientBackground? Gradient(Camera camera)
     {
-        var c = camera.backgroundColor;
-        EngineColor top = EngineColor.Lerp(c, EngineColor.white, 0.05f), bottom = EngineColor.Lerp(c, EngineColor.black, 0.05f);
-        top.a = bottom.a = 1f;
-        DrawRectangleGradientV(0, 0, GetScreenWidth(), GetScreenHeight(), ColorConvert.ToRaylib(top), ColorConvert.ToRaylib(bottom));
-        Rlgl.DrawRenderBatchActive();
+        if (_backgroundCamera != camera)
+        {
+            _backgroundCamera = camera;
+            _gradient = camera.GetComponent<GradientBackground>();
+        }
+        return _gradient is { } gradient && gradient.isActiveAndEnabled ? gradient : null;
     }
 
     /// <summary>See-through meshes after the opaque ones, farthest first, without writing depth so they
@@ -203,19 +295,18 @@ public sealed unsafe class DesktopRenderer : IDisposable
         for (int i = 0; i < _transparent.Count; i++) _transparent[i].Distance = 0;
     }
 
-    /// <summary>Every particle as a camera-facing square or disc, unlit and fogged by distance, in one batch.</summary>
+    /// <summary>Every particle as a camera-facing square or picture, unlit and fogged by distance, in one batch.</summary>
     void DrawParticles(Quaternion eyeRotation, ref RenderStats stats)
     {
         if (_particleSystems.Count == 0) return;
         var right = GlSpace.Point(Vector3.Transform(Vector3.UnitX, eyeRotation));
         var up = GlSpace.Point(Vector3.Transform(Vector3.UnitY, eyeRotation));
-        Ui.AtlasRegion square = default, disc = default;
+        Ui.AtlasRegion square = default;
         uint texture = Rlgl.GetTextureIdDefault();
         if (Atlas is { } atlas)
         {
             texture = atlas.Texture.Id;
             square = atlas.White;
-            disc = atlas.Picture(ParticleDisc, 64, 64, 0);
         }
         Rlgl.DrawRenderBatchActive();
         Rlgl.DisableDepthMask();
@@ -224,7 +315,7 @@ public sealed unsafe class DesktopRenderer : IDisposable
         for (int s = 0; s < _particleSystems.Count; s++)
         {
             var system = _particleSystems[s];
-            var r = system.look == ParticleLook.Circle && Atlas is not null ? disc : square;
+            var r = system.sprite is { } sprite && Atlas is not null ? Atlas.Picture(sprite, ParticlePicture, ParticlePicture, 0) : square;
             var fog = system.fog ? _fog : default;
             var particles = system.particles;
             for (int i = 0; i < particles.Length; i++)
@@ -350,6 +441,7 @@ public sealed unsafe class DesktopRenderer : IDisposable
         if (_disposed) return;
         _disposed = true;
         for (int i = _entries.Count - 1; i >= 0; i--) Forget(_entries[i]);
+        _background.Dispose();
         LitShader.FreeMaterial(_litMaterial);
         LitShader.FreeMaterial(_instancedMaterial);
         _lit.Dispose();
@@ -453,8 +545,16 @@ public sealed unsafe class DesktopRenderer : IDisposable
             _far = far;
         }
 
+        readonly bool _everything;
+
+        /// <summary>A volume that sees everything (for a subject framed after it is gathered).</summary>
+        public static Frustum Everything => new(everything: true);
+
+        Frustum(bool everything) : this() => _everything = everything;
+
         public bool Sees(Vector3 centre, float radius)
         {
+            if (_everything) return true;
             var d = centre - _eye;
             float z = Vector3.Dot(d, _forward);
             if (z + radius < _near || z - radius > _far) return false;

@@ -36,11 +36,32 @@ public static unsafe class Screenshot
         {
             string? dir = Path.GetDirectoryName(Path.GetFullPath(path));
             if (dir != null) Directory.CreateDirectory(dir);
-            return ExportImage(image, path);
+            if (image.Format != PixelFormat.UncompressedR8G8B8A8) return ExportImage(image, path);
+            PngFile.Write(path, image.Width, image.Height, new ReadOnlySpan<byte>(image.Data, image.Width * image.Height * 4));
+            return true;
         }
         finally
         {
             UnloadImage(image);
+        }
+    }
+
+    /// <summary>Why no PNG can be written at the path, or null when one can; checked before a run rather than after
+    /// its frames. Makes the folders (as <see cref="Save"/> would) and leaves no file behind.</summary>
+    public static string? WriteProblem(string path)
+    {
+        try
+        {
+            string full = Path.GetFullPath(path);
+            if (Path.GetDirectoryName(full) is { } dir) Directory.CreateDirectory(dir);
+            bool existed = File.Exists(full);
+            using (new FileStream(full, FileMode.OpenOrCreate, FileAccess.Write, FileShare.ReadWrite)) { }
+            if (!existed) File.Delete(full);
+            return null;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            return TunnelSwing.Engine.Platform.DiskProblem.Describe(e);
         }
     }
 

@@ -19,7 +19,7 @@ public struct CanvasStats
 
 /// <summary>
 /// Draws a scene's canvases in their order, and in each its graphics in draw order: images as sprites from the
-/// atlas (rounded rectangles as nine slices, so corners keep their radius at any size), tinted by their draw
+/// atlas (bordered ones as nine slices, so rounded corners keep their radius at any size), tinted by their draw
 /// colour (canvas groups included) and cut to their horizontal fill; rich-text labels with the TrueType font
 /// and inline sprites. Rotated and scaled elements are drawn through their four corners; masks clip by scissor.
 /// Allocates nothing per frame.
@@ -42,6 +42,7 @@ public sealed class CanvasRenderer(SpriteAtlas atlas, UiFont regular, UiFont bol
         var events = scene.FindSystem<EventSystem>();
         if (events is null) { Stats = stats; return; }
         _height = GetScreenHeight();
+        RenderPictures(events.canvases);
         Rlgl.DrawRenderBatchActive();
         // Mirrored elements turn their quads over: draw both sides.
         Rlgl.DisableBackfaceCulling();
@@ -100,13 +101,74 @@ public sealed class CanvasRenderer(SpriteAtlas atlas, UiFont regular, UiFont bol
 
     Vector2 Screen(Vector3 p) => new(p.X, _height - p.Y);
 
-    void DrawImage(Image image, EngineColor color)
+    /// <summary>
+    /// Makes the pictures of 3D objects that the canvases show and the atlas lacks, at the sizes they are drawn,
+    /// before the 2D pass starts: the window renders them off-screen, which cannot happen inside that pass.
+    /// </summary>
+    void RenderPictures(IReadOnlyList<Canvas> canvases)
+    {
+        for (int c = 0; c < canvases.Count; c++)
+        {
+            var canvas = canvases[c];
+            if (canvas.IsDestroyed || !canvas.isActiveAndEnabled) continue;
+            var list = canvas.drawList;
+            for (int i = 0; i < list.Count; i++)
+            {
+                var g = list[i];
+                if (g.IsDestroyed || !g.isActiveAndEnabled || g.drawColor.a <= 0.002f) continue;
+                if (g is Image { sprite: { subject: not null } sprite } image && ScreenCorners(image, out var bl, out var tl, out var br))
+                {
+                    float widthPx = Vector2.Distance(bl, br), heightPx = Vector2.Distance(bl, tl);
+                    if (sprite.border <= 0) PictureOf(image, sprite, widthPx, heightPx);
+                    else if (SliceBorder(sprite, image.pixelScale, widthPx, heightPx) is var border and >= MinSliceBorder) atlas.Slices(sprite, border);
+                }
+                else if (g is RichText { spriteSheet: { } sheet } label)
+                {
+                    var runs = label.runs;
+                    for (int r = 0; r < runs.Count; r++)
+                        if (runs[r].text is null && sheet[runs[r].spriteIndex] is { subject: not null } inline)
+                            InlinePicture(label, inline);
+                }
+            }
+        }
+    }
+
+    /// <summary>The element's bottom-left, top-left and bottom-right corners on screen; false when it covers no
+    /// pixel.</summary>
+    bool ScreenCorners(Image image, out Vector2 bl, out Vector2 tl, out Vector2 br)
     {
         image.rectTransform.GetWorldCorners(_corners);
-        // Corners on screen: bottom-left, top-left, top-right, bottom-right of the element.
-        Vector2 bl = Screen(_corners[0]), tl = Screen(_corners[1]), tr = Screen(_corners[2]), br = Screen(_corners[3]);
+        bl = Screen(_corners[0]);
+        tl = Screen(_corners[1]);
+        br = Screen(_corners[3]);
+        return Vector2.Distance(bl, br) >= 0.01f && Vector2.Distance(bl, tl) >= 0.01f;
+    }
+
+    /// <summary>The picture of an image's sprite (one without slices) drawn at a size in pixels.</summary>
+    AtlasRegion PictureOf(Image image, Sprite sprite, float widthPx, float heightPx)
+    {
+        var r = image.rectTransform.rect;
+        return atlas.Picture(sprite, widthPx, heightPx, sprite.thickness / MathF.Max(MathF.Min(r.width, r.height), 1e-3f));
+    }
+
+    /// <summary>The picture of a label's inline sprite, a square a little smaller than the text.</summary>
+    AtlasRegion InlinePicture(RichText label, Sprite sprite)
+    {
+        float side = label.fontSize * label.pixelScale * 0.95f;
+        return atlas.Picture(sprite, side, side, sprite.thickness / MathF.Max(label.fontSize, 1e-3f));
+    }
+
+    /// <summary>Thinner borders are not worth slicing: the element is drawn as a plain rectangle.</summary>
+    const float MinSliceBorder = 0.75f;
+
+    /// <summary>A nine-slice border in pixels: the sprite's, at most half the element's shorter side.</summary>
+    static float SliceBorder(Sprite sprite, float pixelScale, float widthPx, float heightPx) =>
+        MathF.Min(sprite.border * pixelScale, 0.5f * MathF.Min(widthPx, heightPx));
+
+    void DrawImage(Image image, EngineColor color)
+    {
+        if (!ScreenCorners(image, out var bl, out var tl, out var br)) return;
         float widthPx = Vector2.Distance(bl, br), heightPx = Vector2.Distance(bl, tl);
-        if (widthPx < 0.01f || heightPx < 0.01f) return;
         float u0 = 0, u1 = 1;
         if (image.type == ImageType.Filled)
         {
@@ -117,41 +179,39 @@ public sealed class CanvasRenderer(SpriteAtlas atlas, UiFont regular, UiFont bol
         var tint = ColorConvert.ToRaylib(color);
         Rlgl.SetTexture(atlas.Texture.Id);
         var sprite = image.sprite;
-        if (sprite is null || sprite.shape == SpriteShape.Rect)
+        if (sprite is null)
         {
             var w = atlas.White;
             Cell(bl, tl, br, u0, u1, 0, 1, w, 0.5f, 0.5f, 0.5f, 0.5f, tint);
         }
-        else if (sprite.shape == SpriteShape.RoundedRect)
+        else if (sprite.border > 0)
         {
             DrawSliced(sprite, image.pixelScale, bl, tl, br, widthPx, heightPx, u0, u1, tint);
         }
-        else if (sprite.shape != SpriteShape.Custom)
+        else
         {
-            var r = image.rectTransform.rect;
-            float stroke = sprite.thickness / MathF.Max(MathF.Min(r.width, r.height), 1e-3f);
-            var region = atlas.Picture(sprite, widthPx, heightPx, stroke);
+            var region = PictureOf(image, sprite, widthPx, heightPx);
             Cell(bl, tl, br, u0, u1, 0, 1, region, u0, u1, 0, 1, tint);
         }
         Rlgl.SetTexture(0);
     }
 
-    /// <summary>A rounded rectangle as three columns and rows: fixed-size corners, stretched edges and middle.</summary>
+    /// <summary>A nine-slice sprite as three columns and rows: fixed-size corners, stretched edges and middle.</summary>
     void DrawSliced(Sprite sprite, float pixelScale, Vector2 bl, Vector2 tl, Vector2 br,
         float widthPx, float heightPx, float u0, float u1, Raylib_cs.Color tint)
     {
-        float radius = MathF.Min(sprite.cornerRadius * pixelScale, 0.5f * MathF.Min(widthPx, heightPx));
-        if (radius < 0.75f)
+        float border = SliceBorder(sprite, pixelScale, widthPx, heightPx);
+        if (border < MinSliceBorder)
         {
             var w = atlas.White;
             Cell(bl, tl, br, u0, u1, 0, 1, w, 0.5f, 0.5f, 0.5f, 0.5f, tint);
             return;
         }
-        var corner = atlas.Corner(radius);
-        int side = corner.Width, r = (side - 2) / 2;
+        var slices = atlas.Slices(sprite, border);
+        int side = slices.Width, r = (side - 2) / 2;
         // Element fractions of the slice lines and the matching picture fractions.
-        Span<float> ex = [0, radius / widthPx, 1 - radius / widthPx, 1];
-        Span<float> ey = [0, radius / heightPx, 1 - radius / heightPx, 1];
+        Span<float> ex = [0, border / widthPx, 1 - border / widthPx, 1];
+        Span<float> ey = [0, border / heightPx, 1 - border / heightPx, 1];
         Span<float> px = [0, (float)r / side, (float)(r + 2) / side, 1];
         for (int col = 0; col < 3; col++)
         {
@@ -166,7 +226,7 @@ public sealed class CanvasRenderer(SpriteAtlas atlas, UiFont regular, UiFont bol
                 // Rows count from the bottom of the element, picture rows from its top.
                 float ya = ey[row], yb = ey[row + 1];
                 if (yb <= ya) continue;
-                Cell(bl, tl, br, ca, cb, ya, yb, corner, pa, pb, 1 - px[row + 1], 1 - px[row], tint);
+                Cell(bl, tl, br, ca, cb, ya, yb, slices, pa, pb, 1 - px[row + 1], 1 - px[row], tint);
             }
         }
     }
@@ -202,14 +262,14 @@ public sealed class CanvasRenderer(SpriteAtlas atlas, UiFont regular, UiFont bol
                 font.Draw(text, new Vector2(MathF.Round(box.xMin), MathF.Round(top + (lineHeight - size) * 0.5f)), size, tint);
                 stats.TextRuns++;
             }
-            else if (label.spriteSheet?[run.spriteIndex] is { } sprite && sprite.shape != SpriteShape.Custom)
+            else if (label.spriteSheet?[run.spriteIndex] is { } sprite)
             {
                 // Inline pictures keep their own colours, with the label's alpha.
                 float side = size * 0.95f;
                 float x = box.xMin + (box.width - side) * 0.5f, y = top + (lineHeight - side) * 0.5f;
                 var spriteTint = new Raylib_cs.Color((byte)255, (byte)255, (byte)255, tint.A);
                 Rlgl.SetTexture(atlas.Texture.Id);
-                var region = sprite.shape == SpriteShape.Rect ? atlas.White : atlas.Picture(sprite, side, side, sprite.thickness / MathF.Max(label.fontSize, 1e-3f));
+                var region = InlinePicture(label, sprite);
                 Quads.Draw(new Vector2(x, y + side), new Vector2(x, y), new Vector2(x + side, y), new Vector2(x + side, y + side),
                     region.U0, region.V0, region.U1, region.V1, spriteTint);
                 Rlgl.SetTexture(0);

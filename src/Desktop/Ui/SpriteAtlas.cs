@@ -14,34 +14,67 @@ public readonly record struct AtlasRegion(float U0, float V0, float U1, float V1
 
 /// <summary>
 /// One texture holding every sprite picture, so the interface and the particles draw with few texture
-/// switches. A picture is rasterised once per shape, size class (powers of two, so scaling never shrinks it
-/// more than twice) and stroke, and kept; a full atlas starts over.
+/// switches. A sprite is painted (or its 3D object rendered) once per size class (powers of two, so scaling
+/// never shrinks it more than twice) and stroke, uploaded and kept; a full atlas starts over.
 /// </summary>
 public sealed unsafe class SpriteAtlas : IDisposable
 {
     public const int Size = 2048, Padding = 2, MinPicture = 16, MaxPicture = 512;
 
     readonly Dictionary<(Sprite sprite, int w, int h, int stroke), AtlasRegion> _pictures = [];
-    readonly Dictionary<(SpriteShape shape, int radius), AtlasRegion> _corners = [];
+    readonly Dictionary<(Sprite sprite, int border), AtlasRegion> _slices = [];
+    // Painting happens here, reused: a picture of MaxPicture x MaxPicture at most.
+    byte[] _paint = [];
     int _shelfX, _shelfY, _shelfHeight;
     bool _disposed;
 
     /// <summary>Creates the atlas texture (needs an open window).</summary>
     public SpriteAtlas()
     {
-        var blank = GenImageColor(Size, Size, new Color(255, 255, 255, 0));
-        Texture = LoadTextureFromImage(blank);
-        UnloadImage(blank);
+        Texture = TransparentWhite(Size, Size);
         SetTextureFilter(Texture, TextureFilter.Bilinear);
         Reset();
     }
 
+    /// <summary>
+    /// A texture of transparent white, so that filtering at a picture's edge blends towards the picture's own colour.
+    /// Made empty and cleared on the graphics side: filling 16 MB on the processor and uploading them took a sixth of
+    /// the window's start on a software renderer.
+    /// </summary>
+    static Texture2D TransparentWhite(int width, int height)
+    {
+        const PixelFormat format = PixelFormat.UncompressedR8G8B8A8;
+        var texture = new Texture2D { Id = Rlgl.LoadTexture(null, width, height, format, 1), Width = width, Height = height, Mipmaps = 1, Format = format };
+        uint framebuffer = Rlgl.LoadFramebuffer();
+        Rlgl.FramebufferAttach(framebuffer, texture.Id, FramebufferAttachType.ColorChannel0, FramebufferAttachTextureType.Texture2D, 0);
+        bool cleared = Rlgl.FramebufferComplete(framebuffer);
+        if (cleared)
+        {
+            Rlgl.EnableFramebuffer(framebuffer);
+            Rlgl.ClearColor(255, 255, 255, 0);
+            Rlgl.ClearScreenBuffers();
+            Rlgl.DisableFramebuffer();
+        }
+        Rlgl.UnloadFramebuffer(framebuffer);
+        if (cleared) return texture;
+
+        // A driver that cannot draw into the texture gets it filled the slow way.
+        UnloadTexture(texture);
+        var blank = GenImageColor(width, height, new Color(255, 255, 255, 0));
+        texture = LoadTextureFromImage(blank);
+        UnloadImage(blank);
+        return texture;
+    }
+
     public Texture2D Texture { get; }
+
+    /// <summary>Renders the pictures of 3D objects (<see cref="Sprite.subject"/>): the window's renderer.</summary>
+    public Rendering.DesktopRenderer? Subjects { get; set; }
 
     /// <summary>A white 4 x 4 square for plain rectangles and particles.</summary>
     public AtlasRegion White { get; private set; }
 
-    /// <summary>How many pictures have been rasterised (each only once until the atlas starts over).</summary>
+    /// <summary>How many pictures have been painted (each only once until the atlas starts over).</summary>
     public int Rasterised { get; private set; }
 
     public int Resets { get; private set; }
@@ -54,40 +87,49 @@ public sealed unsafe class SpriteAtlas : IDisposable
         return n;
     }
 
-    /// <summary>The picture of a sprite drawn at a size in pixels; stroke is its ring or stroke width as a
-    /// fraction of the shorter side.</summary>
+    /// <summary>The picture of a sprite drawn at a size in pixels; stroke is its stroke width as a fraction of the
+    /// element's shorter side (ignored for sprites without strokes).</summary>
     public AtlasRegion Picture(Sprite sprite, float widthPx, float heightPx, float strokeFraction)
     {
         int w = SizeClass(widthPx), h = SizeClass(heightPx);
-        // Shapes with no stroke share one picture per size.
-        int stroke = sprite.shape is SpriteShape.Ring or SpriteShape.Check or SpriteShape.Cross or SpriteShape.Speaker
-            or SpriteShape.Vibration or SpriteShape.Bag
-            ? Math.Clamp((int)MathF.Round(strokeFraction * 256f), 1, 256)
-            : 0;
+        // Sprites with no stroke share one picture per size.
+        int stroke = sprite.thickness > 0 ? Math.Clamp((int)MathF.Round(strokeFraction * 256f), 1, 256) : 0;
         var key = (sprite, w, h, stroke);
         if (_pictures.TryGetValue(key, out var r)) return r;
         float strokePx = stroke / 256f * Math.Min(w, h);
-        byte[] pixels = SpriteRaster.Rasterise(sprite.shape, w, h, strokePx, 0, sprite.angle);
-        r = Place(pixels, w, h);
+        r = Place(sprite, new SpriteSize(w, h, strokePx, 0));
         _pictures[key] = r;
         return r;
     }
 
-    /// <summary>A rounded square of side 2R + 2 whose middle two pixels are flat: the corners and edges of a
-    /// nine-slice rounded rectangle with corner radius R.</summary>
-    public AtlasRegion Corner(float radiusPx)
+    /// <summary>A nine-slice sprite as a square of side 2B + 2 painted with border B, whose middle two pixels are
+    /// flat: its corners and edges for a border of about borderPx.</summary>
+    public AtlasRegion Slices(Sprite sprite, float borderPx)
     {
-        int radius = SizeClass(radiusPx) / 2;
-        var key = (SpriteShape.RoundedRect, radius);
-        if (_corners.TryGetValue(key, out var r)) return r;
-        int side = 2 * radius + 2;
-        byte[] pixels = SpriteRaster.Rasterise(SpriteShape.RoundedRect, side, side, 0, radius);
-        r = Place(pixels, side, side);
-        _corners[key] = r;
+        int border = SizeClass(borderPx) / 2;
+        var key = (sprite, border);
+        if (_slices.TryGetValue(key, out var r)) return r;
+        int side = 2 * border + 2;
+        r = Place(sprite, new SpriteSize(side, side, 0, border));
+        _slices[key] = r;
         return r;
     }
 
-    AtlasRegion Place(byte[] pixels, int w, int h)
+    AtlasRegion Place(Sprite sprite, SpriteSize size)
+    {
+        int bytes = size.width * size.height * 4;
+        if (_paint.Length < bytes) _paint = new byte[bytes];
+        var pixels = _paint.AsSpan(0, bytes);
+        if (sprite.subject is { } subject)
+        {
+            var renderer = Subjects ?? throw new InvalidOperationException($"the picture {sprite.name} of {subject.name} needs a renderer");
+            renderer.RenderSubject(subject, sprite.view, size.width, size.height, pixels);
+        }
+        else sprite.Paint(size, pixels);
+        return Place(pixels, size.width, size.height);
+    }
+
+    AtlasRegion Place(ReadOnlySpan<byte> pixels, int w, int h)
     {
         if (!TryReserve(w, h, out int x, out int y))
         {
@@ -122,7 +164,7 @@ public sealed unsafe class SpriteAtlas : IDisposable
     void Reset()
     {
         _pictures.Clear();
-        _corners.Clear();
+        _slices.Clear();
         _shelfX = _shelfY = _shelfHeight = 0;
         var white = new byte[8 * 8 * 4];
         Array.Fill(white, (byte)255);

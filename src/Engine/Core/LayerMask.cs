@@ -1,43 +1,45 @@
 namespace TunnelSwing.Engine;
 
-/// <summary>Named layers 0..31 and bit masks over them. Names are process-wide; set them while building a scene.</summary>
-public static class LayerMask
+/// <summary>The names of a scene's layers 0..31. The scene's build names the layers it uses; a reload starts afresh.</summary>
+public sealed class LayerNames
 {
-    static readonly object Gate = new();
-    static volatile string[] _names = MakeDefault();
+    readonly string[] _names = new string[32];
 
-    static string[] MakeDefault()
+    public LayerNames()
     {
-        var n = new string[32];
-        Array.Fill(n, "");
-        n[0] = "Default";
-        n[2] = "Ignore Raycast";
-        n[5] = "UI";
-        return n;
+        Array.Fill(_names, "");
+        _names[0] = "Default";
+        _names[2] = "Ignore Raycast";
+        _names[5] = "UI";
     }
+
+    /// <summary>The name of a layer; "" for an unnamed layer or one outside 0..31.</summary>
+    public string this[int layer] => (uint)layer <= 31 ? _names[layer] : "";
 
     /// <summary>Names a layer. Naming the same layer the same way again is harmless.</summary>
-    public static void SetLayerName(int layer, string name)
+    public void Set(int layer, string name)
     {
-        if ((uint)layer > 31) throw new ArgumentOutOfRangeException(nameof(layer));
-        lock (Gate)
-        {
-            if (_names[layer] == name) return;
-            var copy = (string[])_names.Clone();
-            copy[layer] = name;
-            _names = copy;
-        }
+        if ((uint)layer > 31) throw new ArgumentOutOfRangeException(nameof(layer), layer, "layers are 0 to 31");
+        ArgumentNullException.ThrowIfNull(name);
+        _names[layer] = name;
     }
+
+    /// <summary>The first layer with this name, or -1.</summary>
+    public int IndexOf(string name) => Array.IndexOf(_names, name);
+}
+
+/// <summary>Named layers and bit masks over them, as game code calls them: the names of the active scene.</summary>
+public static class LayerMask
+{
+    static LayerNames Names => Runtime.Current.Scene.layers;
+
+    /// <summary>Names a layer of the active scene; set them while building it.</summary>
+    public static void SetLayerName(int layer, string name) => Names.Set(layer, name);
 
     /// <summary>The layer index of a name, or -1.</summary>
-    public static int NameToLayer(string name)
-    {
-        var names = _names;
-        for (int i = 0; i < names.Length; i++) if (names[i] == name) return i;
-        return -1;
-    }
+    public static int NameToLayer(string name) => Names.IndexOf(name);
 
-    public static string LayerToName(int layer) => (uint)layer <= 31 ? _names[layer] : "";
+    public static string LayerToName(int layer) => Names[layer];
 
     /// <summary>Mask of one named layer (0 if the name is unknown).</summary>
     public static int GetMask(string name)

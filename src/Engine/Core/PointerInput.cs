@@ -1,12 +1,13 @@
 namespace TunnelSwing.Engine;
 
-public enum PointerPhase { Down, Up, Move }
+public enum PointerPhase { Down, Up, Move, Scroll }
 
-/// <summary>One pointer change: position in pixels from the bottom-left corner of the drawing area.</summary>
-public readonly record struct PointerEvent(PointerPhase Phase, Vector2 Position);
+/// <summary>One pointer change: position in pixels from the bottom-left corner of the drawing area; a scroll also
+/// carries how far the wheel turned (notches, y positive away from the user).</summary>
+public readonly record struct PointerEvent(PointerPhase Phase, Vector2 Position, Vector2 ScrollDelta = default);
 
 /// <summary>
-/// Presses and releases of the screen (mouse, touch, Space, gamepad A) queued by the host between frames.
+/// Presses and releases of the screen (mouse, touch, Space, gamepad A) and wheel turns queued by the host between frames.
 /// The UI event system drains them at the start of the next frame, in order, so a press and a release that
 /// both fall between two frames are both delivered.
 /// </summary>
@@ -40,6 +41,13 @@ public sealed class PointerInput
         if (at == position) return;
         position = at;
         _queue.Add(new PointerEvent(PointerPhase.Move, at));
+    }
+
+    /// <summary>A turn of the mouse wheel over a point, in notches.</summary>
+    public void Scroll(Vector2 at, Vector2 delta)
+    {
+        if (delta == Vector2.Zero) return;
+        _queue.Add(new PointerEvent(PointerPhase.Scroll, at, delta));
     }
 
     /// <summary>Takes the queued events; the list stays valid until the next call.</summary>

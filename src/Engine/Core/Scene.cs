@@ -30,6 +30,9 @@ public sealed class Scene
 
     public RenderSettings RenderSettings { get; } = new();
 
+    /// <summary>The scene's layer names; each scene has its own, so reloads and games on other threads keep theirs.</summary>
+    public LayerNames layers { get; } = new();
+
     internal List<Coroutine> Coroutines => _coroutines;
 
     /// <summary>The root objects in their order.</summary>

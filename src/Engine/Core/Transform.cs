@@ -162,6 +162,20 @@ public class Transform : Component
         scene.RefreshActive(gameObject);
     }
 
+    /// <summary>Moves this transform after its siblings: an interface element is then drawn over them.</summary>
+    public void SetAsLastSibling()
+    {
+        if (_parent is null)
+        {
+            var scene = gameObject.scene;
+            scene.RemoveRoot(gameObject);
+            scene.AddRoot(gameObject);
+            return;
+        }
+        _parent._children.Remove(this);
+        _parent._children.Add(this);
+    }
+
     /// <summary>Hangs a detached copy under a parent without touching the scene's roots or activation.</summary>
     internal void SetParentSilently(Transform parent)
     {

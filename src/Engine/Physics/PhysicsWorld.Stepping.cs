@@ -26,6 +26,7 @@ public sealed partial class PhysicsWorld
         Flush();
         PreStep(dt);
         _world.Step(dt, multiThread: false);
+        PairTable.KeepSmall(_world);
         JointsAfterStep();
         PostStep();
         DispatchTriggers();
@@ -158,6 +159,8 @@ public sealed partial class PhysicsWorld
         (_prevOverlaps, _overlaps) = (_overlaps, _prevOverlaps);
         _overlaps.Clear();
         _overlapList.Clear();
+        // In collider order: the library's pair order (which follows its table's size) does not decide who hears first.
+        if (_enters.Count > 1) _enters.Sort(EnterOrder);
         for (int i = 0; i < _enters.Count; i++)
         {
             var (a, b) = _enters[i];
@@ -168,6 +171,9 @@ public sealed partial class PhysicsWorld
         }
         _enters.Clear();
     }
+
+    static readonly Comparison<(Collider a, Collider b)> EnterOrder = static (x, y) =>
+        x.a._id != y.a._id ? x.a._id.CompareTo(y.a._id) : x.b._id.CompareTo(y.b._id);
 
     static void SendEnter(Collider self, Collider other)
     {

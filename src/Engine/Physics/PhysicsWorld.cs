@@ -29,6 +29,7 @@ public sealed partial class PhysicsWorld : ISceneSystem
         _world.NarrowPhaseFilter = new NarrowFilter(this);
         _world.BroadPhaseFilter = new BroadFilter(this);
         _rayPre = RayPre;
+        PairTable.TryResize(_world, PairTable.GameSlots);
     }
 
     public int Order => -100;
@@ -45,6 +46,12 @@ public sealed partial class PhysicsWorld : ISceneSystem
 
     /// <summary>Solver sub-steps per physics step.</summary>
     public int substepCount { get => _world.SubstepCount; set => _world.SubstepCount = value; }
+
+    /// <summary>Slots of the library's table of candidate pairs (see <see cref="PairTable"/>).</summary>
+    internal int pairTableSlots => _world.DynamicTree.HashSetInfo.TotalSize;
+
+    /// <summary>Resizes the table of candidate pairs (tests compare play with the library's own size).</summary>
+    internal bool ResizePairTable(int slots) => PairTable.TryResize(_world, slots);
 
     /// <summary>Simulated bodies, rigidbodies and static colliders alike.</summary>
     public int bodyCount => _world.RigidBodies.Count - 1;

@@ -2,7 +2,9 @@ namespace TunnelSwing.Engine.Platform;
 
 /// <summary>
 /// The folder that holds the player's save. Only one running game may own it: ownership is an exclusive lock on
-/// a file inside it, held until <see cref="Dispose"/> (or until the process ends, however it ends).
+/// a file inside it, held until <see cref="Dispose"/> (or until the process ends, however it ends). A folder
+/// that cannot be written (read-only, or a disk with no room for the lock file) is still opened, without the
+/// lock, and <see cref="WriteProblem"/> says why: the game plays on and tells the player it cannot save.
 /// </summary>
 public sealed class DataFolder : IDisposable
 {
@@ -11,27 +13,22 @@ public sealed class DataFolder : IDisposable
 
     FileStream? _lock;
 
-    DataFolder(string path, FileStream lockFile)
+    DataFolder(string path, FileStream? lockFile, string? writeProblem)
     {
         Path = path;
         _lock = lockFile;
+        WriteProblem = writeProblem;
     }
 
     /// <summary>Absolute path of the folder.</summary>
     public string Path { get; }
 
-    /// <summary>The folder to use: the option if given, else the environment variable, else the user's data folder.</summary>
-    public static string Resolve(string? option, string? environmentValue)
-    {
-        if (!string.IsNullOrWhiteSpace(option)) return System.IO.Path.GetFullPath(option);
-        if (!string.IsNullOrWhiteSpace(environmentValue)) return System.IO.Path.GetFullPath(environmentValue);
-        var local = Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData, Environment.SpecialFolderOption.DoNotVerify);
-        if (string.IsNullOrEmpty(local))
-            throw new DataFolderException($"no user data folder is known here; pass --data-dir or set {EnvironmentVariable}");
-        return System.IO.Path.Combine(local, "tunnelswing");
-    }
+    /// <summary>Why nothing can be written in the folder, in plain words ("the disk is full"), or null when it can be.</summary>
+    public string? WriteProblem { get; }
 
-    /// <summary>Creates the folder if needed and takes ownership of it; fails if another game owns it.</summary>
+    /// <summary>Creates the folder if needed and takes ownership of it. Throws <see cref="DataFolderException"/>
+    /// when another game owns it or the path cannot be a folder; an unwritable folder is opened with
+    /// <see cref="WriteProblem"/> set.</summary>
     public static DataFolder Acquire(string path)
     {
         path = System.IO.Path.GetFullPath(path);
@@ -41,45 +38,84 @@ public sealed class DataFolder : IDisposable
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            throw new DataFolderException($"cannot use the data folder {path}: {e.Message}");
+            if (!DiskProblem.IsUnwritable(e))
+                throw new DataFolderException($"cannot make the data folder {path}: {DiskProblem.Describe(e)}");
+            // Nothing to load and nowhere to save, but nothing is lost by playing.
+            return new DataFolder(path, null, DiskProblem.Describe(e));
         }
         var lockPath = System.IO.Path.Combine(path, LockFileName);
-        FileStream stream;
         try
         {
             // The lock file is never deleted: deleting it would let two games lock two different files.
-            stream = new FileStream(lockPath, FileMode.OpenOrCreate, FileAccess.ReadWrite, FileShare.None);
+            var stream = new FileStream(lockPath, FileMode.OpenOrCreate, FileAccess.ReadWrite, FileShare.None, bufferSize: 0);
+            NoteHolder(stream);
+            return new DataFolder(path, stream, null);
         }
-        catch (UnauthorizedAccessException e)
-        {
-            throw new DataFolderException($"cannot use the data folder {path}: {e.Message}");
-        }
-        catch (IOException)
+        catch (IOException e) when (IsLockHeld(e))
         {
             throw new DataFolderException($"another Tunnel Swing is already running with the data folder {path}");
         }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            string problem = DiskProblem.Describe(e);
+            // An existing lock file can still be locked through a read-only handle, which keeps two games apart here too.
+            if (!System.IO.File.Exists(lockPath)) return new DataFolder(path, null, problem);
+            try
+            {
+                return new DataFolder(path, new FileStream(lockPath, FileMode.Open, FileAccess.Read, FileShare.None, bufferSize: 0), problem);
+            }
+            catch (IOException e2) when (IsLockHeld(e2))
+            {
+                throw new DataFolderException($"another Tunnel Swing is already running with the data folder {path}");
+            }
+            catch (Exception e2) when (e2 is IOException or UnauthorizedAccessException)
+            {
+                return new DataFolder(path, null, problem);
+            }
+        }
+    }
+
+    // The lock refused, as opposed to the file: EWOULDBLOCK on Linux (11) and macOS (35), a sharing or lock
+    // violation on Windows. .NET reports the errno as the HResult on Unix.
+    static bool IsLockHeld(IOException e) =>
+        e.HResult is 11 or 35 or unchecked((int)0x80070020) or unchecked((int)0x80070021);
+
+    // Who holds the lock, for a person looking at the folder. A courtesy: with the disk full it is left empty.
+    static void NoteHolder(FileStream stream)
+    {
         try
         {
-            stream.SetLength(0);
-            var pid = System.Text.Encoding.ASCII.GetBytes(Environment.ProcessId + "\n");
-            stream.Write(pid);
-            stream.Flush();
+            stream.Write(System.Text.Encoding.ASCII.GetBytes(Environment.ProcessId + "\n"));
+            stream.SetLength(stream.Position);
         }
         catch (IOException)
         {
-            // The note of who holds the lock is a courtesy; the lock itself is what counts.
         }
-        return new DataFolder(path, stream);
     }
 
     /// <summary>The full path of a file inside the folder.</summary>
     public string File(string name) => System.IO.Path.Combine(Path, name);
 
-    /// <summary>Gives up ownership.</summary>
+    /// <summary>Opens the preferences kept here, telling the player if the folder cannot be written.</summary>
+    public FilePreferenceStore OpenPreferences(PlayerNotices notices)
+    {
+        if (WriteProblem is { } problem)
+            notices.Post(PlayerNotices.CannotSave(problem));
+        return new FilePreferenceStore(Path, notices);
+    }
+
+    /// <summary>Gives up ownership. Never throws: it runs on the way out of the process.</summary>
     public void Dispose()
     {
-        _lock?.Dispose();
+        var stream = _lock;
         _lock = null;
+        try
+        {
+            stream?.Dispose();
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+        }
     }
 }
 

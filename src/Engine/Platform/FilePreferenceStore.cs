@@ -5,22 +5,29 @@ namespace TunnelSwing.Engine.Platform;
 /// <summary>
 /// Preferences kept in one JSON file (an object of string values). <see cref="Save"/> writes a temporary file
 /// in the same folder, flushes it to the disk and renames it over the old file, so an interrupted save leaves
-/// the previous file whole. A file that cannot be read is moved aside under a name that says so, never deleted.
+/// the previous file whole. Anything in the file's place that is not a save (damaged text, a folder, a pipe, a
+/// link to nothing or to a device, something far too large) is moved aside under a name that says so, never
+/// deleted, and never read without a bound.
 /// </summary>
 public sealed class FilePreferenceStore : IPreferenceStore
 {
     public const string FileName = "prefs.json";
+    /// <summary>The save is well under a kilobyte; a file larger than this is not one.</summary>
+    public const long MaxFileBytes = 1 << 20;
 
     readonly Dictionary<string, string> _values = new(StringComparer.Ordinal);
     readonly List<string> _warnings = new();
+    readonly PlayerNotices? _notices;
     bool _dirty;
 
     /// <summary>Opens (or starts) the preferences in a folder. Call with a folder the caller owns.</summary>
-    public FilePreferenceStore(string folder)
+    /// <param name="notices">Told, in the player's words, when the file in place could not be used.</param>
+    public FilePreferenceStore(string folder, PlayerNotices? notices = null)
     {
         Folder = folder;
         FilePath = Path.Combine(folder, FileName);
         TempPath = FilePath + ".tmp";
+        _notices = notices;
         Load();
     }
 
@@ -32,8 +39,18 @@ public sealed class FilePreferenceStore : IPreferenceStore
     /// <summary>What went wrong while opening (a damaged file moved aside), one line each.</summary>
     public IReadOnlyList<string> Warnings => _warnings;
 
+    /// <summary>Why every save is refused, or null. Set when the file in place could neither be read nor moved
+    /// aside: writing over it would lose it.</summary>
+    public string? SaveRefusal { get; private set; }
+
     /// <summary>Number of times the file was written.</summary>
     public int WriteCount { get; private set; }
+
+    /// <summary>Steps of a save at which tests make it fail, as a crash or a full disk would.</summary>
+    internal enum SaveStep { Created, HalfWritten, Written }
+
+    /// <summary>Called at each step of a save; a test throws from it to interrupt the save there.</summary>
+    internal Action<SaveStep>? AtSaveStep;
 
     public bool HasKey(string key) => _values.ContainsKey(key);
     public string? GetString(string key) => _values.TryGetValue(key, out var v) ? v : null;
@@ -56,20 +73,32 @@ public sealed class FilePreferenceStore : IPreferenceStore
     public void Save()
     {
         if (!_dirty) return;
+        if (SaveRefusal is { } refusal) throw new SaveRefusedException(refusal);
         var bytes = Serialize(_values);
         try
         {
-            using (var tmp = new FileStream(TempPath, FileMode.Create, FileAccess.Write, FileShare.None))
+            // Whatever is at the temporary path (a leftover, or a link planted to redirect the write) goes first,
+            // and the new file is made fresh, so the write lands in this folder and nowhere else.
+            File.Delete(TempPath);
+            using (var tmp = new FileStream(TempPath, FileMode.CreateNew, FileAccess.Write, FileShare.None, bufferSize: 1))
             {
-                tmp.Write(bytes);
+                AtSaveStep?.Invoke(SaveStep.Created);
+                int half = bytes.Length / 2;
+                tmp.Write(bytes, 0, half);
+                AtSaveStep?.Invoke(SaveStep.HalfWritten);
+                tmp.Write(bytes, half, bytes.Length - half);
                 tmp.Flush(flushToDisk: true);
             }
+            AtSaveStep?.Invoke(SaveStep.Written);
             // The rename is the commit: until it happens the old file is untouched.
             File.Move(TempPath, FilePath, overwrite: true);
         }
-        catch (UnauthorizedAccessException e)
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            throw new IOException(e.Message, e);
+            // A half-written temporary file is of no use, and on a full disk it holds space the next try needs.
+            try { if (File.Exists(TempPath)) File.Delete(TempPath); }
+            catch (Exception cleanup) when (cleanup is IOException or UnauthorizedAccessException) { }
+            throw e as IOException ?? new IOException(DiskProblem.Describe(e), e);
         }
         _dirty = false;
         WriteCount++;
@@ -77,21 +106,102 @@ public sealed class FilePreferenceStore : IPreferenceStore
 
     void Load()
     {
-        // A temporary file left by an interrupted save is ignored; the next save overwrites it.
-        if (!File.Exists(FilePath)) return;
-        byte[] bytes = File.ReadAllBytes(FilePath);
+        // A temporary file left by an interrupted save is ignored; the next save replaces it.
+        byte[] bytes;
+        try
+        {
+            var entry = new FileInfo(FilePath);
+            if ((int)entry.Attributes == -1) return;
+            if (NotASaveFile(entry) is { } what)
+            {
+                PutAside(what);
+                return;
+            }
+            bytes = ReadAtMost(FilePath, MaxFileBytes);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            // Not damaged, only unreadable now (permissions, a failing disk): leave it be and write nothing over it.
+            string reason = DiskProblem.Describe(e);
+            LeaveAlone($"could not be opened ({reason})", $"Your save could not be opened ({reason}).");
+            return;
+        }
+        if (bytes.Length > MaxFileBytes)
+        {
+            PutAside($"it grew past {MaxFileBytes} bytes while being read");
+            return;
+        }
         if (TryParse(bytes, _values, out var problem)) return;
         _values.Clear();
-        var aside = MoveAside();
+        PutAside(problem);
+    }
+
+    /// <summary>Why the entry at the file's place is not a save file, or null when it may be one. Reads nothing.</summary>
+    static string? NotASaveFile(FileInfo entry)
+    {
+        if ((entry.Attributes & FileAttributes.Directory) != 0)
+            return entry.LinkTarget is null ? "it is a folder" : "it is a link to a folder";
+        var file = entry;
+        if (entry.LinkTarget is not null)
+        {
+            if (entry.ResolveLinkTarget(returnFinalTarget: true) is not { } target || (int)target.Attributes == -1)
+                return "it is a link to nothing";
+            file = new FileInfo(target.FullName);
+        }
+        // Pipes, sockets and devices report no length: opening a pipe would wait for a writer, and a device such
+        // as /dev/zero never ends.
+        long length = file.Length;
+        if (length == 0) return "it is empty or not a regular file";
+        if (length > MaxFileBytes) return $"it is {length} bytes, far too large for a save";
+        return null;
+    }
+
+    /// <summary>The file's bytes, or limit + 1 bytes when it holds more than limit.</summary>
+    static byte[] ReadAtMost(string path, long limit)
+    {
+        using var stream = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read, bufferSize: 1);
+        var buffer = new byte[limit + 1];
+        int total = 0, read;
+        while (total < buffer.Length && (read = stream.Read(buffer, total, buffer.Length - total)) > 0) total += read;
+        return buffer[..total];
+    }
+
+    /// <summary>Moves what is in the file's place aside and starts empty; if it cannot be moved, refuses to save over it.</summary>
+    void PutAside(string problem)
+    {
+        _values.Clear();
+        string aside;
+        try
+        {
+            aside = MoveAside();
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            string reason = DiskProblem.Describe(e);
+            LeaveAlone($"could not be read ({problem}) nor moved aside ({reason})", $"Your save could not be read, and could not be moved aside ({reason}).");
+            return;
+        }
         _warnings.Add($"the preferences file {FilePath} could not be read ({problem}); it was kept as {aside} and the game starts fresh");
+        _notices?.Post($"Your save could not be read. It was kept as {Path.GetFileName(aside)} and a new game started.");
+    }
+
+    /// <summary>Keeps the file in place as it is and refuses every save, so that nothing is written over it.</summary>
+    void LeaveAlone(string what, string told)
+    {
+        SaveRefusal = $"the save file {FilePath} {what}, so nothing is written over it";
+        _warnings.Add($"the preferences file {FilePath} {what}; it is left as it is and this game will not be saved");
+        _notices?.Post(told + " It was left untouched; progress in this game will not be saved.");
     }
 
     string MoveAside()
     {
         var stamp = DateTime.Now.ToString("yyyyMMdd-HHmmss", System.Globalization.CultureInfo.InvariantCulture);
         var target = Path.Combine(Folder, $"prefs.damaged-{stamp}.json");
-        for (int n = 2; File.Exists(target); n++) target = Path.Combine(Folder, $"prefs.damaged-{stamp}-{n}.json");
-        File.Move(FilePath, target);
+        for (int n = 2; Path.Exists(target) || new FileInfo(target).LinkTarget is not null; n++)
+            target = Path.Combine(Folder, $"prefs.damaged-{stamp}-{n}.json");
+        // A folder (or a link to one) moves as a folder; anything else, links included, as the entry itself.
+        if ((new FileInfo(FilePath).Attributes & FileAttributes.Directory) != 0) Directory.Move(FilePath, target);
+        else File.Move(FilePath, target);
         return target;
     }
 

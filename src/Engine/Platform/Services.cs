@@ -34,12 +34,15 @@ public interface ILinkOpener
     bool Open(string url);
 }
 
-/// <summary>Sound output: clips made of samples, one-shots that may overlap, and a stop that cuts them all.</summary>
+/// <summary>Sound output: one-shots of clips that may overlap, and a stop that cuts them all.</summary>
 public interface IAudioOutput
 {
-    /// <summary>Registers a mono clip of samples in -1..1 and returns its id.</summary>
-    int LoadClip(string name, float[] samples, int sampleRate);
-    void PlayOneShot(int clipId, float volume = 1f);
+    /// <summary>Uploads the clip ahead of its first one-shot, which then starts without a delay (a clip played
+    /// without it is uploaded then).</summary>
+    void Load(AudioClip clip);
+    /// <summary>Starts the clip without cutting earlier one-shots; volume 0..1.</summary>
+    void PlayOneShot(AudioClip clip, float volume = 1f);
+    /// <summary>Stops every one-shot playing now.</summary>
     void StopAll();
 }
 
@@ -51,6 +54,10 @@ public sealed class Services
     public IHaptics Haptics { get; set; } = new RecordingHaptics();
     public ILinkOpener Links { get; set; } = new RecordingLinkOpener();
     public IAudioOutput Audio { get; set; } = new SilentAudio();
+    /// <summary>The adverts the game may show; the runtime lets it deliver its callbacks between frames.</summary>
+    public IAdvertisingService Ads { get; set; } = new NoAdvertising();
+    /// <summary>What the player should be told about their save; the window shows it.</summary>
+    public PlayerNotices Notices { get; set; } = new();
     /// <summary>Text widths for interface layout; the window supplies its font's.</summary>
     public UI.ITextMeasurer TextMeasurer { get; set; } = new UI.FixedWidthTextMeasurer();
 }
@@ -103,18 +110,33 @@ public sealed class RecordingLinkOpener : ILinkOpener
 /// <summary>Audio for hosts without sound: remembers what was asked, plays nothing.</summary>
 public sealed class SilentAudio : IAudioOutput
 {
-    readonly List<string> _clips = new();
-    /// <summary>The most recent one-shots, oldest first (the last 64).</summary>
-    public List<string> Played { get; } = new();
+    /// <summary>Text of a stop in <see cref="Calls"/>.</summary>
+    public const string StopCall = "stop";
+
+    /// <summary>The most recent calls, oldest first (the last 64): a clip's name for a one-shot, <see cref="StopCall"/>
+    /// for a stop.</summary>
+    public List<string> Calls { get; } = new();
     public int PlayCount { get; private set; }
     public int Stops { get; private set; }
-    public int LoadClip(string name, float[] samples, int sampleRate) { _clips.Add(name); return _clips.Count - 1; }
-    public void PlayOneShot(int clipId, float volume = 1f)
+
+    public void Load(AudioClip clip) { }
+
+    public void PlayOneShot(AudioClip clip, float volume = 1f)
     {
-        if ((uint)clipId >= (uint)_clips.Count) return;
+        ArgumentNullException.ThrowIfNull(clip);
         PlayCount++;
-        if (Played.Count == 64) Played.RemoveAt(0);
-        Played.Add(_clips[clipId]);
+        Record(clip.name);
     }
-    public void StopAll() => Stops++;
+
+    public void StopAll()
+    {
+        Stops++;
+        Record(StopCall);
+    }
+
+    void Record(string call)
+    {
+        if (Calls.Count == 64) Calls.RemoveAt(0);
+        Calls.Add(call);
+    }
 }

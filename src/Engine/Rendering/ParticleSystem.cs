@@ -15,13 +15,11 @@ public struct Particle
     public Color color;
 }
 
-public enum ParticleLook { Square, Circle }
-
 /// <summary>
 /// Emits bursts of particles from its object's position in every direction, then moves them under gravity and drag
 /// until their lifetime ends. Simulated headless after the updates of each frame in a fixed pool of
 /// <see cref="maxParticles"/> (a burst beyond it is cut); nothing is allocated per frame. The backend draws
-/// <see cref="particles"/> as camera-facing squares or discs with <see cref="GetColor"/> and <see cref="GetSize"/>.
+/// <see cref="particles"/> as camera-facing squares or pictures with <see cref="GetColor"/> and <see cref="GetSize"/>.
 /// </summary>
 public sealed class ParticleSystem : Renderer
 {
@@ -50,7 +48,8 @@ public sealed class ParticleSystem : Renderer
     public Color colorOverLifeStart = Color.white, colorOverLifeEnd = new(1, 1, 1, 0);
     /// <summary>Size multiplier at death (1 at birth).</summary>
     public float sizeOverLifeEnd = 0.5f;
-    public ParticleLook look = ParticleLook.Square;
+    /// <summary>The picture each particle shows, tinted by its colour; null: a plain square.</summary>
+    public UI.Sprite? sprite;
     /// <summary>Seed of the particles' own random source, so bursts never disturb the game's random sequence.</summary>
     public int seed = 12345;
 

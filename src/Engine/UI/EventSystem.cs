@@ -5,7 +5,7 @@ namespace TunnelSwing.Engine.UI;
 /// under the pointer that is a raycast target (hierarchy order is draw order, so the last drawn wins); elements
 /// under a canvas group that does not block raycasts are passed over. The press, its release, a click and drags go
 /// to the nearest object at or above the hit element that handles them; every handler component on that object
-/// gets them. The release goes to the object that took the press, wherever the pointer is then.
+/// gets them. A wheel turn goes to the nearest scroll handler under the pointer. The release goes to the object that took the press, wherever the pointer is then.
 /// </summary>
 public sealed class EventSystem : ISceneSystem
 {
@@ -49,6 +49,7 @@ public sealed class EventSystem : ISceneSystem
             {
                 case PointerPhase.Down: Press(e.Position); break;
                 case PointerPhase.Up: Release(e.Position); break;
+                case PointerPhase.Scroll: Scroll(e.Position, e.ScrollDelta); break;
                 default: Move(e.Position); break;
             }
         }
@@ -182,6 +183,16 @@ public sealed class EventSystem : ISceneSystem
         d.dragging = false;
         d.pointerPress = null;
         d.pointerDrag = null;
+    }
+
+    // The wheel goes to what lies under the pointer, pressed or not; the press under way keeps its state.
+    void Scroll(Vector2 at, Vector2 delta)
+    {
+        var target = FindHandler<IScrollHandler>(Raycast(at)?.gameObject);
+        if (target is null) return;
+        _data.scrollDelta = delta;
+        Send(target, "OnScroll", static (IScrollHandler h, PointerEventData e) => h.OnScroll(e));
+        _data.scrollDelta = Vector2.Zero;
     }
 
     // A handler is a component callback like any other: a fault in it follows the runtime's FaultPolicy.

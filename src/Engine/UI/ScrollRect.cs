@@ -11,7 +11,7 @@ public enum ScrollMovement { Unrestricted, Elastic, Clamped }
 /// elastic view springs back inside its bounds. Other components on the same object get the press and drag events
 /// too (snapping, say). Positions and velocity are in the content's parent units (reference units).
 /// </summary>
-public sealed class ScrollRect : Behaviour, IInitializePotentialDragHandler, IBeginDragHandler, IDragHandler, IEndDragHandler
+public sealed class ScrollRect : Behaviour, IInitializePotentialDragHandler, IBeginDragHandler, IDragHandler, IEndDragHandler, IScrollHandler
 {
     public RectTransform? content;
     /// <summary>The visible window; the scroll view's own rectangle when not set.</summary>
@@ -24,6 +24,9 @@ public sealed class ScrollRect : Behaviour, IInitializePotentialDragHandler, IBe
     public bool inertia = true;
     /// <summary>Fraction of the velocity left after one second of coasting.</summary>
     public float decelerationRate = 0.135f;
+
+    /// <summary>Content units one notch of the mouse wheel moves the content.</summary>
+    public float scrollSensitivity = 60f;
 
     /// <summary>Content units per second; written by the view while dragged and coasting, and by anyone who steers it.</summary>
     public Vector2 velocity;
@@ -89,6 +92,21 @@ public sealed class ScrollRect : Behaviour, IInitializePotentialDragHandler, IBe
     }
 
     public void OnEndDrag(PointerEventData e) => _dragging = false;
+
+    /// <summary>The wheel moves the content at once, within its bounds: turning it away from the user shows what lies
+    /// above; on a view that only scrolls sideways, turning it towards the user shows what lies to the right.</summary>
+    public void OnScroll(PointerEventData e)
+    {
+        if (!isActiveAndEnabled || content is null || _dragging) return;
+        var d = e.scrollDelta;
+        // How far the visible window moves (x right, y up); the content moves the other way.
+        var view = horizontal && !vertical ? new Vector2(d.X != 0 ? d.X : -d.Y, 0) : d;
+        var position = content.anchoredPosition - view * scrollSensitivity;
+        if (movementType != ScrollMovement.Unrestricted)
+            position += CalculateOffset(position - content.anchoredPosition);
+        velocity = Vector2.Zero;
+        SetContentPosition(position);
+    }
 
     protected override void OnDisable()
     {

@@ -84,6 +84,8 @@ public sealed class PointerEventData
     public bool dragging;
     /// <summary>False once a drag has started on something else than the pressed control: no click then.</summary>
     public bool eligibleForClick;
+    /// <summary>The wheel's turn of the current scroll, notches (y positive away from the user).</summary>
+    public Vector2 scrollDelta;
 }
 
 public interface IPointerDownHandler { void OnPointerDown(PointerEventData e); }
@@ -92,3 +94,4 @@ public interface IPointerClickHandler { void OnPointerClick(PointerEventData e);
 public interface IBeginDragHandler { void OnBeginDrag(PointerEventData e); }
 public interface IDragHandler { void OnDrag(PointerEventData e); }
 public interface IEndDragHandler { void OnEndDrag(PointerEventData e); }
+public interface IScrollHandler { void OnScroll(PointerEventData e); }

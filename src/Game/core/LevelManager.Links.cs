@@ -1,7 +1,7 @@
 namespace TunnelSwing.Game;
 
 // The level flow's calls into the other parts of the game, one small method each, so that each part wires
-// its own call here when it joins.
+// its own call here when it joins. Those still waiting say which part fills them: grep "Filled by:".
 public sealed partial class LevelManager
 {
     /// <summary>The highest level ever built (the generator's LastLevel_ex).</summary>
@@ -9,8 +9,7 @@ public sealed partial class LevelManager
 
     static Level BuildLevel(int levelId) => CreateLevel.ins!.Create(levelId);
 
-    /// <summary>ColorManager.ColorChange(levelId, false).</summary>
-    static void ChangeTheme(int levelId) { }
+    static void ChangeTheme(int levelId) => ColorManager.ins?.ColorChange(levelId, false);
 
     static void ResetProgress() => LevelProgress.ins?.Reset();
 
@@ -25,15 +24,22 @@ public sealed partial class LevelManager
     /// <summary>Player.Ready: the character at the restart point, the rope hanging.</summary>
     static void PlaceCharacter() => Player.ins?.Ready();
 
-    /// <summary>CoinArrangement.Arrangement.</summary>
-    static void ArrangeCoins() { }
+    /// <summary>The coin blocks ahead of the last milestone passed.</summary>
+    static void ArrangeCoins() => CoinArrangement.ins?.Arrangement();
 
     static void OpenCover() => BlackPanel.ins?.Open();
     static void CloseCover() => BlackPanel.ins?.Close();
 
-    /// <summary>SkinButton.Show when SkinPanel.IsAnyBuy; SkinButton.Hide when its object is active.</summary>
-    static void ShowShopButtonIfAffordable() { }
-    static void HideShopButtonIfShown() { }
+    /// <summary>The shop button beside the character when some skin not owned is affordable.</summary>
+    static void ShowShopButtonIfAffordable()
+    {
+        if (SkinPanel.ins is { } shop && shop.IsAnyBuy()) SkinButton.ins?.Show();
+    }
+
+    static void HideShopButtonIfShown()
+    {
+        if (SkinButton.ins is { } button && button.gameObject.activeSelf) button.Hide();
+    }
 
     static void ShowTapToStart() => TapToStart.ins?.Show();
     static void HideTapToStart() => TapToStart.ins?.Hide();
@@ -41,8 +47,11 @@ public sealed partial class LevelManager
     static void OpenMenu() => Menu.ins?.Open();
     static void CloseMenu() => Menu.ins?.Close();
 
-    /// <summary>VibrationManager.VibrationMiddle, then SoundManager.Stop.</summary>
-    static void VibrateAndStopSound() { }
+    static void VibrateAndStopSound()
+    {
+        VibrationManager.ins?.VibrationMiddle();
+        SoundManager.ins?.Stop();
+    }
 
     static void OpenComment(string word, float lifetime) => Comment.ins?.Open(word, lifetime);
 
@@ -95,12 +104,11 @@ public sealed partial class LevelManager
     static void OpenResultPanel() => ResultPopup.ins?.Open();
     static void CloseResultPanel() => ResultPopup.ins?.Close();
 
-    /// <summary>AdsManager.GetElapseFromLastShow.</summary>
-    static float SecondsSinceLastAdvert() => 0f;
+    /// <summary>Seconds since the ad manager last recorded a time: the last advert asked for, or its start.</summary>
+    static float SecondsSinceLastAdvert() => AdsManager.ins is { } ads ? ads.GetElapseFromLastShow() : 0f;
 
     /// <summary>AdsManager.ShowAds with this as the callback; false when no advert can be shown.</summary>
-    bool ShowAdvert() => false;
+    bool ShowAdvert() => AdsManager.ins is { } ads && ads.ShowAds(this);
 
-    /// <summary>RatingManager.ShowRate.</summary>
-    static void ShowRatingPrompt() { }
+    static void ShowRatingPrompt() => RatingManager.ins?.ShowRate();
 }

@@ -31,7 +31,8 @@ public sealed partial class LevelManager : SingletonComponent<LevelManager>, ICa
     public override void Initialize()
     {
         Application.targetFrameRate = 60;
-        ChangeLevel(StorageManager.ins!.RuntimeStorageData.CleardLevel + 1);
+        // Counted in 64 bits: a cleared level of int.MaxValue plays the last level rather than wrapping below zero.
+        ChangeLevel((int)Math.Min(StorageManager.ins!.RuntimeStorageData.CleardLevel + 1L, int.MaxValue));
         ToWaiting(0);
     }
 

@@ -10,7 +10,11 @@ public sealed class AutoPlayer : IScriptedPresses
 {
     const float Gravity = 9.81f, Dt = 0.02f, Horizon = 3f, Choice = 0.1f;
     const int Choices = 15;
-    static readonly Vector3 Kick = new Vector3(0, -5, 5) * 1.5f;
+    // The step of the latest switch by choice, and the coasting flight the rollouts share up to it.
+    static readonly int LastSwitch = (int)MathF.Round((Choices - 1) * Choice / Dt);
+    readonly State[] _coast = new State[LastSwitch + 1];
+    int _coastEnd;
+    float _coastScore;
 
     /// <summary>Frames between decisions.</summary>
     public int decideEvery = 3;
@@ -23,8 +27,20 @@ public sealed class AutoPlayer : IScriptedPresses
     int _frame, _readyFrames, _readyDelay = 12;
     float _bestZ, _stalled;
 
-    public AutoPlayer(int seed = 0) => _random = new Random(seed);
+    public AutoPlayer(int seed = 0)
+    {
+        _random = new Random(seed);
+        _panels = new PanelAnswers(seed);
+    }
+
+    // The rating prompt and the adverts, answered as a person answers them.
+    readonly PanelAnswers _panels;
+    Vector2? _at;
+
+    /// <summary>Where the last press or release went: a panel's button, or null for the screen's centre.</summary>
+    public Vector2? At => _at;
     Level? _level;
+    readonly Outline _outline = new();
     float _half, _radius;
     bool _slack;
 
@@ -35,9 +51,17 @@ public sealed class AutoPlayer : IScriptedPresses
     public BotAction Decide()
     {
         _frame++;
+        _at = null;
         var flow = LevelManager.ins;
         var player = Player.ins;
         if (flow is null || player is null) return BotAction.None;
+        // A panel over the game comes first; a finger still on the screen lifts before it answers.
+        if (!_pressed && _panels.Answer(out var answer))
+        {
+            if (answer != BotAction.None) _at = _panels.At;
+            _readyFrames = 0;
+            return answer;
+        }
         switch (flow.state)
         {
             case LevelState.Ready:
@@ -75,6 +99,7 @@ public sealed class AutoPlayer : IScriptedPresses
 
         float best = float.NegativeInfinity;
         bool switchNow = false;
+        Coast(s);
         for (int k = 0; k <= Choices; k++)
         {
             float score = Rollout(s, k);
@@ -106,6 +131,7 @@ public sealed class AutoPlayer : IScriptedPresses
     void Look(Level level)
     {
         _level = level;
+        _outline.Use(level);
         _half = CreateLevel.ins?.thickness ?? 0.15f;
         _radius = GameScene.PlayerRadius + margin;
         // How the rope behaves is plain to see: a rope goes slack, a rod does not.
@@ -125,19 +151,51 @@ public sealed class AutoPlayer : IScriptedPresses
         int switchStep = k < Choices ? (int)MathF.Round(k * Choice / Dt) : -1;
         int steps = (int)(Horizon / Dt);
         float startZ = s.pos.Z;
-        for (int i = 0; i < steps; i++)
+        int i = 0;
+        if (switchStep > 0)
+        {
+            // Until its switch the body coasts, as in every rollout that switches later: that flight is shared.
+            if (_coastEnd < switchStep) return _coastScore;
+            s = _coast[switchStep];
+            i = switchStep;
+        }
+        for (; i < steps; i++)
         {
             bool act = switchStep >= 0 ? i == switchStep || i > switchStep && Rule(s) : Rule(s);
             if (act) Toggle(ref s);
             Advance(ref s);
-            // A crash later leaves more chances to do better: time counts before distance.
-            if (Hits(s.pos)) return _bold ? s.pos.Z - startZ - 100 : -1000 + i * Dt * 20 + (s.pos.Z - startZ) * 0.1f;
-            if (s.pos.Z >= _level!.Length) return 10_000 - i * Dt;
+            if (Hits(s.pos)) return CrashScore(s, startZ, i);
+            if (s.pos.Z >= _level!.Length) return GoalScore(i);
         }
         // Unhurt to the horizon: distance made, a little for keeping to the middle of the opening.
-        float mid = (CeilingAt(s.pos.Z) + FloorAt(s.pos.Z)) * 0.5f;
+        _outline.At(s.pos.Z, out float ceiling, out float floor);
+        float mid = (ceiling + floor) * 0.5f;
         return s.pos.Z - startZ - MathF.Abs(s.pos.Y - mid) * 0.3f;
     }
+
+    /// <summary>
+    /// The flight without a switch up to the last rollout's switch: the states before each step into
+    /// <see cref="_coast"/>, and where it ended early (a crash or the goal) with that score.
+    /// </summary>
+    void Coast(State s)
+    {
+        float startZ = s.pos.Z;
+        _coast[0] = s;
+        for (int i = 0; i < LastSwitch; i++)
+        {
+            Advance(ref s);
+            if (Hits(s.pos)) { _coastEnd = i; _coastScore = CrashScore(s, startZ, i); return; }
+            if (s.pos.Z >= _level!.Length) { _coastEnd = i; _coastScore = GoalScore(i); return; }
+            _coast[i + 1] = s;
+        }
+        _coastEnd = LastSwitch;
+    }
+
+    // A crash later leaves more chances to do better: time counts before distance.
+    float CrashScore(in State s, float startZ, int i) =>
+        _bold ? s.pos.Z - startZ - 100 : -1000 + i * Dt * 20 + (s.pos.Z - startZ) * 0.1f;
+
+    static float GoalScore(int i) => 10_000 - i * Dt;
 
     /// <summary>
     /// The simple rule: let go when flying up and forward, grab when sinking into the lower half of the opening
@@ -146,11 +204,17 @@ public sealed class AutoPlayer : IScriptedPresses
     bool Rule(in State s)
     {
         float ahead = s.pos.Z + MathF.Max(s.vel.Z, 0) * 0.4f;
-        float ceiling = CeilingAt(ahead), floor = FloorAt(ahead);
+        _outline.At(ahead, out float ceiling, out float floor);
         if (s.attached)
-            return s.vel.Y > 0 && s.vel.Y > 0.45f * s.vel.Z || s.pos.Y > MathF.Min(ceiling, CeilingAt(s.pos.Z)) - 3f;
+        {
+            if (s.vel.Y > 0 && s.vel.Y > 0.45f * s.vel.Z) return true;
+            _outline.At(s.pos.Z, out float ceilingHere, out _);
+            return s.pos.Y > MathF.Min(ceiling, ceilingHere) - 3f;
+        }
         float mid = (ceiling + floor) * 0.5f;
-        return s.vel.Y < 0 && s.pos.Y < mid || s.pos.Y + s.vel.Y * 0.35f < MathF.Max(floor, FloorAt(s.pos.Z)) + 2f;
+        if (s.vel.Y < 0 && s.pos.Y < mid) return true;
+        _outline.At(s.pos.Z, out _, out float floorHere);
+        return s.pos.Y + s.vel.Y * 0.35f < MathF.Max(floor, floorHere) + 2f;
     }
 
     void Toggle(ref State s)
@@ -158,7 +222,7 @@ public sealed class AutoPlayer : IScriptedPresses
         if (s.attached) { s.attached = false; return; }
         if (Aim(s.pos, out var hit)) s.aim = hit;
         s.anchor = s.aim;
-        s.vel += Kick * s.invMass;
+        s.vel += Player.TapImpulse * s.invMass;
         s.radius = Vector3.Distance(s.pos, s.anchor);
         s.attached = true;
         Constrain(ref s);
@@ -182,16 +246,20 @@ public sealed class AutoPlayer : IScriptedPresses
         s.vel -= n * Vector3.Dot(s.vel, n);
     }
 
-    bool Hits(Vector3 p) => p.Y + _radius > CeilingAt(p.Z) - _half || p.Y - _radius < FloorAt(p.Z) + _half;
+    bool Hits(Vector3 p)
+    {
+        _outline.At(p.Z, out float ceiling, out float floor);
+        return p.Y + _radius > ceiling - _half || p.Y - _radius < floor + _half;
+    }
 
     /// <summary>Where the 45-degree ray from p meets the ceiling's lower face, within 100 units.</summary>
     bool Aim(Vector3 p, out Vector3 hit)
     {
         const float Reach = 70.7f, Probe = 0.5f;
-        float prev = CeilingAt(p.Z) - _half - p.Y;
+        float prev = _outline.Ceiling(p.Z) - _half - p.Y;
         for (float t = Probe; t <= Reach; t += Probe)
         {
-            float gap = CeilingAt(p.Z + t) - _half - (p.Y + t);
+            float gap = _outline.Ceiling(p.Z + t) - _half - (p.Y + t);
             if (gap <= 0)
             {
                 // Between the last two probes the gap changed sign: the straight line in between.
@@ -206,20 +274,88 @@ public sealed class AutoPlayer : IScriptedPresses
         return false;
     }
 
-    float CeilingAt(float z) => LineAt(_level!.TopPoints, z);
-    float FloorAt(float z) => LineAt(_level!.BottomPoints, z);
-
-    /// <summary>Height of a sampled line at z; the strips end at the last point but one.</summary>
-    static float LineAt(List<Vector3> line, float z)
+    /// <summary>
+    /// The level's ceiling and floor as the rollouts read them, thousands of times a decision: copied once per level into
+    /// flat arrays, both lines looked up with one index when they are sampled at the same places, and the last two
+    /// places asked kept (the rule asks again where the previous step's check has just looked). Each value is exactly
+    /// what interpolating the level's own points gives.
+    /// </summary>
+    sealed class Outline
     {
-        int last = line.Count - 2;
-        float z0 = line[0].Z;
-        float step = line[1].Z - z0;
-        int i = (int)MathF.Floor((z - z0) / step);
-        if (i < 0) return line[0].Y;
-        if (i >= last) return line[last].Y;
-        var a = line[i];
-        var b = line[i + 1];
-        return a.Y + (b.Y - a.Y) * ((z - a.Z) / (b.Z - a.Z));
+        Level? _level;
+        List<Vector3>? _topPoints, _bottomPoints;
+        float[] _topZ = [], _bottomZ = [], _top = [], _bottom = [];
+        bool _sameZ;
+        float _z0 = float.NaN, _ceiling0, _floor0, _z1 = float.NaN, _ceiling1, _floor1;
+
+        public void Use(Level level)
+        {
+            if (level == _level && level.TopPoints == _topPoints && level.BottomPoints == _bottomPoints) return;
+            _level = level;
+            _topPoints = level.TopPoints;
+            _bottomPoints = level.BottomPoints;
+            Copy(_topPoints, ref _topZ, ref _top);
+            Copy(_bottomPoints, ref _bottomZ, ref _bottom);
+            _sameZ = _topZ.AsSpan().SequenceEqual(_bottomZ);
+            _z0 = _z1 = float.NaN;
+        }
+
+        static void Copy(List<Vector3> points, ref float[] zs, ref float[] ys)
+        {
+            if (zs.Length != points.Count)
+            {
+                zs = new float[points.Count];
+                ys = new float[points.Count];
+            }
+            for (int i = 0; i < points.Count; i++)
+            {
+                zs[i] = points[i].Z;
+                ys[i] = points[i].Y;
+            }
+        }
+
+        /// <summary>Heights of the ceiling and the floor at z.</summary>
+        public void At(float z, out float ceiling, out float floor)
+        {
+            if (z == _z0) { ceiling = _ceiling0; floor = _floor0; return; }
+            if (z == _z1) { ceiling = _ceiling1; floor = _floor1; return; }
+            if (_sameZ) Both(z, out ceiling, out floor);
+            else
+            {
+                ceiling = Line(_topZ, _top, z);
+                floor = Line(_bottomZ, _bottom, z);
+            }
+            (_z1, _ceiling1, _floor1) = (_z0, _ceiling0, _floor0);
+            (_z0, _ceiling0, _floor0) = (z, ceiling, floor);
+        }
+
+        public float Ceiling(float z) => Line(_topZ, _top, z);
+
+        /// <summary>Height of a sampled line at z; the strips end at the last point but one.</summary>
+        static float Line(float[] zs, float[] ys, float z)
+        {
+            int last = zs.Length - 2;
+            float z0 = zs[0];
+            float step = zs[1] - z0;
+            int i = (int)MathF.Floor((z - z0) / step);
+            if (i < 0) return ys[0];
+            if (i >= last) return ys[last];
+            return ys[i] + (ys[i + 1] - ys[i]) * ((z - zs[i]) / (zs[i + 1] - zs[i]));
+        }
+
+        /// <summary><see cref="Line"/> for both lines at once, where they share their places.</summary>
+        void Both(float z, out float ceiling, out float floor)
+        {
+            float[] zs = _topZ;
+            int last = zs.Length - 2;
+            float z0 = zs[0];
+            float step = zs[1] - z0;
+            int i = (int)MathF.Floor((z - z0) / step);
+            if (i < 0) { ceiling = _top[0]; floor = _bottom[0]; return; }
+            if (i >= last) { ceiling = _top[last]; floor = _bottom[last]; return; }
+            float f = (z - zs[i]) / (zs[i + 1] - zs[i]);
+            ceiling = _top[i] + (_top[i + 1] - _top[i]) * f;
+            floor = _bottom[i] + (_bottom[i + 1] - _bottom[i]) * f;
+        }
     }
 }

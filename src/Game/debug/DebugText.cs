@@ -27,7 +27,8 @@ public sealed class DebugText : SingletonComponent<DebugText>
 
     // Built every frame into the same buffer; the label gets a new string only when the text really changed.
     readonly StringBuilder _text = new(256);
-    // The next line of the engine's log to look at; its errors (a failed component, for one) join the log lines.
+    // The next line of the engine's log to look at; its warnings and errors (a failed component, a library's complaint)
+    // join the log lines.
     long _engineLogRead;
 
     public override void Initialize()
@@ -76,15 +77,15 @@ public sealed class DebugText : SingletonComponent<DebugText>
     protected override void Update()
     {
         MeasureRate();
-        TakeEngineErrors();
+        TakeEngineReports();
         Redraw();
     }
 
-    void TakeEngineErrors()
+    void TakeEngineReports()
     {
         var log = Runtime.Current.Log;
         for (; _engineLogRead < log.TotalCount; _engineLogRead++)
-            if (log.TryGet(_engineLogRead, out var e) && e.Level == LogLevel.Error) Logs.Add(e.Message);
+            if (log.TryGet(_engineLogRead, out var e) && e.Level != LogLevel.Info) Logs.Add(e.Message);
     }
 
     void MeasureRate()

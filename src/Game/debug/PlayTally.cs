@@ -4,7 +4,9 @@ namespace TunnelSwing.Game;
 public sealed class PlayTally
 {
     LevelState _last = LevelState.First;
-    int _attemptsThisLevel;
+    int _attemptsThisLevel, _coinsInTunnel;
+    bool _promptOpen, _advertShowing;
+    HouseAdvert? _card;
 
     public int LevelStart { get; private set; } = -1;
     public int LevelEnd { get; private set; }
@@ -16,6 +18,13 @@ public sealed class PlayTally
     public List<(int Level, int Attempts)> Cleared { get; } = new();
     /// <summary>Attempts on the level being played, not yet cleared.</summary>
     public int AttemptsOnCurrent => _attemptsThisLevel;
+    /// <summary>Coins picked up in the tunnel.</summary>
+    public int CoinsCollected { get; private set; }
+    /// <summary>Times the rating prompt opened.</summary>
+    public int RatingPrompts { get; private set; }
+    /// <summary>House adverts shown, and the seconds they covered the game.</summary>
+    public int Adverts { get; private set; }
+    public double AdvertSeconds { get; private set; }
 
     /// <summary>Looks at the level flow after a frame.</summary>
     public void Observe()
@@ -46,5 +55,41 @@ public sealed class PlayTally
         }
         // During Goal the next level is built behind the result panel; the level played is the one cleared.
         if (state != LevelState.Goal) LevelEnd = id;
+        CountCoins(state);
+        CountPanels();
+    }
+
+    void CountPanels()
+    {
+        var prompt = RatingManager.ins?.RatePopup;
+        bool open = prompt is not null && prompt.group.interactable && prompt.BackImage.gameObject.activeInHierarchy;
+        if (open && !_promptOpen) RatingPrompts++;
+        _promptOpen = open;
+
+        if (!_card) _card = HouseAds.FindInScene<HouseAdvert>();
+        bool showing = _card is { isShowing: true };
+        if (showing && !_advertShowing) Adverts++;
+        if (showing) AdvertSeconds += Time.unscaledDeltaTime;
+        _advertShowing = showing;
+    }
+
+    /// <summary>The saved coins once the floating counters still on screen have flown to the wallet.</summary>
+    public static double CoinsOnceLanded()
+    {
+        double coins = StorageManager.ins?.RuntimeStorageData.Coin ?? 0;
+        if (TempCoinManger.ins is { } counters)
+            foreach (var counter in counters.GetComponentsInChildren<TempCoin>())
+                coins += counter.Coin;
+        return coins;
+    }
+
+    // Only a pickup takes coins out of the tunnel, except the new layout made on entering Waiting, and no coin is
+    // picked up in a frame that ends in Waiting (that takes a failure or a goal more than a second old).
+    void CountCoins(LevelState state)
+    {
+        if (CoinArrangement.ins is not { } layout) return;
+        int n = layout.Coins.Count;
+        if (state != LevelState.Waiting && n < _coinsInTunnel) CoinsCollected += _coinsInTunnel - n;
+        _coinsInTunnel = n;
     }
 }

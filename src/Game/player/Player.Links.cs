@@ -1,24 +1,29 @@
 namespace TunnelSwing.Game;
 
-// The controller's calls into parts of the game that join later, one small method each.
+// The controller's calls into the other parts of the game, one small method each.
 public sealed partial class Player
 {
     /// <summary>
-    /// Wears the saved skin. The shop (SkinPanel) will select it through its card; until the shop exists the
-    /// catalogue's template of that name is worn directly.
+    /// Wears the saved skin through its card in the shop, which marks it as worn (reading the cards makes the shop
+    /// build them first). A save that names none of the catalogue's skins wears the first one and keeps its name.
     /// </summary>
     void WearSavedSkin()
     {
-        var saved = StorageManager.ins?.RuntimeStorageData?.SelectedSkin;
-        var catalogue = SkinManager.ins;
-        if (catalogue is null || saved is null) return;
-        foreach (var prefab in catalogue.SkinPrefabs)
-            if (prefab.SkinName == saved) SetSkin(prefab);
+        var saved = StorageManager.ins!.RuntimeStorageData.SelectedSkin;
+        var cards = SkinPanel.ins!.SkinCards;
+        bool found = false;
+        foreach (var card in cards)
+            if (card.skinPrefab.SkinName == saved)
+            {
+                card.TapSelect();
+                SetSkin(card.skinPrefab);
+                found = true;
+            }
+        if (!found && cards.Count > 0) SetSkin(cards[0].skinPrefab);
     }
 
     /// <summary>Where the next attempt starts: 8 below the last milestone passed, or the origin.</summary>
     static Vector3 RestartPoint() => LevelProgress.ins is { } progress ? progress.RestartPoint : Vector3.Zero;
 
-    /// <summary>VibrationManager.VibrationLite.</summary>
-    static void VibrateLight() { }
+    static void VibrateLight() => VibrationManager.ins?.VibrationLite();
 }

@@ -7,7 +7,8 @@ namespace TunnelSwing.Game;
 /// </summary>
 public sealed partial class Player : SingletonComponent<Player>
 {
-    static readonly Vector3 TapImpulse = new Vector3(0, -5, 5) * 1.5f;
+    /// <summary>The tap's kick to the rope body, newton seconds (speed change = impulse ÷ mass).</summary>
+    public static readonly Vector3 TapImpulse = new Vector3(0, -5, 5) * 1.5f;
     static readonly Vector3 ReadyForce = new(0, 0, 50);
 
     /// <summary>The worn skin; replaced by <see cref="SetSkin"/>.</summary>

@@ -19,9 +19,8 @@ public sealed class Skin : Behaviour
     public Rigidbody? Point;
     /// <summary>Every body of the skin except <see cref="Point"/>.</summary>
     public List<Rigidbody>? rigidbodies;
-    /// <summary>The skin's icon in the shop.</summary>
-    [MayBeEmpty("drawn by the skin shop, which is still to come")]
-    public Sprite? sprite;
+    /// <summary>The skin's icon in the shop: its own ragdoll, rendered by the window.</summary>
+    public Sprite sprite = null!;
 
     /// <summary>Prepares a template: a kinematic interpolated root, the other bodies listed, joints projected.</summary>
     public void SetRagdoll()

@@ -34,6 +34,8 @@ public static partial class GameScene
         var manager = managerObj.AddComponent<SkinManager>();
         var templates = new GameObject("SkinTemplates");
         manager.SkinPrefabs = SkinCatalogue.Build(templates.transform, RagdollLayer);
+        // For looking the templates over side by side; the game never lines them up.
+        templates.AddComponent<LineUp>();
         templates.SetActive(false);
         refs.SkinManager = manager;
 

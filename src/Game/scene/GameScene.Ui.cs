@@ -27,12 +27,20 @@ public static partial class GameScene
 
         BuildTouchPad(refs, root);
         BuildTopBar(refs, canvas);
+        BuildWallet(refs, root);
         BuildHints(refs, root);
+        BuildFloatingCounters(refs, root);
+        BuildShopButton(refs, root);
         refs.MenuPopup = BuildMenu(refs, root);
+        BuildMenuButtons(refs);
         refs.TapToStartPopup = BuildTapToStart(root);
         refs.FailurePopupPanel = BuildFailure(root);
         BuildComment(refs, root);
         refs.ResultPopupPanel = BuildResult(root);
+        refs.SettingsPopup = BuildSettings(refs, root);
+        BuildShopPanel(refs, root);
+        // The wallet shows over the shop, where coins are spent.
+        refs.CoinManager.transform.SetAsLastSibling();
         refs.BlackPopup = BuildCover(root);
 
         refs.Menu = refs.MenuPopup.gameObject.AddComponent<Menu>();
@@ -343,6 +351,7 @@ public sealed partial class SceneReferences
     public Flag[] Flags = null!;
     public LastCircle LastCircle = null!;
     public PopUp MenuPopup = null!, TapToStartPopup = null!, FailurePopupPanel = null!, ResultPopupPanel = null!, BlackPopup = null!;
+    public PopUp SettingsPopup = null!;
     /// <summary>The menu's content, where menu controls go.</summary>
     public RectTransform MenuFront = null!;
     public Menu Menu = null!;

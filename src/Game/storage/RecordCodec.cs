@@ -45,6 +45,16 @@ sealed class RecordWriter
         foreach (var s in list) String(s);
     }
 
+    /// <summary>Appends the CRC-32 of everything written so far.</summary>
+    public void Checksum() => UInt32(Crc32.Of(_buffer.GetBuffer().AsSpan(0, (int)_buffer.Length)));
+
+    void UInt32(uint v)
+    {
+        Span<byte> b = stackalloc byte[4];
+        BinaryPrimitives.WriteUInt32LittleEndian(b, v);
+        _buffer.Write(b);
+    }
+
     public byte[] ToArray() => _buffer.ToArray();
 }
 
@@ -67,9 +77,14 @@ ref struct RecordReader(ReadOnlySpan<byte> bytes)
         return taken;
     }
 
-    public void Expect(ReadOnlySpan<byte> tag)
+    /// <summary>The bytes before a trailing CRC-32 that matches them; any damage to either fails.</summary>
+    public static ReadOnlySpan<byte> Checked(ReadOnlySpan<byte> bytes)
     {
-        if (!Take(tag.Length).SequenceEqual(tag)) throw new StorageFormatException("not a record of this kind");
+        if (bytes.Length < 4) throw new StorageFormatException("the record is cut short");
+        var body = bytes[..^4];
+        if (BinaryPrimitives.ReadUInt32LittleEndian(bytes[^4..]) != Crc32.Of(body))
+            throw new StorageFormatException("the record's checksum does not match");
+        return body;
     }
 
     public int Int32() => BinaryPrimitives.ReadInt32LittleEndian(Take(4));

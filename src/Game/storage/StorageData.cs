@@ -27,28 +27,27 @@ public sealed class StorageData : IStorageRecord<StorageData>
         ShowedRate = false;
     }
 
-    // The eight fields in order after a tag; nothing names a type.
-    static ReadOnlySpan<byte> Tag => "TSSD"u8;
+    // The eight fields in order between a tag and a CRC-32 of everything before it; nothing names a type. Records
+    // written before the checksum carry another tag and no checksum, and still load.
+    static ReadOnlySpan<byte> Tag => "TSSC"u8;
+    static ReadOnlySpan<byte> UncheckedTag => "TSSD"u8;
 
     public static byte[] Encode(StorageData d)
     {
         var w = new RecordWriter();
         w.Bytes(Tag);
-        w.Int64(d.TimeStamp);
-        w.Double(d.Coin);
-        w.Int32(d.CleardLevel);
-        w.StringList(d.HaveSkins!);
-        w.String(d.SelectedSkin);
-        w.Bool(d.SoundEnable);
-        w.Bool(d.VibrationEnable);
-        w.Bool(d.ShowedRate);
+        WriteFields(w, d);
+        w.Checksum();
         return w.ToArray();
     }
 
     public static StorageData Decode(ReadOnlySpan<byte> bytes)
     {
-        var r = new RecordReader(bytes);
-        r.Expect(Tag);
+        ReadOnlySpan<byte> fields;
+        if (bytes.StartsWith(Tag)) fields = RecordReader.Checked(bytes)[Tag.Length..];
+        else if (bytes.StartsWith(UncheckedTag)) fields = bytes[UncheckedTag.Length..];
+        else throw new StorageFormatException("not a record of this kind");
+        var r = new RecordReader(fields);
         var d = new StorageData
         {
             TimeStamp = r.Int64(),
@@ -62,5 +61,36 @@ public sealed class StorageData : IStorageRecord<StorageData>
         };
         r.End();
         return d;
+    }
+
+    /// <summary>The record as written before the checksum; kept so tests can make such saves.</summary>
+    internal static byte[] EncodeUnchecked(StorageData d)
+    {
+        var w = new RecordWriter();
+        w.Bytes(UncheckedTag);
+        WriteFields(w, d);
+        return w.ToArray();
+    }
+
+    static void WriteFields(RecordWriter w, StorageData d)
+    {
+        w.Int64(d.TimeStamp);
+        w.Double(d.Coin);
+        w.Int32(d.CleardLevel);
+        w.StringList(d.HaveSkins!);
+        w.String(d.SelectedSkin);
+        w.Bool(d.SoundEnable);
+        w.Bool(d.VibrationEnable);
+        w.Bool(d.ShowedRate);
+    }
+
+    /// <summary>Why a record that decodes cleanly still holds what no game writes, or null when its values are
+    /// in range. A cleared level above the last level is fine: the last level is played again.</summary>
+    public static string? OutOfRange(StorageData d)
+    {
+        var inv = System.Globalization.CultureInfo.InvariantCulture;
+        if (d.CleardLevel < 0) return string.Format(inv, "a cleared level of {0}", d.CleardLevel);
+        if (!double.IsFinite(d.Coin) || d.Coin < 0) return string.Format(inv, "a coin amount of {0}", d.Coin);
+        return null;
     }
 }

@@ -53,7 +53,18 @@ public static class StorageLib
         }
         catch (IOException e)
         {
-            Debug.LogWarning("The save could not be written and is kept in memory: " + e.Message);
+            // Told once for each reason (a full disk fails every save until there is room again): the player in
+            // the window, and a warning in the log; a refusal or an unwritable folder was told at start already.
+            var notices = Runtime.Current.Services.Notices;
+            var notice = PlayerNotices.CannotSave(DiskProblem.Describe(e));
+            string line = "The save could not be written and is kept in memory: " + e.Message;
+            if (e is SaveRefusedException || notices.All.Contains(notice))
+            {
+                Debug.Log(line);
+                return;
+            }
+            Debug.LogWarning(line);
+            notices.Post(notice);
         }
     }
 }

@@ -31,6 +31,12 @@ public sealed class StorageManager : SingletonComponent<StorageManager>
             KeepDamagedEntry(e.Message);
             loaded = null;
         }
+        // A record that decodes but holds what no game writes would crash or mislead every start: it is damaged too.
+        if (loaded is not null && StorageData.OutOfRange(loaded) is { } problem)
+        {
+            KeepDamagedEntry(problem);
+            loaded = null;
+        }
         if (loaded is not null)
         {
             RuntimeStorageData = loaded;
@@ -89,7 +95,8 @@ public sealed class StorageManager : SingletonComponent<StorageManager>
         for (int n = 2; store.HasKey(aside); n++) aside = $"{key}.damaged-{GetUnixTime()}-{n}";
         store.SetString(aside, text);
         store.DeleteKey(key);
-        StorageLib.Flush();
         Debug.LogWarning($"The save could not be read ({problem}); it was kept as '{aside}' and a fresh save was started");
+        Runtime.Current.Services.Notices.Post("Your saved progress could not be read. It was kept in the save file and a new game started.");
+        StorageLib.Flush();
     }
 }

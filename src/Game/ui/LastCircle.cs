@@ -8,9 +8,6 @@ public sealed class LastCircle : SingletonComponent<LastCircle>
     public Image image = null!;
     public RichText tmp = null!;
 
-    /// <summary>The theme's final colour that the label takes when the circle lights.</summary>
-    public Color ThemeFinalColor = new(0.35f, 0.45f, 0.6f, 1f);
-
     public void Reset()
     {
         image.color = new Color(0, 0, 0, 0.125f);
@@ -34,5 +31,6 @@ public sealed class LastCircle : SingletonComponent<LastCircle>
     /// <summary>For the scene (a button or animation event).</summary>
     public void Clear() => StartCoroutine(ChangeColor());
 
-    Color FinalColor() => ThemeFinalColor;
+    /// <summary>The current theme; the label keeps its colour where no theme manager exists.</summary>
+    Color FinalColor() => ColorManager.ins is { } themes ? themes.finalColor : tmp.color;
 }

@@ -26,9 +26,6 @@ public sealed class LevelProgress : SingletonComponent<LevelProgress>
     [MayBeEmpty("the game follows the player")]
     public Transform? character;
 
-    /// <summary>Raised where the goal sound is played.</summary>
-    public event Action? GoalSoundPlayed;
-
     int _shownPercent = int.MinValue;
 
     public override void Initialize()
@@ -106,7 +103,10 @@ public sealed class LevelProgress : SingletonComponent<LevelProgress>
 
     void Praise() => Comment.ins?.Open(words[Rand.Range(0, words.Count)], 1.0f);
 
-    void PlayGoalSound() => GoalSoundPlayed?.Invoke();
+    static void PlayGoalSound()
+    {
+        if (SoundManager.ins is { } sound) sound.Play(sound.GoalSound);
+    }
 
     static LevelState State() => LevelManager.ins is { } manager ? manager.state : LevelState.First;
 

@@ -20,13 +20,53 @@ public class DataFolderTests
         Assert.Equal(folder, second.Path);
     }
 
-    [Theory]
-    [InlineData("/tmp/opt", "/tmp/env", "/tmp/opt")]
-    [InlineData(null, "/tmp/env", "/tmp/env")]
-    [InlineData("", " ", null)]
-    public void The_option_wins_over_the_environment_which_wins_over_the_user_folder(string? option, string? env, string? expected)
+    [Fact]
+    public void A_read_only_folder_is_opened_without_saving_and_says_so_not_that_another_game_runs()
     {
-        var user = Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData), "tunnelswing");
-        Assert.Equal(expected ?? user, DataFolder.Resolve(option, env));
+        using var dir = new TempFolder();
+        var folder = Path.Combine(dir.Path, "data");
+        Directory.CreateDirectory(folder);
+        File.WriteAllText(Path.Combine(folder, FilePreferenceStore.FileName), "{\"save\": \"level 7\"}");
+        dir.MakeReadOnly(folder);
+        var notices = new PlayerNotices();
+
+        using var data = DataFolder.Acquire(folder);
+        var store = data.OpenPreferences(notices);
+
+        Assert.Equal("permission denied", data.WriteProblem);
+        Assert.Equal("level 7", store.GetString("save"));
+        Assert.Equal(PlayerNotices.CannotSave("permission denied"), Assert.Single(notices.All));
+        store.SetString("save", "level 8");
+        Assert.ThrowsAny<IOException>(store.Save);
+    }
+
+    [Fact]
+    public void A_lock_file_that_cannot_be_written_still_keeps_a_second_game_out()
+    {
+        using var dir = new TempFolder();
+        var folder = Path.Combine(dir.Path, "data");
+        DataFolder.Acquire(folder).Dispose();
+        dir.MakeReadOnly(Path.Combine(folder, DataFolder.LockFileName));
+        dir.MakeReadOnly(folder);
+
+        using var first = DataFolder.Acquire(folder);
+        Assert.NotNull(first.WriteProblem);
+        var refused = Assert.Throws<DataFolderException>(() => DataFolder.Acquire(folder));
+        Assert.Contains("already running", refused.Message);
+    }
+
+    [Fact]
+    public void A_full_disk_at_start_leaves_the_lock_unwritten_and_letting_go_never_throws()
+    {
+        using var dir = new TempFolder();
+        var folder = Path.Combine(dir.Path, "data");
+        Directory.CreateDirectory(folder);
+        // Every write to the lock file fails as on a full disk.
+        File.CreateSymbolicLink(Path.Combine(folder, DataFolder.LockFileName), "/dev/full");
+
+        var data = DataFolder.Acquire(folder);
+        Assert.Throws<DataFolderException>(() => DataFolder.Acquire(folder));
+        data.Dispose();
+        using var again = DataFolder.Acquire(folder);
     }
 }

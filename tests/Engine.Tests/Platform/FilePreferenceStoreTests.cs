@@ -130,4 +130,146 @@ public class FilePreferenceStoreTests
         Assert.Equal("v", store.GetString("k"));
         Assert.Empty(store.Warnings);
     }
+
+    // What the player or a tester may leave where the save belongs. Each makes what it names at the given path.
+    public static TheoryData<string> NotSaveFiles => new() { "a folder", "a pipe", "a link to an endless device", "a link to nothing", "a link to a folder", "an oversize file" };
+
+    static void Plant(string what, string path, string folder)
+    {
+        switch (what)
+        {
+            case "a folder":
+                Directory.CreateDirectory(path);
+                File.WriteAllText(Path.Combine(path, "inside.txt"), "mine");
+                break;
+            case "a pipe": TempFolder.MakeFifo(path); break;
+            case "a link to an endless device": File.CreateSymbolicLink(path, "/dev/zero"); break;
+            case "a link to nothing": File.CreateSymbolicLink(path, Path.Combine(folder, "gone.json")); break;
+            case "a link to a folder":
+                Directory.CreateDirectory(Path.Combine(folder, "elsewhere"));
+                Directory.CreateSymbolicLink(path, Path.Combine(folder, "elsewhere"));
+                break;
+            case "an oversize file":
+                // Valid JSON, so size is the only thing wrong with it.
+                File.WriteAllText(path, "{\"save\": \"" + new string('A', (int)FilePreferenceStore.MaxFileBytes) + "\"}");
+                break;
+        }
+    }
+
+    [Theory]
+    [MemberData(nameof(NotSaveFiles))]
+    public async Task Something_that_is_not_a_save_file_is_moved_aside_unread_and_saving_works_again(string what)
+    {
+        using var dir = new TempFolder();
+        var path = dir.File(FilePreferenceStore.FileName);
+        Plant(what, path, dir.Path);
+        var entry = new FileInfo(path);
+        var before = (entry.Attributes, entry.LinkTarget, Length: what == "an oversize file" ? entry.Length : 0);
+        var notices = new PlayerNotices();
+
+        // A pipe with no writer would hold the open for ever; the deadline turns that into a failure.
+        var opening = Task.Run(() => new FilePreferenceStore(dir.Path, notices));
+        FilePreferenceStore store;
+        try
+        {
+            store = await opening.WaitAsync(TimeSpan.FromSeconds(10));
+        }
+        catch (TimeoutException)
+        {
+            if (what == "a pipe") using (new FileStream(path, FileMode.Open, FileAccess.Write)) { }
+            throw new Xunit.Sdk.XunitException($"opening with {what} in place of the save did not finish");
+        }
+
+        Assert.False(store.HasKey("save"));
+        var aside = Assert.Single(Directory.GetFileSystemEntries(dir.Path, "prefs.damaged-*.json"));
+        Assert.Contains(aside, Assert.Single(store.Warnings));
+        Assert.Contains(Path.GetFileName(aside), Assert.Single(notices.All));
+        // The very entry is kept: same kind, same link, same contents.
+        var kept = new FileInfo(aside);
+        Assert.Equal(before, (kept.Attributes, kept.LinkTarget, what == "an oversize file" ? kept.Length : 0));
+        if (what == "a folder") Assert.Equal("mine", File.ReadAllText(Path.Combine(aside, "inside.txt")));
+
+        store.SetString("save", "fresh");
+        store.Save();
+        var reopened = new FilePreferenceStore(dir.Path);
+        Assert.Equal("fresh", reopened.GetString("save"));
+        Assert.Empty(reopened.Warnings);
+    }
+
+    [Fact]
+    public void A_file_just_under_the_size_bound_is_read()
+    {
+        using var dir = new TempFolder();
+        var value = new string('A', (int)FilePreferenceStore.MaxFileBytes - 20);
+        File.WriteAllText(dir.File(FilePreferenceStore.FileName), "{\"save\": \"" + value + "\"}");
+        var store = new FilePreferenceStore(dir.Path);
+        Assert.Empty(store.Warnings);
+        Assert.Equal(value, store.GetString("save"));
+    }
+
+    [Theory]
+    [InlineData("Created")]
+    [InlineData("HalfWritten")]
+    [InlineData("Written")]
+    public void A_save_interrupted_at_any_step_leaves_the_previous_file_whole(string stepName)
+    {
+        var step = Enum.Parse<FilePreferenceStore.SaveStep>(stepName);
+        using var dir = new TempFolder();
+        var store = new FilePreferenceStore(dir.Path);
+        store.SetString("save", "old");
+        store.Save();
+        byte[] previous = File.ReadAllBytes(store.FilePath);
+
+        // A crash or a full disk at that step: the save fails there.
+        store.AtSaveStep = s => { if (s == step) throw new IOException("No space left on device", 28); };
+        store.SetString("save", "new " + new string('x', 4000));
+        Assert.Throws<IOException>(store.Save);
+
+        Assert.Equal(previous, File.ReadAllBytes(store.FilePath));
+        Assert.False(File.Exists(store.TempPath), "the broken temporary file is removed");
+        var reopened = new FilePreferenceStore(dir.Path);
+        Assert.Equal("old", reopened.GetString("save"));
+        Assert.Empty(reopened.Warnings);
+
+        store.AtSaveStep = null;
+        store.Save();
+        Assert.StartsWith("new ", new FilePreferenceStore(dir.Path).GetString("save"));
+    }
+
+    [Fact]
+    public void A_link_planted_at_the_temporary_path_does_not_redirect_the_save()
+    {
+        using var dir = new TempFolder();
+        using var other = new TempFolder();
+        var victim = other.File("victim.txt");
+        File.WriteAllText(victim, "not yours");
+        var store = new FilePreferenceStore(dir.Path);
+        File.CreateSymbolicLink(store.TempPath, victim);
+
+        store.SetString("save", "mine");
+        store.Save();
+
+        Assert.Equal("not yours", File.ReadAllText(victim));
+        Assert.Null(new FileInfo(store.FilePath).LinkTarget);
+        Assert.Equal("mine", new FilePreferenceStore(dir.Path).GetString("save"));
+    }
+
+    [Fact]
+    public void A_damaged_file_that_cannot_be_moved_aside_is_left_as_it_is_and_never_written_over()
+    {
+        using var dir = new TempFolder();
+        var path = dir.File(FilePreferenceStore.FileName);
+        File.WriteAllText(path, "{ damaged");
+        dir.MakeReadOnly(dir.Path);
+        var notices = new PlayerNotices();
+
+        var store = new FilePreferenceStore(dir.Path, notices);
+
+        Assert.NotNull(store.SaveRefusal);
+        Assert.Contains("left as it is", Assert.Single(store.Warnings));
+        Assert.Contains("left untouched", Assert.Single(notices.All));
+        store.SetString("save", "fresh");
+        Assert.Throws<SaveRefusedException>(store.Save);
+        Assert.Equal("{ damaged", File.ReadAllText(path));
+    }
 }

@@ -199,6 +199,46 @@ public class EventSystemTests
     }
 
     [Fact]
+    public void The_wheel_scrolls_the_list_under_the_pointer_within_its_ends_and_nothing_else()
+    {
+        using var f = new PressFixture();
+        var view = RectTransform.Create("View", f.Canvas.transform);
+        view.sizeDelta = new(600, 400);
+        view.gameObject.AddComponent<RectMask>();
+        view.gameObject.AddComponent<Image>();
+        var content = RectTransform.Create("Content", view);
+        content.Place(new(0, 1), new(1, 1), new(0.5f, 1), Vector2.Zero, new(0, 1600));
+        var scroll = view.gameObject.AddComponent<ScrollRect>();
+        scroll.content = content;
+        scroll.horizontal = false;
+        scroll.scrollSensitivity = 100;
+        f.Scene.Frames(1);
+        var pointer = f.Scene.Runtime.Pointer;
+
+        // Towards the user: the content rises by one notch's 100 units, showing what lies below.
+        pointer.Scroll(FixtureCentre, new Vector2(0, -1));
+        f.Scene.Frames(1);
+        Assert.Equal(100f, content.anchoredPosition.Y, 3);
+        Assert.Equal(1 - 100f / 1200f, scroll.verticalNormalizedPosition, 4);
+
+        // Past the bottom end it stops there; back up past the top it stops at the top.
+        pointer.Scroll(FixtureCentre, new Vector2(0, -30));
+        f.Scene.Frames(1);
+        Assert.Equal(1200f, content.anchoredPosition.Y, 3);
+        pointer.Scroll(FixtureCentre, new Vector2(0, 40));
+        f.Scene.Frames(1);
+        Assert.Equal(0f, content.anchoredPosition.Y, 3);
+
+        // Over the touch pad, outside the list, the wheel moves nothing and presses nothing.
+        pointer.Scroll(new Vector2(270, 900), new Vector2(0, -1));
+        f.Scene.Frames(1);
+        Assert.Equal(0f, content.anchoredPosition.Y, 3);
+        Assert.Equal(0, f.PadPresses);
+    }
+
+    static readonly Vector2 FixtureCentre = new(270, 480);
+
+    [Fact]
     public void Content_scrolled_out_of_a_masked_view_cannot_be_pressed()
     {
         using var f = new PressFixture();

@@ -29,20 +29,4 @@ public class InputManagerTests
         }
         Assert.Equal(expected, string.Join(' ', seen));
     }
-
-    [Fact]
-    public void A_finger_held_through_a_placement_must_be_lifted_and_pressed_again()
-    {
-        InputManager input = null!;
-        using var host = new HeadlessHost(_ => input = new GameObject("input").AddComponent<InputManager>(), faults: FaultPolicy.Rethrow);
-        input.OnTap();
-        host.Step();
-        // What placing the character does.
-        input.Holding = input.BeforeTap = false;
-        host.Step();
-        Assert.Equal(InputState.Releasing, input.state);
-        input.OnTap();
-        host.Step();
-        Assert.Equal(InputState.OnTap, input.state);
-    }
 }

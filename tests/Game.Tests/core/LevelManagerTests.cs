@@ -198,6 +198,41 @@ public class LevelManagerGoalTests
         game.Step();
         Assert.Equal(LevelState.Ready, flow.state);
         Assert.Equal(4, flow.curerntLevel.LevelId);
+        // The panel fades out over the new attempt.
+        game.RunSeconds(0.5);
+        Assert.False(ResultShown);
+    }
+
+    [Fact]
+    public void Each_goal_of_a_run_of_goals_closes_its_sequence()
+    {
+        using var game = TestGame.Start(level: 5, frameTime: Frame);
+        var flow = LevelManager.ins!;
+        for (int level = 5; level < 8; level++)
+        {
+            game.RunUntil(() => flow.state == LevelState.Ready, 2);
+            ReachGoal(flow);
+            game.RunUntil(() => flow.state == LevelState.Waiting, 3);
+            Assert.Equal(level + 1, flow.curerntLevel.LevelId);
+        }
+        Assert.Equal(7, game.Saved.CleardLevel);
+    }
+
+    [Fact]
+    public void The_ropes_stay_hidden_over_the_result_panel_after_the_next_attempt_is_placed_behind_it()
+    {
+        using var game = TestGame.Start(level: 3, frameTime: Frame);
+        var flow = LevelManager.ins!;
+        game.RunUntil(() => flow.state == LevelState.Ready, 2);
+        ReachGoal(flow);
+        // Placing the character for the next level hangs the rope again.
+        game.RunUntil(() => flow.curerntLevel.LevelId == 4, 3);
+        int hidden = 0;
+        for (game.Step(); flow.state == LevelState.Goal; game.Step(), hidden++)
+            Assert.False(RopeA.ins!.lr.enabled || RopeB.ins!.lr.enabled, $"a rope drawn {hidden} frames after the placing");
+        Assert.True(hidden > 10);
+        // Shown again with the next attempt.
+        Assert.True(RopeA.ins!.lr.enabled && RopeB.ins!.lr.enabled);
     }
 
     [Fact]

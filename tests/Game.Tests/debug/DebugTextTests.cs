@@ -186,4 +186,19 @@ public class DebugTextTests
         Assert.StartsWith(line, overlay.tmp!.text);
         Assert.Single(overlay.Logs);
     }
+
+    [Fact]
+    public void Warnings_and_errors_of_the_log_show_in_the_overlay_and_its_info_lines_do_not()
+    {
+        // What the window host hands over from the libraries, as the game's own log lines.
+        using var host = new HeadlessHost(GameScene.Build);
+        var overlay = DebugText.ins!;
+        var log = host.Runtime.Log;
+        log.Write(LogLevel.Info, "ALSA: snd_pcm_open_noupdate: Unknown PCM %s");
+        log.Write(LogLevel.Warning, "raylib: AUDIO: Failed to initialize playback device");
+        log.Write(LogLevel.Error, "raylib: SHADER: failed to compile");
+        overlay.transform.parent!.gameObject.SetActive(true);
+        host.RunFrames(1);
+        Assert.Equal(["raylib: AUDIO: Failed to initialize playback device", "raylib: SHADER: failed to compile"], overlay.Logs);
+    }
 }

@@ -36,4 +36,29 @@ public class CameraTests
         float after = Vector3.Distance(cam.transform.position, Player.skin.Point.transform.position + cam.a);
         Assert.InRange(after / gap, 1 - 5f / 60 - 0.02f, 1 - 5f / 60 + 0.02f);
     }
+
+    [Fact]
+    public void The_camera_turns_back_to_its_angle_on_the_next_frame()
+    {
+        using var game = TestGame.Start();
+        game.RunSeconds(1);
+        var cam = MainCamera.ins!;
+        cam.transform.rotation = Quat.Euler(20, 40, 5);
+        game.Step();
+        Assert.Equal(Quat.Euler(0, -18, 0), cam.transform.rotation);
+    }
+
+    [Fact]
+    public void The_view_closes_the_frame_time_share_of_its_gap_to_60_each_frame()
+    {
+        using var game = TestGame.Start();
+        game.RunSeconds(1);
+        var view = MainCamera.ins!.thisCamera!;
+        view.fieldOfView = 90;
+        game.Step();
+        Assert.Equal(30 * (1 - 1f / 60), view.fieldOfView - 60, 3);
+        // About 63 per cent of the gap in the first second.
+        game.RunFrames(59);
+        Assert.InRange((view.fieldOfView - 60) / 30, 0.35f, 0.38f);
+    }
 }

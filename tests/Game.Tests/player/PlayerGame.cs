@@ -6,10 +6,6 @@ static class PlayerGame
     public static LevelManager Flow => LevelManager.ins!;
     public static Player Player => Game.Player.ins!;
 
-    /// <summary>Steps until the level flow is in the state (at most the given seconds).</summary>
-    public static void RunUntil(this TestGame game, LevelState state, double seconds = 10) =>
-        Assert.True(game.RunUntil(() => Flow.state == state, seconds), $"never reached {state}, stuck in {Flow.state}");
-
     /// <summary>Ready, then the first tap: the run has started and the rope is fired.</summary>
     public static void StartRun(this TestGame game)
     {

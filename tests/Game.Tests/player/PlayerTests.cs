@@ -65,6 +65,53 @@ public class PlayerTests
         var v1 = Player.rigidbody.velocity;
         Assert.Equal(v0.Z, v1.Z, 2);
         Assert.InRange(v1.Y - v0.Y, -5.3f, -4.5f);
+
+        // The next tap fires the rope again, and holding it draws it again.
+        game.Press();
+        game.RunFrames(2);
+        Assert.True(Hinge.ins.gameObject.activeSelf);
+        Assert.True(RopeA.ins.lr.enabled);
+    }
+
+    [Fact]
+    public void The_tap_kicks_every_limb_of_the_ragdoll_and_spins_it()
+    {
+        using var game = TestGame.Start();
+        game.RunUntil(LevelState.Ready);
+        // Hanging still, the limbs hardly change speed from one frame to the next.
+        game.RunSeconds(3);
+        var limbs = Player.skin.rigidbodies!;
+        var v0 = limbs.Select(l => l.velocity).ToArray();
+        var w0 = limbs.Select(l => l.angularVelocity).ToArray();
+        game.Press();
+        game.Step();
+        Assert.Equal(LevelState.Running, Flow.state);
+        // Every limb takes a random kick right, up and forward and a random spin about each axis.
+        float sideways = limbs.Select((l, i) => l.velocity.X - v0[i].X).Sum();
+        float spin = limbs.Select((l, i) => (l.angularVelocity - w0[i]).Length()).Sum();
+        Assert.True(sideways > 5, $"the limbs gained {sideways} sideways");
+        Assert.True(spin > 100, $"the limbs gained {spin} rad/s of spin");
+    }
+
+    [Fact]
+    public void A_press_held_through_a_failure_is_dropped_when_the_character_is_placed()
+    {
+        using var game = TestGame.Start();
+        var input = InputManager.ins!;
+        game.StartRun();
+        TouchStrip("Floor", 60);
+        game.RunUntil(LevelState.Failure, 1);
+        game.RunUntil(LevelState.Waiting, 2);
+        game.Step();
+        // Still held, but no longer a hold: letting go of it is no release either.
+        Assert.Equal(InputState.Releasing, input.state);
+        game.Release();
+        game.Step();
+        Assert.Equal(InputState.Releasing, input.state);
+        game.RunUntil(LevelState.Ready, 2);
+        game.Press();
+        game.Step();
+        Assert.Equal(LevelState.Running, Flow.state);
     }
 
     [Theory]
@@ -164,16 +211,26 @@ public class PlayerTests
         game.Release();
         game.Step();
         TouchStrip("Floor", 60);
+        Player.rigidbody.velocity = new Vector3(0, -4, 12);
         game.RunUntil(LevelState.Failure, 1);
+        // The ragdoll tumbles as it flies on.
+        var pelvis = Player.skin.Point!;
+        pelvis.transform.rotation = Quat.Euler(30, 0, 120);
         game.RunUntil(LevelState.Waiting, 2);
         Assert.Equal(restart, Player.transform.position);
         Assert.Equal(restart + new Vector3(0, 8, 0), Hinge.ins!.transform.position);
+        // Placed at rest: nothing of the last attempt's speed is left.
+        Assert.Equal(Vector3.Zero, Player.rigidbody.velocity);
         game.RunUntil(LevelState.Ready, 2);
         Assert.InRange(Vector3.Distance(Player.transform.position, restart), 0, 1.5f);
-        // The ragdoll is glued to the body again.
+        Assert.True(RopeA.ins!.lr.enabled && RopeB.ins!.lr.enabled);
+        // The ragdoll is glued to the body again, upright.
         game.Step();
-        Assert.True(Player.skin.Point!.isKinematic);
-        Assert.Equal(Player.transform.position, Player.skin.Point.transform.position);
+        Assert.True(pelvis.isKinematic);
+        Assert.Equal(Player.transform.position, pelvis.transform.position);
+        Assert.Equal(Player.transform.rotation * Quat.Euler(Player.skin.PelvisRot2), pelvis.transform.rotation);
+        // Swinging off as on the first attempt.
+        Assert.True(Player.transform.position.Z > restart.Z + 0.2f);
     }
 
     [Theory]
@@ -202,6 +259,8 @@ public class PlayerTests
         Assert.Equal(LevelState.Goal, Flow.state);
         Assert.True(result.gameObject.activeSelf);
         Assert.Equal(Vector3.Zero, LevelProgress.ins!.RestartPoint);
+        // Already hanging at the start, behind the panel.
+        Assert.InRange(Player.transform.position.Length(), 0, 0.5f);
         Assert.Equal(savedAfter, game.Saved.CleardLevel);
         game.RunUntil(LevelState.Ready, 3);
         Assert.Equal(level + 1, Flow.curerntLevel.LevelId);

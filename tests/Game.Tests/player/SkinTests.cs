@@ -32,6 +32,9 @@ public class SkinTests
     public void The_templates_have_no_bodies_in_the_world_until_worn()
     {
         using var game = TestGame.Start();
+        // The saved skin is worn twice at start-up (by its card's selection, then by the player), and the first copy
+        // is gone at the end of the first frame.
+        game.Step();
         // Two strips, the rope body and the worn ragdoll's seven bodies.
         Assert.Equal(2 + 1 + 7, game.Runtime.Scene.GetSystem<PhysicsWorld>().bodyCount);
     }
@@ -64,18 +67,20 @@ public class SkinTests
     }
 
     [Fact]
-    public void Impact_kicks_every_limb_right_up_and_forward()
+    public void Impact_kicks_every_limb_right_up_and_forward_and_spins_it()
     {
         using var game = TestGame.Start();
         game.RunFrames(2);
         var skin = Player.ins!.skin;
         var before = skin.rigidbodies!.Select(r => r.velocity).ToArray();
+        var spinBefore = skin.rigidbodies!.Select(r => r.angularVelocity).ToArray();
         skin.impact();
         for (int i = 0; i < before.Length; i++)
         {
             var d = skin.rigidbodies![i].velocity - before[i];
             Assert.True(d.X >= 0 && d.Y >= 0 && d.Z >= 0);
             Assert.True(d.Length() > 0);
+            Assert.True((skin.rigidbodies[i].angularVelocity - spinBefore[i]).Length() > 0);
         }
     }
 }

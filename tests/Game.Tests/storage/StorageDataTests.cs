@@ -22,7 +22,12 @@ public class StorageDataTests
     [MemberData(nameof(Records))]
     public void All_eight_fields_come_back_exactly(StorageData original)
     {
-        var copy = StorageData.Decode(StorageData.Encode(original));
+        foreach (var copy in new[] { StorageData.Decode(StorageData.Encode(original)), StorageData.Decode(StorageData.EncodeUnchecked(original)) })
+            AssertSame(original, copy);
+    }
+
+    static void AssertSame(StorageData original, StorageData copy)
+    {
         Assert.Equal(original.TimeStamp, copy.TimeStamp);
         Assert.Equal(BitConverter.DoubleToInt64Bits(original.Coin), BitConverter.DoubleToInt64Bits(copy.Coin));
         Assert.Equal(original.CleardLevel, copy.CleardLevel);
@@ -41,14 +46,56 @@ public class StorageDataTests
         Assert.Null(d.SelectedSkin);
     }
 
-    static byte[] Good => StorageData.Encode(Record(5, 10, 3, ["HeroA", "B"], "B", true, false, true));
+    // The layout written before records carried a checksum: there the field checks are all that stands.
+    static byte[] Good => StorageData.EncodeUnchecked(Record(5, 10, 3, ["HeroA", "B"], "B", true, false, true));
 
     [Fact]
     public void Every_cut_short_record_is_rejected()
     {
-        var good = Good;
-        for (int n = 0; n < good.Length; n++)
-            Assert.Throws<StorageFormatException>(() => StorageData.Decode(good.AsSpan(0, n)));
+        foreach (var good in new[] { Good, StorageData.Encode(Record(5, 10, 3, ["HeroA", "B"], "B", true, false, true)) })
+            for (int n = 0; n < good.Length; n++)
+                Assert.Throws<StorageFormatException>(() => StorageData.Decode(good.AsSpan(0, n)));
+    }
+
+    [Fact]
+    public void A_record_saved_before_the_checksum_still_loads()
+    {
+        // Written by the game before records carried a checksum: 1234.5 coins, level 41, two skins, the second worn.
+        var old = StorageData.Decode(Convert.FromBase64String("VFNTRMBhVmkAAAAAAAAAAABKk0ApAAAAAgAAAAUAAABIZXJvQQUAAABOaW5qYQUAAABOaW5qYQEAAQ=="));
+        Assert.Equal((1_767_268_800L, 1234.5, 41, "Ninja"), (old.TimeStamp, old.Coin, old.CleardLevel, old.SelectedSkin));
+        Assert.Equal(["HeroA", "Ninja"], old.HaveSkins);
+        Assert.Equal((true, false, true), (old.SoundEnable, old.VibrationEnable, old.ShowedRate));
+    }
+
+    [Fact]
+    public void Any_one_character_of_damage_to_a_saved_entry_is_found_even_when_the_damage_still_decodes()
+    {
+        var good = StorageData.Encode(Record(1_767_268_800, 250, 12, ["HeroA", "Ninja"], "Ninja", true, true, false));
+        var text = Convert.ToBase64String(good);
+        const string alphabet = "ABCDEFGHIJKLMNOPQRSTUVWXYZabcdefghijklmnopqrstuvwxyz0123456789+/";
+        int decodable = 0;
+        for (int i = 0; i < text.Length; i++)
+            foreach (char c in alphabet)
+            {
+                if (c == text[i]) continue;
+                var damaged = text[..i] + c + text[(i + 1)..];
+                var bytes = new byte[damaged.Length];
+                // The unused low bits before the padding change nothing in the record.
+                if (!Convert.TryFromBase64String(damaged, bytes, out int n) || bytes.AsSpan(0, n).SequenceEqual(good)) continue;
+                decodable++;
+                Assert.Throws<StorageFormatException>(() => StorageData.Decode(bytes.AsSpan(0, n)));
+            }
+        Assert.True(decodable > 1000, $"only {decodable} damaged entries still decoded");
+    }
+
+    [Fact]
+    public void The_owned_skin_damaged_into_another_name_is_found()
+    {
+        var good = StorageData.Encode(Record(7, 0, 0, ["HeroA"], "HeroA", true, true, false));
+        // "HeroA" as the first skin starts 32 bytes in; the damage seen in the field made it "\0eroA".
+        Assert.Equal("HeroA"u8.ToArray(), good[32..37]);
+        good[32] = 0;
+        Assert.Throws<StorageFormatException>(() => StorageData.Decode(good));
     }
 
     // Offsets: tag 0..3, stamp 4..11, coin 12..19, level 20..23, skin count 24..27, first skin length 28..31.

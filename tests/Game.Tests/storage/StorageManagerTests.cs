@@ -183,4 +183,85 @@ public class StorageManagerTests
         game.Clock.Now = new DateTime(1969, 12, 31, 23, 59, 59, 500, DateTimeKind.Local);
         Assert.Equal(0, StorageManager.GetUnixTime());
     }
+
+    static string Entry(int level, double coin, string skin = "HeroA") => Convert.ToBase64String(StorageData.Encode(new StorageData
+    {
+        TimeStamp = 1, Coin = coin, CleardLevel = level, HaveSkins = ["HeroA"], SelectedSkin = skin,
+        SoundEnable = true, VibrationEnable = true, ShowedRate = false,
+    }));
+
+    [Theory]
+    [InlineData(-1, 0.0)]
+    [InlineData(int.MinValue, 0.0)]
+    [InlineData(3, -0.5)]
+    [InlineData(3, double.NaN)]
+    [InlineData(3, double.PositiveInfinity)]
+    [InlineData(3, double.NegativeInfinity)]
+    public void A_record_holding_values_no_game_writes_is_kept_aside_as_damaged_and_a_fresh_record_starts(int level, double coin)
+    {
+        var store = new MemoryPreferenceStore();
+        var entry = Entry(level, coin);
+        store.SetString(Key, entry);
+        using var game = Game(store);
+
+        var d = StorageManager.ins!.RuntimeStorageData;
+        Assert.Equal((0, 0.0), (d.CleardLevel, d.Coin));
+        Assert.Equal(entry, store.GetString($"{Key}.damaged-{Seconds(Start)}"));
+        Assert.Single(game.Runtime.Log.Entries, e => e.Level == LogLevel.Warning && e.Message.StartsWith("The save could not be read"));
+        Assert.Contains("could not be read", Assert.Single(game.Runtime.Services.Notices.All));
+    }
+
+    [Theory]
+    [InlineData(0, 0.0)]
+    [InlineData(int.MaxValue, double.MaxValue)]
+    [InlineData(300, double.Epsilon)]
+    public void Extreme_values_a_game_could_have_written_load_as_they_are(int level, double coin)
+    {
+        var store = new MemoryPreferenceStore();
+        store.SetString(Key, Entry(level, coin));
+        using var game = Game(store);
+        var d = StorageManager.ins!.RuntimeStorageData;
+        Assert.Equal((level, coin), (d.CleardLevel, d.Coin));
+        Assert.Empty(game.Runtime.Services.Notices.All);
+    }
+
+    [Fact]
+    public void The_record_lives_under_the_key_the_app_settings_name()
+    {
+        var store = new MemoryPreferenceStore();
+        store.SetString("elsewhere.key", Entry(9, 4));
+        using var game = new HeadlessHost(_ =>
+        {
+            new GameObject("AppManager").AddComponent<AppManager>().StorageKey = "elsewhere.key";
+            new GameObject("StorageManager").AddComponent<StorageManager>();
+        }, new Services { Preferences = store }, startTime: Start);
+
+        var storage = StorageManager.ins!;
+        Assert.Equal(9, storage.RuntimeStorageData.CleardLevel);
+        storage.RuntimeStorageData.CleardLevel = 10;
+        storage.SaveRuntimeSaveData();
+        Assert.False(store.HasKey(Key));
+        Assert.Equal(10, StorageData.Decode(Convert.FromBase64String(store.GetString("elsewhere.key")!)).CleardLevel);
+    }
+
+    [Fact]
+    public void Saves_that_keep_failing_tell_the_player_once_what_failed_and_that_the_last_save_is_kept()
+    {
+        using var dir = new TempFolder();
+        var store = new FilePreferenceStore(dir.Path);
+        using var game = Game(store);
+        Directory.CreateDirectory(store.TempPath);
+        var storage = StorageManager.ins!;
+        for (int i = 0; i < 3; i++)
+        {
+            storage.RuntimeStorageData.Coin = i + 1;
+            storage.SaveRuntimeSaveData();
+        }
+        var notice = Assert.Single(game.Runtime.Services.Notices.All);
+        Assert.StartsWith("Progress cannot be saved (", notice);
+        Assert.EndsWith("Your last save is kept as it was.", notice);
+        // In the log too, one warning for the reason; the failures after it are kept as info.
+        Assert.Equal(1, game.Runtime.Log.Entries.Count(e => e.Level == LogLevel.Warning && e.Message.StartsWith("The save could not be written")));
+        Assert.Equal(3, game.Runtime.Log.Entries.Count(e => e.Message.StartsWith("The save could not be written")));
+    }
 }

@@ -10,6 +10,8 @@ public class InterfaceLayoutTests
         var host = new HeadlessHost(scene =>
         {
             refs = new SceneReferences(scene);
+            // The wallet and the setting buttons show the save.
+            new GameObject("StorageManager").AddComponent<StorageManager>();
             GameScene.BuildInterface(refs);
         }, screenWidth: width, screenHeight: height, faults: FaultPolicy.Rethrow);
         return (host, refs);
@@ -18,7 +20,7 @@ public class InterfaceLayoutTests
     /// <summary>Opens every panel and the bubble, so that everything is laid out and drawn.</summary>
     static void ShowEverything(HeadlessHost host, SceneReferences refs)
     {
-        foreach (var p in new[] { refs.MenuPopup, refs.TapToStartPopup, refs.FailurePopupPanel, refs.ResultPopupPanel })
+        foreach (var p in new[] { refs.MenuPopup, refs.TapToStartPopup, refs.FailurePopupPanel, refs.ResultPopupPanel, refs.SettingsPopup })
             p.Open();
         refs.Comment.Open("Awww yeah!", -1);
         host.RunFrames(30);

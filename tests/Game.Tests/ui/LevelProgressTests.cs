@@ -1,3 +1,6 @@
+using TunnelSwing.Game.Tests.player;
+using static TunnelSwing.Game.Tests.player.PlayerGame;
+
 namespace TunnelSwing.Game.Tests.ui;
 
 /// <summary>The whole game at level 1, in Running, with a stand-in character the test moves along the tunnel.</summary>
@@ -7,7 +10,6 @@ sealed class ProgressRun : IDisposable
     public readonly LevelProgress Progress;
     public readonly Transform Character;
     public readonly List<string> Events = new();
-    public int Sounds;
 
     public ProgressRun(bool running = true)
     {
@@ -16,13 +18,14 @@ sealed class ProgressRun : IDisposable
         Progress = LevelProgress.ins!;
         Character = new GameObject("Character").transform;
         Progress.character = Character;
-        Progress.GoalSoundPlayed += () => Sounds++;
         if (running) Flow.ToRunning();
     }
 
     public LevelManager Flow => LevelManager.ins!;
     public Level Level => Flow.curerntLevel;
     public int Particles => ParticleGoal.ins!.system.particleCount;
+    /// <summary>Goal sounds played so far.</summary>
+    public int Sounds => Game.Audio.Calls.Count(c => c == SoundManager.ins!.GoalSound.name);
 
     /// <summary>Puts the character at a fraction of the level's length.</summary>
     public void At(float fraction) => Character.position = new Vector3(0, 0, fraction * Level.Length);
@@ -73,9 +76,43 @@ public class LevelProgressTests
         // The goal keeps the restart point of the last milestone.
         Assert.Equal(run.Level.Point_75 + new Vector3(0, -8, 0), run.Progress.RestartPoint);
 
-        // Lit: the finish circle turns white within about half a second.
+        // Lit: the finish circle turns white and its number takes the level's theme within about half a second.
         run.Game.RunSeconds(0.6);
         Assert.Equal(Color.white, LastCircle.ins!.image.color);
+        Assert.Equal(ColorManager.ins!.colors[1], LastCircle.ins.tmp.color);
+    }
+
+    [Theory]
+    [InlineData(0.2499f, 0f)]
+    [InlineData(0.25f, 0.25f)]
+    [InlineData(0.4999f, 0.25f)]
+    [InlineData(0.5f, 0.5f)]
+    [InlineData(0.7499f, 0.5f)]
+    [InlineData(0.75f, 0.75f)]
+    public void Each_flag_lights_at_its_quarter_of_the_level(float fraction, float lastMilestone)
+    {
+        using var run = new ProgressRun();
+        run.At(fraction);
+        run.Game.RunFrames(4);
+        Assert.Equal(lastMilestone, run.Progress.Fill_RestartTarget);
+    }
+
+    [Fact]
+    public void The_goal_has_its_own_praise_word_and_sound()
+    {
+        using var run = new ProgressRun();
+        run.At(0.9f);
+        run.Game.RunFrames(3);
+        // Long enough for the last milestone's word to have gone.
+        run.Game.RunSeconds(1.2);
+        Assert.False(Comment.ins!.group.gameObject.activeSelf);
+        run.At(1.1f);
+        run.Game.Step();
+        Assert.Equal(LevelState.Goal, run.Flow.state);
+        Assert.Equal(4, run.Sounds);
+        Assert.True(Comment.ins.group.gameObject.activeSelf);
+        Assert.Contains(Comment.ins.tmp.text, run.Progress.words);
+        Assert.Equal(1f, Comment.ins.lifeTime, 1);
     }
 
     [Theory]
@@ -96,6 +133,9 @@ public class LevelProgressTests
     {
         using var run = new ProgressRun(running: false);
         run.At(2f);
+        // The fill closes ten times the frame time's share of its gap each frame.
+        run.Game.Step();
+        Assert.Equal(10f / 60 * 2, run.Progress.Fill_Current.fillAmount, 2);
         run.Game.RunSeconds(1);
         Assert.False(run.Progress.Flag25.Showed);
         Assert.Equal(0f, run.Progress.Fill_RestartTarget);
@@ -166,7 +206,7 @@ public class LevelProgressTests
         run.At(0.55f);
         run.Game.RunFrames(2);
         run.Flow.ToFailure();
-        Assert.True(run.Game.RunUntil(() => run.Flow.state == LevelState.Waiting, 2));
+        run.Game.RunUntil(() => run.Flow.state == LevelState.Waiting, 2);
         var expected = run.Level.Point_50 + new Vector3(0, -8, 0);
         Assert.True(Vector3.Distance(expected, Player.ins!.transform.position) < 0.01f);
     }
@@ -206,12 +246,57 @@ public class LevelProgressTests
         run.Game.RunFrames(4);
         Assert.Equal(LevelState.Goal, run.Flow.state);
         // The result panel opens after 1 s, the next level is built behind it 1 s later.
-        Assert.True(run.Game.RunUntil(() => run.Flow.curerntLevel.LevelId == 2, 3));
+        run.Game.RunUntil(() => run.Flow.curerntLevel.LevelId == 2, 3);
         Assert.False(run.Progress.Flag75.Showed);
         Assert.Equal(new Color(0, 0, 0, 0.125f), LastCircle.ins!.image.color);
         Assert.Equal(Vector3.Zero, run.Progress.RestartPoint);
         Assert.Equal("2", run.Flow.LeftText!.text);
         Assert.Equal("3", run.Flow.RightText!.text);
+    }
+}
+
+/// <summary>The progress display with the game's own character, played and then put where the test needs it.</summary>
+public class LevelProgressCharacterTests
+{
+    [Fact]
+    public void Each_milestone_and_the_goal_burst_where_the_character_is()
+    {
+        using var game = TestGame.Start();
+        game.StartRun();
+        game.Release();
+        game.Step();
+        var player = Player.ins!;
+        var burst = ParticleGoal.ins!;
+        var level = LevelManager.ins!.curerntLevel;
+        // In the middle of the opening, at a fraction of the level, falling freely from there.
+        void PlaceAt(float fraction)
+        {
+            float z = fraction * level.Length;
+            player.transform.position = new Vector3(0, (LineAt(level.TopPoints, z) + LineAt(level.BottomPoints, z)) / 2, z);
+            player.rigidbody.velocity = Vector3.Zero;
+        }
+
+        PlaceAt(0.3f);
+        game.Step();
+        Assert.True(LevelProgress.ins!.Flag25.Showed);
+        Assert.InRange(Vector3.Distance(player.transform.position, burst.transform.position), 0, 0.01f);
+        var centre = Vector3.Zero;
+        foreach (var p in burst.system.particles) centre += p.position / burst.system.particleCount;
+        Assert.InRange(Vector3.Distance(player.transform.position, centre), 0, 0.3f);
+
+        for (int i = 0; i < 2; i++)
+        {
+            PlaceAt(0.6f + 0.15f * i);
+            game.Step();
+            Assert.InRange(Vector3.Distance(player.transform.position, burst.transform.position), 0, 0.01f);
+        }
+        Assert.True(LevelProgress.ins.Flag75.Showed);
+        PlaceAt(1.01f);
+        game.Step();
+        Assert.Equal(LevelState.Goal, LevelManager.ins.state);
+        Assert.InRange(Vector3.Distance(player.transform.position, burst.transform.position), 0, 0.01f);
+        // The ragdoll flies on alone.
+        Assert.False(RopeA.ins!.lr.enabled || RopeB.ins!.lr.enabled);
     }
 }
 

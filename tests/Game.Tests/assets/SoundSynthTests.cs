@@ -1,6 +1,4 @@
-using TunnelSwing.Desktop.Audio;
-
-namespace TunnelSwing.Desktop.Tests;
+namespace TunnelSwing.Game.Tests;
 
 public class SoundSynthTests
 {
@@ -10,7 +8,7 @@ public class SoundSynthTests
         { "goal", 1.0, 1.5 },
     };
 
-    static float[] Clip(string name) => name == "coin" ? SoundSynth.Coin() : SoundSynth.Goal();
+    static float[] Clip(string name) => (name == "coin" ? SoundSynth.Coin() : SoundSynth.Goal()).samples.ToArray();
 
     [Theory]
     [MemberData(nameof(Clips))]
@@ -36,7 +34,7 @@ public class SoundSynthTests
     [Fact]
     public void The_coin_blip_rises_from_B5_to_E6()
     {
-        float[] s = SoundSynth.Coin();
+        float[] s = Clip("coin");
         Assert.True(Power(s, 0.005, 0.05, SoundSynth.B5) > 10 * Power(s, 0.005, 0.05, SoundSynth.E6));
         Assert.True(Power(s, 0.08, 0.2, SoundSynth.E6) > 10 * Power(s, 0.08, 0.2, SoundSynth.B5));
     }
@@ -44,7 +42,7 @@ public class SoundSynthTests
     [Fact]
     public void The_goal_chime_plays_a_rising_major_arpeggio()
     {
-        float[] s = SoundSynth.Goal();
+        float[] s = Clip("goal");
         double[] notes = [SoundSynth.C5, SoundSynth.E5, SoundSynth.G5, SoundSynth.C6];
         for (int i = 0; i < notes.Length; i++)
         {

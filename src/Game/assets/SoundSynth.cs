@@ -1,9 +1,6 @@
-namespace TunnelSwing.Desktop.Audio;
+namespace TunnelSwing.Game;
 
-/// <summary>
-/// The game's two sound effects, synthesised as mono float samples in -1..1 (no raylib, so they
-/// can be checked headless).
-/// </summary>
+/// <summary>The game's two sound effects, synthesised as mono samples in -1..1.</summary>
 public static class SoundSynth
 {
     /// <summary>Sample rate of the synthesised clips, in hertz.</summary>
@@ -16,18 +13,18 @@ public static class SoundSynth
     public const float Peak = 0.7f;
 
     /// <summary>A bright coin blip: a quick B5 then a ringing E6, about 0.3 s.</summary>
-    public static float[] Coin(int sampleRate = SampleRate)
+    public static AudioClip Coin(int sampleRate = SampleRate)
     {
         var s = new float[(int)(0.30 * sampleRate)];
         // The first note is cut short by the second, as a coin pickup sounds.
         AddNote(s, sampleRate, B5, start: 0, length: 0.065, decay: 0.08, brightness: 0.55);
         AddNote(s, sampleRate, E6, start: 0.060, length: 0.24, decay: 0.09, brightness: 0.55);
         Normalize(s, Peak);
-        return s;
+        return new AudioClip("Coin", s, sampleRate);
     }
 
     /// <summary>A goal chime: a rising C major arpeggio whose notes ring on and fade softly, about 1.3 s.</summary>
-    public static float[] Goal(int sampleRate = SampleRate)
+    public static AudioClip Goal(int sampleRate = SampleRate)
     {
         var s = new float[(int)(1.3 * sampleRate)];
         double[] notes = [C5, E5, G5, C6];
@@ -39,7 +36,7 @@ public static class SoundSynth
             AddNote(s, sampleRate, notes[i], start, length, decay: i == notes.Length - 1 ? 0.35 : 0.25, brightness: 0.2);
         }
         Normalize(s, Peak);
-        return s;
+        return new AudioClip("Goal", s, sampleRate);
     }
 
     /// <summary>
@@ -52,15 +49,21 @@ public static class SoundSynth
         int first = (int)(start * rate);
         int count = Math.Min((int)(length * rate), s.Length - first);
         int attack = (int)(0.003 * rate), fade = Math.Min((int)(0.02 * rate), count / 2);
-        int harmonics = (int)(rate / 2.0 / freq);
+        int harmonics = Math.Min((int)(rate / 2.0 / freq), 15);
         for (int n = 0; n < count; n++)
         {
             double t = (double)n / rate, phase = 2 * Math.PI * freq * t;
-            double square = 0;
-            for (int h = 1; h <= harmonics && h <= 15; h += 2)
-                square += Math.Sin(h * phase) / h;
+            // Each odd harmonic turns on from the last by twice the phase: one sine and cosine a sample, not eight.
+            var (sin, cos) = Math.SinCos(phase);
+            double sin2 = 2 * sin * cos, cos2 = 1 - 2 * sin * sin;
+            double square = 0, sinH = sin, cosH = cos;
+            for (int h = 1; h <= harmonics; h += 2)
+            {
+                square += sinH / h;
+                (sinH, cosH) = (sinH * cos2 + cosH * sin2, cosH * cos2 - sinH * sin2);
+            }
             square *= 4 / Math.PI;
-            double tone = (1 - brightness) * Math.Sin(phase) + brightness * 0.5 * square;
+            double tone = (1 - brightness) * sin + brightness * 0.5 * square;
             double env = Math.Exp(-t / decay);
             if (n < attack) env *= (double)n / attack;
             if (n >= count - fade) env *= (double)(count - n) / fade;

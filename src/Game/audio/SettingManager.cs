@@ -1,0 +1,43 @@
+namespace TunnelSwing.Game;
+
+/// <summary>
+/// The settings panel: two toggles that write the sound and vibration settings and save at once. Opening the
+/// panel shows the saved values; a change also updates the look of the menu's tap buttons.
+/// </summary>
+public sealed class SettingManager : SingletonComponent<SettingManager>
+{
+    public Toggle SoundToggle = null!;
+    public Toggle VibrationToggle = null!;
+    /// <summary>The settings panel.</summary>
+    public PopUp popup = null!;
+
+    /// <summary>Bound to the sound toggle's value change.</summary>
+    public void SoundToggleChanged(bool on)
+    {
+        var storage = StorageManager.ins!;
+        storage.RuntimeStorageData.SoundEnable = on;
+        storage.SaveRuntimeSaveData();
+        SoundButton.ins?.ShowSetting();
+    }
+
+    /// <summary>Bound to the vibration toggle's value change.</summary>
+    public void VibrationToggleChanged(bool on)
+    {
+        var storage = StorageManager.ins!;
+        storage.RuntimeStorageData.VibrationEnable = on;
+        storage.SaveRuntimeSaveData();
+        VibrationButton.ins?.ShowSetting();
+    }
+
+    /// <summary>Bound to the menu's settings button: the toggles take the saved values, then the panel opens.</summary>
+    public void TapOpen()
+    {
+        var data = StorageManager.ins!.RuntimeStorageData;
+        SoundToggle.SetIsOnWithoutNotify(data.SoundEnable);
+        VibrationToggle.SetIsOnWithoutNotify(data.VibrationEnable);
+        popup.Open();
+    }
+
+    /// <summary>Bound to the panel's close button.</summary>
+    public void TapClose() => popup.Close();
+}

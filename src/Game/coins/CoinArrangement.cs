@@ -1,0 +1,80 @@
+namespace TunnelSwing.Game;
+
+/// <summary>
+/// Lays out a block of 75 coins in every milestone gate ahead and before the end, for each attempt, and while
+/// the character flies collects every coin within 1.5 of it in height and depth.
+/// </summary>
+public sealed class CoinArrangement : SingletonComponent<CoinArrangement>
+{
+    /// <summary>The coin template copied for every placed coin.</summary>
+    public Coin prefab = null!;
+    /// <summary>The coins in the tunnel, in placement order.</summary>
+    public List<Coin> Coins = new();
+
+    // The anchors of one layout, reused.
+    readonly List<Vector3> _anchors = new(4);
+
+    protected override void Update()
+    {
+        if (LevelManager.ins!.state == LevelState.Running) CheckHit(Player.ins!.transform.position);
+    }
+
+    /// <summary>Removes the placed coins and lays out the blocks ahead of the last milestone passed.</summary>
+    public void Arrangement()
+    {
+        Coins ??= new List<Coin>();
+        foreach (var placed in Coins)
+            if (placed) Destroy(placed.gameObject);
+        Coins.Clear();
+
+        var level = LevelManager.ins!.curerntLevel;
+        double r = LevelProgress.ins!.Fill_RestartTarget;
+        _anchors.Clear();
+        if (r < 0.2) _anchors.Add(level.Point_25);
+        if (r < 0.4) _anchors.Add(level.Point_50);
+        if (r < 0.7) _anchors.Add(level.Point_75);
+        if (r < 0.9) _anchors.Add(level.LastPoint);
+
+        foreach (var anchor in _anchors)
+        {
+            // The middle of the 18.8 opening below the ceiling point.
+            var middle = anchor + new Vector3(0, -9.4f, 0);
+            for (int i = -15; i <= -1; i++)
+            {
+                for (int j = -2; j <= 2; j++)
+                {
+                    var copy = Instantiate(prefab.gameObject, transform);
+                    copy.SetActive(true);
+                    var coin = copy.GetComponent<Coin>()!;
+                    coin.transform.position = middle + new Vector3(0, j, i);
+                    var placed = coin.transform.position;
+                    coin.y = placed.Y;
+                    coin.z = placed.Z;
+                    coin.transform.Rotate(360 * Rand.value, 0, 0);
+                    Coins.Add(coin);
+                }
+            }
+        }
+    }
+
+    /// <summary>Collects every coin whose placed y and z are each within 1.5 of pos (boundaries included).</summary>
+    public void CheckHit(Vector3 pos)
+    {
+        for (int index = 0; index < Coins.Count;)
+        {
+            var c = Coins[index];
+            if (c.z - pos.Z > 1.5f || c.z - pos.Z < -1.5f || c.y - pos.Y > 1.5f || c.y - pos.Y < -1.5f)
+            {
+                index++;
+                continue;
+            }
+            TempCoinManger.ins!.Collect();
+            var burst = ParticleCoin.ins!;
+            burst.transform.position = c.transform.position;
+            burst.Emitter().Emit(10);
+            Destroy(c.gameObject);
+            // The next coin moves into this index.
+            Coins.RemoveAt(index);
+        }
+    }
+}

@@ -1,0 +1,230 @@
+using System.Diagnostics;
+using System.Text;
+using System.Text.Json;
+
+namespace TunnelSwing.App.Tests;
+
+/// <summary>The executable itself on data folders a player or a hostile tester could leave behind.</summary>
+public sealed class SaveFolderTests
+{
+    const string Key = Game.AppManager.StoreIdentifier;
+
+    sealed record Result(int Code, string Out, string Error)
+    {
+        public string[] ErrorLines => Error.Split('\n', StringSplitOptions.RemoveEmptyEntries);
+        public JsonElement Summary => JsonDocument.Parse(Out).RootElement.Clone();
+    }
+
+    /// <summary>`tunnelswing simulate --frames 2 --json --data-dir DIR`, with a deadline.</summary>
+    /// <param name="asPlayer">Run as an ordinary user, for whom file permissions hold: as root, the user nobody
+    /// (the folder is handed over to it).</param>
+    static Result Simulate(string dataDir, bool asPlayer = false)
+    {
+        var info = new ProcessStartInfo(asPlayer && Environment.UserName == "root" ? "setpriv" : "dotnet")
+        {
+            UseShellExecute = false,
+            RedirectStandardError = true,
+            RedirectStandardOutput = true,
+        };
+        if (info.FileName == "setpriv")
+        {
+            foreach (var a in new[] { "--reuid=nobody", "--regid=nogroup", "--clear-groups", "dotnet" }) info.ArgumentList.Add(a);
+            using (var chown = Process.Start("chown", ["-R", "nobody", dataDir])!) chown.WaitForExit();
+            info.Environment["HOME"] = dataDir;
+            info.Environment["DOTNET_CLI_HOME"] = dataDir;
+        }
+        info.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "tunnelswing.dll"));
+        foreach (var a in new[] { "simulate", "--frames", "2", "--json", "--data-dir", dataDir }) info.ArgumentList.Add(a);
+        info.Environment.Remove(DataFolder.EnvironmentVariable);
+        using var p = Process.Start(info)!;
+        var err = p.StandardError.ReadToEndAsync();
+        var output = p.StandardOutput.ReadToEndAsync();
+        if (!p.WaitForExit(60_000))
+        {
+            p.Kill(entireProcessTree: true);
+            Assert.Fail("the game did not finish");
+        }
+        return new Result(p.ExitCode, output.Result, err.Result);
+    }
+
+    /// <summary>A save record laid out by hand as the game wrote it before records carried a checksum.</summary>
+    static string OldRecord(int level, double coin = 0, string selected = "HeroA", string[]? owned = null)
+    {
+        var bytes = new MemoryStream();
+        var w = new BinaryWriter(bytes);
+        void Text(string s) { var b = Encoding.UTF8.GetBytes(s); w.Write(b.Length); w.Write(b); }
+        w.Write("TSSD"u8);
+        w.Write(1_767_268_800L);
+        w.Write(coin);
+        w.Write(level);
+        owned ??= ["HeroA"];
+        w.Write(owned.Length);
+        foreach (var s in owned) Text(s);
+        Text(selected);
+        w.Write((byte)1); w.Write((byte)1); w.Write((byte)0);
+        return Convert.ToBase64String(bytes.ToArray());
+    }
+
+    static void WriteSave(string folder, string entry) =>
+        File.WriteAllText(Path.Combine(folder, FilePreferenceStore.FileName), $"{{\"{Key}\": \"{entry}\"}}");
+
+    static JsonElement Prefs(string folder) =>
+        JsonDocument.Parse(File.ReadAllText(Path.Combine(folder, FilePreferenceStore.FileName))).RootElement.Clone();
+
+    [Theory]
+    [InlineData("a folder")]
+    [InlineData("a pipe")]
+    [InlineData("a link to an endless device")]
+    [InlineData("a 50 MB file")]
+    public void Something_that_is_not_a_save_file_is_moved_aside_with_a_warning_and_a_fresh_save_starts(string what)
+    {
+        using var dir = new TempFolder();
+        var path = dir.File(FilePreferenceStore.FileName);
+        switch (what)
+        {
+            case "a folder": Directory.CreateDirectory(path); break;
+            case "a pipe": TempFolder.MakeFifo(path); break;
+            case "a link to an endless device": File.CreateSymbolicLink(path, "/dev/zero"); break;
+            case "a 50 MB file":
+                // Valid, so only its size is wrong: kept, it would make every save write 50 MB.
+                File.WriteAllText(path, $"{{\"{Key}.note\": \"{new string('A', 50 << 20)}\"}}");
+                break;
+        }
+
+        var r = Simulate(dir.Path);
+
+        Assert.True(r.Code == 0, r.Error);
+        Assert.Equal(1, r.Summary.GetProperty("levelStart").GetInt32());
+        var aside = Assert.Single(Directory.GetFileSystemEntries(dir.Path, "prefs.damaged-*.json"));
+        var line = Assert.Single(r.ErrorLines);
+        Assert.StartsWith("tunnelswing: warning: the preferences file ", line);
+        Assert.EndsWith($"it was kept as {aside} and the game starts fresh", line);
+        Assert.True(Prefs(dir.Path).TryGetProperty(Key, out _), "a fresh save is written in its place");
+    }
+
+    public static TheoryData<string, string, int, string, string?> Records => new()
+    {
+        // what, the entry, the level played, the skin worn, the problem warned of (null: none)
+        { "a save from before the checksum", OldRecord(41, 12.5, "Wizard", ["HeroA", "Wizard"]), 42, "Wizard", null },
+        { "a negative cleared level", OldRecord(-5), 1, "HeroA", "a cleared level of -5" },
+        { "a coin amount that is not a number", OldRecord(3, double.NaN), 1, "HeroA", "a coin amount of NaN" },
+        { "a negative coin amount", OldRecord(3, -1), 1, "HeroA", "a coin amount of -1" },
+        { "the largest cleared level", OldRecord(int.MaxValue), 300, "HeroA", null },
+        { "a cleared level past the last", OldRecord(1000), 300, "HeroA", null },
+        { "a worn skin that does not exist", OldRecord(6, selected: "Nobody"), 7, "HeroA", null },
+        { "an owned skin damaged into another name", DamagedSkin(), 1, "HeroA", "checksum" },
+    };
+
+    // A save of today's layout in which the owned skin "HeroA" became "\0eroA", which still decodes.
+    static string DamagedSkin()
+    {
+        var bytes = Game.StorageData.Encode(new Game.StorageData
+        {
+            TimeStamp = 1, Coin = 0, CleardLevel = 4, HaveSkins = ["HeroA"], SelectedSkin = "HeroA",
+            SoundEnable = true, VibrationEnable = true, ShowedRate = false,
+        });
+        bytes[32] = 0;
+        return Convert.ToBase64String(bytes);
+    }
+
+    [Theory]
+    [MemberData(nameof(Records))]
+    public void A_hand_made_save_record_plays_what_it_says_or_is_kept_aside_as_damaged(string what, string entry, int level, string skin, string? problem)
+    {
+        _ = what;
+        using var dir = new TempFolder();
+        WriteSave(dir.Path, entry);
+
+        var r = Simulate(dir.Path);
+
+        Assert.True(r.Code == 0, r.Error);
+        Assert.Equal(level, r.Summary.GetProperty("levelStart").GetInt32());
+        Assert.Equal(skin, r.Summary.GetProperty("skin").GetString());
+        var kept = Prefs(dir.Path).EnumerateObject().Where(p => p.Name.StartsWith(Key + ".damaged-", StringComparison.Ordinal)).ToList();
+        if (problem is null)
+        {
+            Assert.Equal("", r.Error);
+            Assert.Empty(kept);
+            return;
+        }
+        var line = Assert.Single(r.ErrorLines);
+        Assert.StartsWith("tunnelswing: warning: game: The save could not be read (", line);
+        Assert.Contains(problem, line);
+        Assert.Equal(entry, Assert.Single(kept).Value.GetString());
+    }
+
+    [Fact]
+    public void A_read_only_folder_plays_the_saved_level_says_progress_cannot_be_saved_and_changes_nothing()
+    {
+        using var dir = new TempFolder();
+        var folder = dir.File("data");
+        Directory.CreateDirectory(folder);
+        WriteSave(folder, OldRecord(7));
+        var before = File.ReadAllBytes(Path.Combine(folder, FilePreferenceStore.FileName));
+        dir.MakeReadOnly(folder);
+
+        var r = Simulate(folder);
+
+        Assert.True(r.Code == 0, r.Error);
+        Assert.Equal(8, r.Summary.GetProperty("levelStart").GetInt32());
+        Assert.Equal($"tunnelswing: warning: progress cannot be saved in {folder}: permission denied", r.ErrorLines[0]);
+        Assert.DoesNotContain("already running", r.Error);
+        Assert.Equal(before, File.ReadAllBytes(Path.Combine(folder, FilePreferenceStore.FileName)));
+    }
+
+    [Fact]
+    public void A_folder_that_cannot_be_made_plays_a_fresh_game_and_says_progress_cannot_be_saved()
+    {
+        using var dir = new TempFolder();
+        var parent = dir.File("locked");
+        Directory.CreateDirectory(parent);
+        dir.MakeReadOnly(parent);
+
+        var r = Simulate(Path.Combine(parent, "data"));
+
+        Assert.True(r.Code == 0, r.Error);
+        Assert.Equal(1, r.Summary.GetProperty("levelStart").GetInt32());
+        Assert.StartsWith("tunnelswing: warning: progress cannot be saved in ", r.ErrorLines[0]);
+        Assert.False(Directory.Exists(Path.Combine(parent, "data")));
+    }
+
+    [Fact]
+    public void A_full_disk_at_start_plays_on_and_leaves_without_a_stack_trace()
+    {
+        using var dir = new TempFolder();
+        // Every write to the lock file fails as on a full disk.
+        File.CreateSymbolicLink(dir.File(DataFolder.LockFileName), "/dev/full");
+
+        var r = Simulate(dir.Path);
+
+        Assert.True(r.Code == 0, r.Error);
+        Assert.Equal(1, r.Summary.GetProperty("levelStart").GetInt32());
+        Assert.DoesNotContain("Unhandled", r.Error);
+        Assert.DoesNotContain("   at ", r.Error);
+    }
+
+    [Fact]
+    [System.Runtime.Versioning.UnsupportedOSPlatform("windows")]
+    public void A_save_file_that_cannot_be_opened_is_left_untouched_and_the_game_plays_without_saving_over_it()
+    {
+        using var dir = new TempFolder();
+        var folder = dir.File("data");
+        Directory.CreateDirectory(folder);
+        WriteSave(folder, OldRecord(6));
+        var path = Path.Combine(folder, FilePreferenceStore.FileName);
+        var before = File.ReadAllBytes(path);
+        File.SetUnixFileMode(path, UnixFileMode.None);
+        // The player may reach the folder, just not read the file in it.
+        File.SetUnixFileMode(dir.Path, (UnixFileMode)0b111_101_101);
+
+        var r = Simulate(folder, asPlayer: true);
+
+        Assert.True(r.Code == 0, r.Error);
+        Assert.Equal(1, r.Summary.GetProperty("levelStart").GetInt32());
+        Assert.Equal($"tunnelswing: warning: the preferences file {path} could not be opened (permission denied); it is left as it is and this game will not be saved",
+            Assert.Single(r.ErrorLines));
+        File.SetUnixFileMode(path, UnixFileMode.UserRead | UnixFileMode.UserWrite);
+        Assert.Equal(before, File.ReadAllBytes(path));
+        Assert.Equal([FilePreferenceStore.FileName, DataFolder.LockFileName], Directory.GetFiles(folder).Select(Path.GetFileName).Order());
+    }
+}

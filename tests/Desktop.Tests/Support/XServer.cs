@@ -1,0 +1,177 @@
+using System.Diagnostics;
+using System.Runtime.InteropServices;
+
+namespace TunnelSwing.Desktop.Tests.Support;
+
+/// <summary>
+/// A virtual screen of the test's own (Xvfb, no window manager), so that the focus is the test's to give and
+/// take, and the screen can go away while the game plays. Read, click and refocus its windows through Xlib.
+/// </summary>
+public sealed unsafe partial class XServer : IDisposable
+{
+    readonly Process _server;
+    IntPtr _display;
+
+    public XServer()
+    {
+        // -displayfd: the server picks a free display and writes its number once it accepts connections.
+        var info = new ProcessStartInfo("Xvfb", ["-displayfd", "1", "-screen", "0", "600x1000x24", "-nolisten", "tcp"])
+        {
+            UseShellExecute = false,
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+        };
+        _server = Process.Start(info)!;
+        _ = _server.StandardError.ReadToEndAsync();
+        var line = _server.StandardOutput.ReadLineAsync();
+        if (!line.Wait(TimeSpan.FromSeconds(30)) || line.Result is not { } number)
+            throw new InvalidOperationException("Xvfb did not start");
+        Display = ":" + number.Trim();
+        _display = XOpenDisplay(Display);
+        if (_display == IntPtr.Zero) throw new InvalidOperationException($"cannot open {Display}");
+    }
+
+    /// <summary>The DISPLAY value for a game on this screen.</summary>
+    public string Display { get; }
+
+    /// <summary>The top-level window whose title starts with the text, or 0.</summary>
+    public ulong FindWindow(string titleStart)
+    {
+        XQueryTree(_display, XDefaultRootWindow(_display), out _, out _, out var children, out uint count);
+        try
+        {
+            for (int i = 0; i < count; i++)
+            {
+                ulong w = ((ulong*)children)[i];
+                if (Title(w) is { } t && t.StartsWith(titleStart, StringComparison.Ordinal)) return w;
+            }
+            return 0;
+        }
+        finally
+        {
+            if (children != IntPtr.Zero) XFree(children);
+        }
+    }
+
+    public string? Title(ulong window)
+    {
+        if (XFetchName(_display, window, out var name) == 0 || name == IntPtr.Zero) return null;
+        try { return Marshal.PtrToStringUTF8(name); }
+        finally { XFree(name); }
+    }
+
+    /// <summary>The window that has the keyboard focus (0: none).</summary>
+    public ulong Focused()
+    {
+        XGetInputFocus(_display, out ulong w, out _);
+        return w;
+    }
+
+    /// <summary>Gives the focus to the window, or takes it from every window (0), as a window manager would.</summary>
+    public void Focus(ulong window)
+    {
+        XSetInputFocus(_display, window, RevertToNone, CurrentTime);
+        XSync(_display, 0);
+    }
+
+    /// <summary>A left click at a point of the screen, held as a person holds it.</summary>
+    public void Click(int x, int y)
+    {
+        XTestFakeMotionEvent(_display, -1, x, y, CurrentTime);
+        XTestFakeButtonEvent(_display, 1, 1, CurrentTime);
+        XSync(_display, 0);
+        // A press shorter than the game's input poll is a real click too, but a held one is what people do.
+        Thread.Sleep(80);
+        XTestFakeButtonEvent(_display, 1, 0, CurrentTime);
+        XSync(_display, 0);
+    }
+
+    /// <summary>The window's pixels now: width, height and one Rgb a pixel, top row first.</summary>
+    public (int Width, int Height, (byte R, byte G, byte B)[] Pixels) Capture(ulong window)
+    {
+        XGetWindowAttributes(_display, window, out var a);
+        var image = XGetImage(_display, window, 0, 0, (uint)a.width, (uint)a.height, ulong.MaxValue, ZPixmap);
+        if (image == null) throw new InvalidOperationException("the window cannot be read");
+        try
+        {
+            if (image->bits_per_pixel != 32) throw new InvalidOperationException($"{image->bits_per_pixel} bits a pixel");
+            var pixels = new (byte, byte, byte)[a.width * a.height];
+            for (int y = 0; y < a.height; y++)
+            {
+                byte* row = image->data + y * image->bytes_per_line;
+                for (int x = 0; x < a.width; x++) pixels[y * a.width + x] = (row[x * 4 + 2], row[x * 4 + 1], row[x * 4]);
+            }
+            return (a.width, a.height, pixels);
+        }
+        finally
+        {
+            XFree((IntPtr)image->data);
+            XFree((IntPtr)image);
+        }
+    }
+
+    /// <summary>Ends the server at once, as a crash or a closed session would.</summary>
+    public void Kill()
+    {
+        if (_display != IntPtr.Zero)
+        {
+            // The test's own connection would be broken too; Xlib would end this process on its next use of it.
+            XCloseDisplay(_display);
+            _display = IntPtr.Zero;
+        }
+        if (!_server.HasExited) _server.Kill();
+        _server.WaitForExit();
+    }
+
+    public void Dispose()
+    {
+        Kill();
+        _server.Dispose();
+    }
+
+    const int ZPixmap = 2, RevertToNone = 0;
+    const ulong CurrentTime = 0;
+
+    [StructLayout(LayoutKind.Sequential)]
+    struct XImage
+    {
+        public int width, height, xoffset, format;
+        public byte* data;
+        public int byte_order, bitmap_unit, bitmap_bit_order, bitmap_pad, depth, bytes_per_line, bits_per_pixel;
+    }
+
+    [StructLayout(LayoutKind.Sequential)]
+    struct XWindowAttributes
+    {
+        public int x, y, width, height, border_width, depth;
+        // The rest of the structure is not read; room enough for it.
+        fixed long rest[32];
+    }
+
+    [LibraryImport("libX11.so.6", StringMarshalling = StringMarshalling.Utf8)]
+    private static partial IntPtr XOpenDisplay(string name);
+    [LibraryImport("libX11.so.6")]
+    private static partial int XCloseDisplay(IntPtr display);
+    [LibraryImport("libX11.so.6")]
+    private static partial ulong XDefaultRootWindow(IntPtr display);
+    [LibraryImport("libX11.so.6")]
+    private static partial int XQueryTree(IntPtr display, ulong w, out ulong root, out ulong parent, out IntPtr children, out uint count);
+    [LibraryImport("libX11.so.6")]
+    private static partial int XFetchName(IntPtr display, ulong w, out IntPtr name);
+    [LibraryImport("libX11.so.6")]
+    private static partial int XFree(IntPtr data);
+    [LibraryImport("libX11.so.6")]
+    private static partial int XGetInputFocus(IntPtr display, out ulong focus, out int revertTo);
+    [LibraryImport("libX11.so.6")]
+    private static partial int XSetInputFocus(IntPtr display, ulong focus, int revertTo, ulong time);
+    [LibraryImport("libX11.so.6")]
+    private static partial int XSync(IntPtr display, int discard);
+    [LibraryImport("libX11.so.6")]
+    private static partial int XGetWindowAttributes(IntPtr display, ulong w, out XWindowAttributes attributes);
+    [LibraryImport("libX11.so.6")]
+    private static partial XImage* XGetImage(IntPtr display, ulong d, int x, int y, uint width, uint height, ulong planeMask, int format);
+    [LibraryImport("libXtst.so.6")]
+    private static partial int XTestFakeMotionEvent(IntPtr display, int screen, int x, int y, ulong delay);
+    [LibraryImport("libXtst.so.6")]
+    private static partial int XTestFakeButtonEvent(IntPtr display, uint button, int isPress, ulong delay);
+}
