@@ -8,13 +8,13 @@ namespace TunnelSwing.App;
 /// <summary>The game as the window plays it: the game's scene, its bot and its debug overlay.</summary>
 public static class WindowGame
 {
-    /// <param name="autoplay">The bot plays instead of the person.</param>
-    /// <param name="seed">Varies the bot's play.</param>
+    /// <param name="autoplay">Who plays instead of the person: "bot" or "person" (the person-like player); null: nobody.</param>
+    /// <param name="seed">Varies the scripted player's play.</param>
     /// <param name="noAds">The game starts with its adverts switched off.</param>
-    public static HostedGame Compose(bool autoplay, int seed, bool noAds = false) =>
+    public static HostedGame Compose(string? autoplay, int seed, bool noAds = false) =>
         new(GameScene.Name, GameScene.Builder(new SceneOptions { NoAds = noAds }))
         {
-            Bot = autoplay ? new AutoPlayer(seed) : null,
+            Bot = AutoplayOption.Player(autoplay, seed),
             ShowOverlay = ShowOverlay,
             Ads = new HouseAds(),
         };

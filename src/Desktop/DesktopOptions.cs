@@ -27,15 +27,18 @@ public sealed record DesktopOptions
     public string? DataDir { get; init; }
     /// <summary>Presses of an unattended run, in frame order as given.</summary>
     public IReadOnlyList<ScriptedPress> Presses { get; init; } = [];
-    /// <summary>The bot plays (in the window or unattended), so a person can watch it or capture any screen.</summary>
-    public bool Autoplay { get; init; }
-    /// <summary>Varies the bot's play; null: 0.</summary>
+    /// <summary>
+    /// Who plays in the person's place (in the window or unattended), as the app names it ("bot", "person"), so a
+    /// person can watch it or capture any screen; null: the person at the keys plays.
+    /// </summary>
+    public string? Autoplay { get; init; }
+    /// <summary>Varies the scripted player's play; null: 0.</summary>
     public int? Seed { get; init; }
     /// <summary>Keeps playing while the window is in the background (unfocused or minimised) instead of pausing.</summary>
     public bool KeepRunning { get; init; }
 
     /// <summary>Whether the game pauses in the background: unless asked not to, or the bot plays for a watcher.</summary>
-    public bool PausesInBackground => !KeepRunning && !Autoplay;
+    public bool PausesInBackground => !KeepRunning && Autoplay is null;
     /// <summary>Edge smoothing: Auto leaves it out on a software renderer.</summary>
     public Multisampling Multisampling { get; init; } = Multisampling.Auto;
     /// <summary>The game starts with its adverts switched off.</summary>

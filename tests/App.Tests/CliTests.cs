@@ -64,6 +64,8 @@ public class CliTests
     [InlineData("--height expects a whole number from 120 to 8192, not '5.5'", "--height=5.5")]
     [InlineData("--height expects a whole number from 120 to 8192, not '99999'", "--height", "99999")]
     [InlineData("--frames expects a whole number from 1 to 1000000, not 'ten'", "--screenshot", "{dir}/a.png", "--frames", "ten")]
+    [InlineData("--autoplay plays as bot (the default) or person, not 'robot'", "simulate", "--autoplay", "robot")]
+    [InlineData("--autoplay plays as bot (the default) or person, not 'Person'", "--autoplay=Person")]
     [InlineData("--msaa expects auto, on or off, not 'yes'", "--msaa", "yes")]
     [InlineData("--msaa expects auto, on or off, not 'On'", "--msaa=On")]
     [InlineData("--screenshot needs a value", "--screenshot")]
@@ -89,6 +91,7 @@ public class CliTests
     [InlineData("--json is given twice", "simulate", "--json", "--json")]
     [InlineData("--json is given twice", "level", "1", "--json", "--json")]
     [InlineData("--mute is given twice", "--mute", "--mute")]
+    [InlineData("--autoplay is given twice", "simulate", "--autoplay", "--autoplay", "person")]
     [InlineData("--width is given twice", "--width", "300", "--width=300")]
     [InlineData("--screenshot is given twice", "--screenshot", "{dir}/a.png", "--screenshot", "{dir}/b.png")]
     [InlineData("--data-dir is given twice", "--data-dir", "{dir}/a", "simulate", "--data-dir={dir}/b")]
@@ -151,7 +154,7 @@ public class CliTests
         {
             Width = 720, Height = 1280, Fullscreen = true, Mute = true, ScreenshotPath = shot, Frames = 30,
             Presses = [new ScriptedPress(5, 9, null), new ScriptedPress(12, 20, new Vector2(100, 200))],
-            Autoplay = true, Seed = -3, NoAds = true, DataDir = dir.File("data"), Multisampling = Multisampling.Off,
+            Autoplay = AutoplayOption.Bot, Seed = -3, NoAds = true, DataDir = dir.File("data"), Multisampling = Multisampling.Off,
         };
         AssertPlayed(expected, Run(
             "--width", "720", "--height", "1280", "--fullscreen", "--mute", "--screenshot", shot, "--frames", "30",

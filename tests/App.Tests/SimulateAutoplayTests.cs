@@ -61,11 +61,17 @@ public class SimulateAutoplayTests
         Assert.True(r.GetProperty("attempts").GetInt32() >= 1);
     }
 
-    [Fact]
-    public void The_same_seed_plays_the_same_game()
+    [Theory]
+    [InlineData("bot", new[] { "--autoplay" })]
+    [InlineData("bot", new[] { "--autoplay", "bot" })]
+    [InlineData("person", new[] { "--autoplay", "person" })]
+    [InlineData("person", new[] { "--autoplay=person" })]
+    public void The_player_named_plays_and_the_same_seed_plays_the_same_game(string who, string[] autoplay)
     {
-        var a = Simulate("--autoplay", "--seed", "3", "--seconds", "60");
-        var b = Simulate("--autoplay", "--seed", "3", "--seconds", "60");
+        var a = Simulate([.. autoplay, "--seed", "3", "--seconds", "60"]);
+        var b = Simulate([.. autoplay, "--seed", "3", "--seconds", "60"]);
+        Assert.Equal(who, a.GetProperty("autoplay").GetString());
+        Assert.True(a.GetProperty("attempts").GetInt32() >= 1);
         foreach (var name in new[] { "attempts", "failures", "levelsCleared", "levelEnd" })
             Assert.Equal(a.GetProperty(name).GetInt32(), b.GetProperty(name).GetInt32());
     }
@@ -74,6 +80,7 @@ public class SimulateAutoplayTests
     public void Without_the_bot_nobody_taps_and_the_game_waits_in_Ready()
     {
         var r = Simulate("--seconds", "5");
+        Assert.Equal("", r.GetProperty("autoplay").GetString());
         Assert.Equal("Ready", r.GetProperty("state").GetString());
         Assert.Equal(0, r.GetProperty("attempts").GetInt32());
     }

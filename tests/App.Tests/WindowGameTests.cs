@@ -17,7 +17,7 @@ public class WindowGameTests
     [Fact]
     public void The_overlay_hook_shows_and_hides_the_debug_overlay_of_the_scene()
     {
-        var game = WindowGame.Compose(autoplay: false, seed: 0);
+        var game = WindowGame.Compose(autoplay: null, seed: 0);
         using var host = Host(game);
         var canvas = DebugCanvas(host);
         Assert.False(canvas.gameObject.activeInHierarchy);
@@ -30,18 +30,21 @@ public class WindowGameTests
         Assert.False(canvas.gameObject.activeInHierarchy);
     }
 
-    [Fact]
-    public void With_autoplay_the_composed_bot_starts_a_run_and_without_it_nobody_plays()
+    [Theory]
+    [InlineData(AutoplayOption.Bot, typeof(AutoPlayer))]
+    [InlineData(AutoplayOption.Person, typeof(PersonPlayer))]
+    public void With_autoplay_the_composed_player_starts_a_run_and_without_it_nobody_plays(string who, Type player)
     {
-        Assert.Null(WindowGame.Compose(autoplay: false, seed: 0).Bot);
+        Assert.Null(WindowGame.Compose(autoplay: null, seed: 0).Bot);
 
-        var game = WindowGame.Compose(autoplay: true, seed: 3);
+        var game = WindowGame.Compose(autoplay: who, seed: 3);
+        Assert.IsType(player, game.Bot);
         using var host = Host(game);
         bool running = host.RunUntil(() =>
         {
             host.Play(game.Bot!);
             return LevelManager.ins!.state == LevelState.Running;
         }, maxSeconds: 5);
-        Assert.True(running, "the bot never started a run");
+        Assert.True(running, $"the {who} never started a run");
     }
 }

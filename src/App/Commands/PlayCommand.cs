@@ -25,7 +25,8 @@ public static class PlayCommand
         var press = CliOptions.Repeatable("--press", "A:B[@X,Y]",
             "press the screen before frame A and release it before frame B, at window pixel X,Y from the top-left (default the centre); repeatable",
             ReadPress);
-        var autoplay = CliOptions.Flag("--autoplay", "the bot plays, through the same presses and releases a player makes");
+        var autoplay = AutoplayOption.Create(
+            "the bot plays (or with 'person' the person-like player, which sees only the screen), through the same presses and releases a player makes");
         var seed = CliOptions.WholeNumber("--seed", "K", "vary the bot's play (default 0)", int.MinValue, int.MaxValue);
         var noPause = CliOptions.Flag("--no-pause", "keep playing while the window is unfocused or minimised (--autoplay does so anyway)");
         var noAds = CliOptions.Flag("--no-ads", "start with the game's adverts (the full-screen card and the banner) switched off");

@@ -15,7 +15,7 @@ public static class SimulateCommand
     public const int DefaultFrames = 600;
 
     /// <summary>What the run was asked for.</summary>
-    public sealed record Options(int Frames, int Seed, bool Json, int? Level = null, bool Autoplay = false, string? DataDir = null,
+    public sealed record Options(int Frames, int Seed, bool Json, int? Level = null, string? Autoplay = null, string? DataDir = null,
         bool NoAds = false);
 
     public static Command Create(CliContext context)
@@ -23,7 +23,8 @@ public static class SimulateCommand
         var frames = CliOptions.WholeNumber("--frames", "N", $"frames to run (default {DefaultFrames})", 1, 10_000_000);
         var seconds = CliOptions.Number("--seconds", "S", "seconds of play to run, at 60 frames each", 1.0 / FramesPerSecond, 10_000_000.0 / FramesPerSecond);
         var level = CliOptions.WholeNumber("--level", "N", "start at level N (default: the one after the saved cleared level)", 1, 1_000_000);
-        var autoplay = CliOptions.Flag("--autoplay", "the bot plays, through the same press and release path a player uses");
+        var autoplay = AutoplayOption.Create(
+            "the bot plays (or with 'person' the person-like player, which sees only the screen), through the same press and release path a player uses");
         var seed = CliOptions.WholeNumber("--seed", "K", "vary the bot and the game's random source (default 0)", int.MinValue, int.MaxValue);
         var json = CliOptions.Flag("--json", "print the summary as one JSON object");
         var noAds = CliOptions.Flag("--no-ads", "start with the game's adverts switched off");
@@ -64,7 +65,7 @@ public static class SimulateCommand
             host.Runtime.Log.Written += Forward;
             if (options.Level is { } start) StartAt(start);
             var tally = new PlayTally();
-            var bot = options.Autoplay ? new AutoPlayer(options.Seed) : null;
+            var bot = AutoplayOption.Player(options.Autoplay, options.Seed);
             var clock = System.Diagnostics.Stopwatch.StartNew();
             for (int i = 0; i < options.Frames && !stop.Requested; i++)
             {
@@ -92,6 +93,7 @@ public static class SimulateCommand
             summary.Add("advertSeconds", tally.AdvertSeconds);
             summary.Add("skin", Player.ins is { } player && player.skin ? player.skin.SkinName : "");
             // What the run was given, so that it can be played again.
+            summary.Add("autoplay", options.Autoplay ?? "");
             summary.Add("seed", options.Seed);
             summary.Add("interrupted", stop.Requested);
             summary.WriteTo(context.Out, options.Json);
