@@ -36,16 +36,34 @@ public sealed class PersonPlayer : IScriptedPresses
     /// <summary>A press is held at least this long, and the finger stays up at least this long, seconds.</summary>
     public float shortest = 0.12f;
 
-    public PersonPlayer(int seed = 0) => _random = new Random(seed);
+    public PersonPlayer(int seed = 0)
+    {
+        _random = new Random(seed);
+        _panels = new PanelAnswers(seed);
+    }
+
+    // The rating prompt and the adverts, answered as the bot answers them.
+    readonly PanelAnswers _panels;
+    Vector2? _at;
 
     public bool pressed => _pressed;
+
+    /// <summary>Where the last press or release went: a panel's button, or null for the screen's centre.</summary>
+    public Vector2? At => _at;
 
     public BotAction Decide()
     {
         _now += Time.deltaTime;
+        _at = null;
         var flow = LevelManager.ins;
         var player = Player.ins;
         if (flow is null || player is null || flow.curerntLevel is null) return BotAction.None;
+        // A panel over the game comes first; a finger still on the screen lifts before it answers.
+        if (!_pressed && _panels.Answer(out var answer))
+        {
+            if (answer != BotAction.None) _at = _panels.At;
+            return answer;
+        }
         if (!ReferenceEquals(flow.curerntLevel, _level)) Learn(flow.curerntLevel);
         Look(player.transform.position);
         switch (flow.state)
