@@ -69,8 +69,25 @@ public sealed class DistanceJoint : Joint
     /// <summary>True: a rope that only stops the body going farther; false: a rod of fixed length.</summary>
     public bool slack = true;
 
-    /// <summary>The length set at the last attach.</summary>
-    public float distance { get; internal set; }
+    float _distance;
+
+    /// <summary>
+    /// The length the joint keeps, world units: the distance at each attach. Setting it while attached lets a rope
+    /// out (the body falls free until it is taut again) or draws the joint in (the solver pulls the body over the
+    /// next steps, so shorten it a little at a time).
+    /// </summary>
+    public float distance
+    {
+        get => _distance;
+        set
+        {
+            _distance = value;
+            if (_limit is null) return;
+            _limit.TargetDistance = value;
+            // A body asleep at the old length would not notice the new one.
+            connectedBody?._body?.SetActivationState(true);
+        }
+    }
 
     /// <summary>Whether the constraint holds the body now.</summary>
     public bool isAttached => _limit is not null && _limit.IsEnabled;
@@ -120,7 +137,7 @@ public sealed class DistanceJoint : Joint
         var world = physics.JitterWorld;
         var anchor = Rigidbody.ToJ(transform.position);
         var at = body.Position;
-        distance = (anchor - at).Length();
+        _distance = (anchor - at).Length();
         _limit ??= world.CreateConstraint<DistanceLimit>(world.NullBody, body);
         _limit.Initialize(anchor, at, slack ? new LinearLimit(float.NegativeInfinity, 0) : LinearLimit.Fixed);
         _limit.IsEnabled = true;

@@ -43,6 +43,8 @@ public sealed class AutoPlayer : IScriptedPresses
     readonly Outline _outline = new();
     float _half, _radius;
     bool _slack;
+    AirDrag? _air;
+    float _shortest, _longest = float.PositiveInfinity, _drawIn;
 
     /// <summary>True while the bot holds the screen.</summary>
     public bool pressed => _pressed;
@@ -82,6 +84,12 @@ public sealed class AutoPlayer : IScriptedPresses
         if (z > _bestZ + 1f) { _bestZ = z; _stalled = 0; }
         else _stalled += Time.deltaTime;
         _bold = _stalled > 4f;
+        // Hanging still for long, every choice looks like a crash; a person lets go and taps again.
+        if (_stalled > 8f && _pressed)
+        {
+            _stalled = 4f;
+            return Set(false);
+        }
         if (_frame % decideEvery != 0) return BotAction.None;
 
         Look(flow.curerntLevel);
@@ -95,7 +103,10 @@ public sealed class AutoPlayer : IScriptedPresses
             aim = Target.ins!.transform.position,
             invMass = 1f / body.mass,
         };
-        s.radius = Vector3.Distance(s.pos, s.anchor);
+        // A slack rope not yet taut keeps the length it was given, not the distance it happens to have.
+        s.radius = _pressed && Hinge.ins.GetComponent<DistanceJoint>() is { isAttached: true } rope
+            ? rope.distance
+            : Vector3.Distance(s.pos, s.anchor);
 
         float best = float.NegativeInfinity;
         bool switchNow = false;
@@ -136,6 +147,19 @@ public sealed class AutoPlayer : IScriptedPresses
         _radius = GameScene.PlayerRadius + margin;
         // How the rope behaves is plain to see: a rope goes slack, a rod does not.
         _slack = Hinge.ins?.GetComponent<DistanceJoint>()?.slack ?? false;
+        // So is the air holding back a fast swing, and how long a rope a swing gets.
+        _air = Player.ins?.GetComponent<AirDrag>() is { enabled: true } air ? air : null;
+        if (Hinge.ins?.GetComponent<RopeLength>() is { enabled: true } length)
+        {
+            _shortest = length.shortest;
+            _longest = length.longest;
+            _drawIn = length.drawIn;
+        }
+        else
+        {
+            _shortest = 0;
+            _longest = float.PositiveInfinity;
+        }
     }
 
     struct State
@@ -223,13 +247,15 @@ public sealed class AutoPlayer : IScriptedPresses
         if (Aim(s.pos, out var hit)) s.aim = hit;
         s.anchor = s.aim;
         s.vel += Player.TapImpulse * s.invMass;
-        s.radius = Vector3.Distance(s.pos, s.anchor);
+        s.radius = MathF.Max(_shortest, Vector3.Distance(s.pos, s.anchor));
         s.attached = true;
         Constrain(ref s);
     }
 
     void Advance(ref State s)
     {
+        if (_air is not null) s.vel = _air.Slowed(s.vel, Dt);
+        if (s.attached && s.radius > _longest) s.radius = MathF.Max(_longest, s.radius - _drawIn * Dt);
         s.vel.Y -= Gravity * Dt;
         s.pos += s.vel * Dt;
         if (s.attached) Constrain(ref s);

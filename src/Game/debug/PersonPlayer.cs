@@ -3,7 +3,7 @@ namespace TunnelSwing.Game;
 /// <summary>
 /// Plays as a newcomer does after a minute with the game, for measuring how the game treats people. It knows only
 /// what the screen shows: where the character is drawn and how it moves, whether the rope is drawn and where it
-/// ends, the aim mark, and the parts of the ceiling and the floor that have come into view. It acts about 0.2 s after
+/// ends, the aim mark and the swing guide, and the parts of the ceiling and the floor that have come into view. It acts about 0.2 s after
 /// it sees a reason to (a new delay for every press and release) and never plays the swing forward with a model of
 /// the physics; it only carries the motion it sees a little way on, as the eye does.
 /// </summary>
@@ -25,7 +25,7 @@ public sealed class PersonPlayer : IScriptedPresses
     float[] _seenTop = [], _seenBottom = [];
 
     // One attempt's way of playing: a person is never quite the same twice.
-    float _lead, _releaseAngle, _clear, _grabBias, _fallWait;
+    float _lead, _releaseAngle, _clear, _grabBias, _fallWait, _aimHeight;
     // When the character last stopped rising.
     float _apexAt;
 
@@ -115,6 +115,7 @@ public sealed class PersonPlayer : IScriptedPresses
         _clear = 1f + (float)_random.NextDouble();
         _grabBias = -2f + 4f * (float)_random.NextDouble();
         _fallWait = 0.1f + 0.6f * (float)_random.NextDouble();
+        _aimHeight = 0.45f + 0.3f * (float)_random.NextDouble();
     }
 
     BotAction Act(bool press)
@@ -125,8 +126,10 @@ public sealed class PersonPlayer : IScriptedPresses
         return press ? BotAction.Press : BotAction.Release;
     }
 
-    /// <summary>While holding: let go on the way up past the rope's vertical once the climb is steep enough, or early
-    /// when the ceiling comes near.</summary>
+    /// <summary>
+    /// While holding: let go on the way up past the rope's vertical once the climb is steep enough, or early when the
+    /// ceiling comes near. Where the game draws the flight a release would start, go by that line instead.
+    /// </summary>
     bool LetGo(Vector3 p, Vector3 v)
     {
         var ahead = p + v * _lead;
@@ -134,14 +137,29 @@ public sealed class PersonPlayer : IScriptedPresses
         var rope = RopeA.ins;
         if (rope is null) return true;
         bool rising = p.Z > rope.potitions[1].Z && v.Y > 0;
+        if (Guide(forPress: false) is { } guide)
+        {
+            // The flight line: never into a red one, unless the rope itself is carrying the character into the ceiling;
+            // otherwise go once it climbs high enough in the opening, or before it reaches the ceiling.
+            if (guide.hits) return ceilingNear && v.Y > 0;
+            if (!rising) return false;
+            var top = guide.highest;
+            float ceiling = Ceiling(top.Z), floor = Floor(top.Z);
+            if (Near(ceiling, top.Y, above: true) || Near(ceiling, top.Y + 2f, above: true)) return true;
+            if (!float.IsNaN(ceiling) && !float.IsNaN(floor) && top.Y >= floor + (ceiling - floor) * _aimHeight) return true;
+            return v.Length() < 3f;
+        }
         if (ceilingNear) return true;
         if (!rising) return false;
         // Past the vertical and climbing: go once the climb is steep enough, or when the swing is dying out.
         return MathF.Atan2(v.Y, MathF.Max(v.Z, 1e-3f)) >= _releaseAngle || v.Length() < 3f;
     }
 
-    /// <summary>While flying: grab when the floor or the ceiling comes close; otherwise, while falling, grab after a
-    /// moment's fall or in the lower half of the opening.</summary>
+    /// <summary>
+    /// While flying: grab when the floor or the ceiling comes close; otherwise, while falling, grab after a moment's
+    /// fall or in the lower half of the opening. Where the game draws the arc a press would start, never into a red
+    /// one, and as the arc's low point comes down towards the floor.
+    /// </summary>
     bool Grab(Vector3 p, Vector3 v)
     {
         var ahead = p + v * _lead;
@@ -149,11 +167,22 @@ public sealed class PersonPlayer : IScriptedPresses
         if (Near(floor, ahead.Y, above: false) || Near(floorHere, p.Y, above: false)) return true;
         if (Near(Ceiling(ahead.Z), ahead.Y, above: true)) return true;
         if (v.Y >= 0) return false;
+        if (Guide(forPress: true) is { } guide)
+        {
+            if (guide.hits) return false;
+            // The arc's low point sinks as the character falls; the eye carries that on as it does the character.
+            var low = guide.lowest;
+            if (Near(Floor(low.Z), low.Y + 1.5f * v.Y * (_lead + reaction), above: false)) return true;
+        }
         if (_now - _apexAt >= _fallWait) return true;
         float ceiling = Ceiling(ahead.Z);
         if (float.IsNaN(ceiling) || float.IsNaN(floor)) return false;
         return p.Y < (ceiling + floor) * 0.5f + _grabBias;
     }
+
+    /// <summary>The swing guide when the screen shows it for this moment of the swing.</summary>
+    static SwingGuide? Guide(bool forPress) =>
+        SwingGuide.ins is { shown: true } guide && guide.forPress == forPress ? guide : null;
 
     bool Near(float strip, float y, bool above) =>
         !float.IsNaN(strip) && (above ? y > strip - _clear : y < strip + _clear);

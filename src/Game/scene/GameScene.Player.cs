@@ -6,12 +6,20 @@ public static partial class GameScene
     public const int RagdollLayer = 9, PlayerLayer = 10;
 
     /// <summary>
-    /// The rope is a rigid rod. The tap's kick, (0, -1, 1), is square to the line to the 45-degree anchor, so every
-    /// tap starts a clean arc from where the character is; a slack rope would let a character flying forward coast
-    /// towards the anchor and be yanked at an unforeseeable point. Holding too long lifts the arc into the
-    /// ceiling, which is the timing the game asks for.
+    /// The rope is slack (it only stops the character going farther) and every swing gets about the same length:
+    /// fired at an anchor close above, it pays out to the shortest length and catches the character a little lower;
+    /// fired from deep below the ceiling, it draws the character up to the longest. A rod of whatever length the
+    /// 45-degree ray happened to give made every swing a different size: from low in the tunnel the arc dipped into
+    /// the floor, from high up a short rod whipped the character into the ceiling, and no rhythm could be learned.
     /// </summary>
-    public const bool RopeIsSlack = false;
+    public const bool RopeIsSlack = true;
+    public const float RopeShortest = 13f, RopeLongest = 15f, RopeDrawIn = 10f;
+
+    /// <summary>
+    /// Air drag: a little on the whole speed, more on the up and down motion alone, so flights stay flat and falls
+    /// gentle while the run along the tunnel keeps its pace.
+    /// </summary>
+    public const float AirDragCoefficient = 0.001f, AirDragVertical = 0.1f;
 
     /// <summary>The rope body's trigger sphere: about the pelvis and the lower torso of the figure drawn.</summary>
     public const float PlayerRadius = 0.6f;
@@ -51,6 +59,10 @@ public static partial class GameScene
         body.angularDrag = 0.05f;
         body.interpolation = RigidbodyInterpolation.Interpolate;
         body.canSleep = false;
+        var air = playerObj.AddComponent<AirDrag>();
+        air.body = body;
+        air.coefficient = AirDragCoefficient;
+        air.vertical = AirDragVertical;
         var player = playerObj.AddComponent<Player>();
         player.rigidbody = body;
         refs.Player = player;
@@ -61,6 +73,11 @@ public static partial class GameScene
         var joint = hingeObj.AddComponent<DistanceJoint>();
         joint.connectedBody = body;
         joint.slack = RopeIsSlack;
+        var length = hingeObj.AddComponent<RopeLength>();
+        length.joint = joint;
+        length.shortest = RopeShortest;
+        length.longest = RopeLongest;
+        length.drawIn = RopeDrawIn;
         refs.Hinge = hingeObj.AddComponent<Hinge>();
 
         var targetObj = new GameObject("Target");
@@ -75,6 +92,8 @@ public static partial class GameScene
 
         refs.RopeA = Rope<RopeA>(character, "RopeA", 0.12f, new Color(0.96f, 0.92f, 0.82f), unlit: false);
         refs.RopeB = Rope<RopeB>(character, "RopeB", 0.05f, new Color(1f, 1f, 1f, 0.35f), unlit: true);
+        refs.SwingGuide = BuildSwingGuide(character);
+        refs.ImpactMark = BuildImpactMark(character);
 
         // Behind the character and to its +x side, turned 18 degrees: the character sits in the middle and the
         // tunnel runs off towards the right edge of a portrait view.
@@ -94,6 +113,46 @@ public static partial class GameScene
         var follow = cameraObj.AddComponent<MainCamera>();
         follow.thisCamera = camera;
         refs.MainCamera = follow;
+    }
+
+    // The arc of the swing a press would start (or the held rope's), with a red mark where it meets a strip.
+    static SwingGuide BuildSwingGuide(GameObject parent)
+    {
+        var go = new GameObject("SwingGuide");
+        go.transform.SetParent(parent.transform, false);
+        var lr = go.AddComponent<LineRenderer>();
+        lr.widthMultiplier = 0.08f;
+        lr.unlit = true;
+        var mark = new GameObject("Contact");
+        mark.transform.SetParent(go.transform, false);
+        mark.AddComponent<MeshFilter>().sharedMesh = BodyMeshes.Ball(0.45f, 10, 5);
+        var markRenderer = mark.AddComponent<MeshRenderer>();
+        markRenderer.unlit = true;
+        mark.SetActive(false);
+        var guide = go.AddComponent<SwingGuide>();
+        guide.lr = lr;
+        guide.contactMark = markRenderer;
+        guide.clearance = PlayerRadius;
+        return guide;
+    }
+
+    // Where an attempt ended: a red mark on the strip touched (the failure card's caption is set by the interface).
+    static ImpactMark BuildImpactMark(GameObject parent)
+    {
+        var go = new GameObject("ImpactMark");
+        go.transform.SetParent(parent.transform, false);
+        var mark = new GameObject("Mark");
+        mark.transform.SetParent(go.transform, false);
+        // A flat red disc lying on the strip's face.
+        mark.transform.localScale = new Vector3(1f, 0.35f, 1f);
+        mark.AddComponent<MeshFilter>().sharedMesh = BodyMeshes.Ball(1.1f, 14, 7);
+        var renderer = mark.AddComponent<MeshRenderer>();
+        renderer.color = new Color(1f, 0.2f, 0.15f, 0.9f);
+        renderer.unlit = true;
+        mark.SetActive(false);
+        var impact = go.AddComponent<ImpactMark>();
+        impact.mark = mark;
+        return impact;
     }
 
     static T Rope<T>(GameObject parent, string name, float width, Color color, bool unlit) where T : Component, new()
@@ -123,5 +182,7 @@ public sealed partial class SceneReferences
     public Target Target = null!;
     public RopeA RopeA = null!;
     public RopeB RopeB = null!;
+    public SwingGuide SwingGuide = null!;
+    public ImpactMark ImpactMark = null!;
     public MainCamera MainCamera = null!;
 }

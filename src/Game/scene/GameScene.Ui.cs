@@ -15,6 +15,8 @@ public static partial class GameScene
         flow.LeftText = refs.LeftText;
         flow.RightText = refs.RightText;
         flow.Info = refs.Info;
+        // The failure card's line names what was touched.
+        refs.ImpactMark.caption = refs.FailureCaption;
     }
 
     /// <summary>The interface: touch pad, top bar, hints, bubble and panels, in draw order, and the goal burst in the
@@ -34,7 +36,7 @@ public static partial class GameScene
         refs.MenuPopup = BuildMenu(refs, root);
         BuildMenuButtons(refs);
         refs.TapToStartPopup = BuildTapToStart(root);
-        refs.FailurePopupPanel = BuildFailure(root);
+        refs.FailurePopupPanel = BuildFailure(refs, root);
         BuildComment(refs, root);
         refs.ResultPopupPanel = BuildResult(root);
         refs.SettingsPopup = BuildSettings(refs, root);
@@ -181,7 +183,7 @@ public static partial class GameScene
         return popup;
     }
 
-    static PopUp BuildFailure(Transform root)
+    static PopUp BuildFailure(SceneReferences refs, Transform root)
     {
         var (popup, front) = Panel("FailurePopup", root, new Color(0.25f, 0f, 0.05f, 0.25f), blocks: false);
         // Well above the character, where the comment bubble next to it never reaches.
@@ -191,6 +193,7 @@ public static partial class GameScene
         title.rectTransform.Place(new(0.5f, 1), new(0.5f, 1), new(0.5f, 1), new(0, -40), new(700, 140));
         var sub = Label("Subtitle", card.rectTransform, "Try again!", 54, Ink);
         sub.rectTransform.Place(new(0.5f, 0), new(0.5f, 0), new(0.5f, 0), new(0, 50), new(700, 80));
+        refs.FailureCaption = sub;
         return popup;
     }
 
@@ -356,6 +359,8 @@ public sealed partial class SceneReferences
     public RectTransform MenuFront = null!;
     public Menu Menu = null!;
     public TapToStart TapToStart = null!;
+    /// <summary>The failure card's second line.</summary>
+    public RichText FailureCaption = null!;
     public FailurePopup FailurePopup = null!;
     public ResultPopup ResultPopup = null!;
     public BlackPanel BlackPanel = null!;

@@ -48,6 +48,33 @@ public class JointTests
     }
 
     [Fact]
+    public void A_rope_let_out_drops_the_body_to_its_new_length_and_one_drawn_in_pulls_it_up()
+    {
+        using var w = new PhysicsTestWorld();
+        var rb = w.Sphere(Vector3.Zero);
+        var anchor = new Vector3(0, 8, 0);
+        var j = Hinge(anchor, rb, slack: true);
+        w.Steps(1);
+        j.distance = 12;
+        // Free fall until the rope is taut again: 4 units take about 0.9 s.
+        w.Advance(0.5f);
+        Assert.InRange(Vector3.Distance(rb.position, anchor), 8.5f, 11.5f);
+        w.Advance(3f);
+        Assert.InRange(Vector3.Distance(rb.position, anchor), 11.9f, 12.1f);
+
+        // Drawn in a little each step, the body follows the length closely.
+        for (int i = 0; i < 50; i++)
+        {
+            j.distance -= 0.1f;
+            w.Steps(1);
+            Assert.InRange(Vector3.Distance(rb.position, anchor), j.distance - 0.05f, j.distance + 0.6f);
+        }
+        Assert.Equal(7f, j.distance, 3);
+        w.Advance(1f);
+        Assert.InRange(Vector3.Distance(rb.position, anchor), 6.9f, 7.1f);
+    }
+
+    [Fact]
     public void A_rope_goes_slack_where_a_rod_pushes_back()
     {
         float Closest(bool slack)

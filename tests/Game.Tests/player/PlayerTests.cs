@@ -42,16 +42,18 @@ public class PlayerTests
     }
 
     [Fact]
-    public void Holding_swings_on_the_rod_and_releasing_frees_the_body()
+    public void Holding_swings_on_the_rope_and_releasing_frees_the_body()
     {
         using var game = TestGame.Start();
         game.StartRun();
         var hinge = Hinge.ins!.transform.position;
-        float length = Hinge.ins.GetComponent<DistanceJoint>()!.distance;
+        var joint = Hinge.ins.GetComponent<DistanceJoint>()!;
         for (int i = 0; i < 30; i++)
         {
             game.Step();
-            Assert.InRange(Vector3.Distance(Player.transform.position, hinge), length - 0.1f, length + 0.1f);
+            // A rope: never farther than its length, which a swing keeps within its shortest and longest.
+            Assert.InRange(joint.distance, GameScene.RopeShortest, GameScene.RopeLongest);
+            Assert.True(Vector3.Distance(Player.transform.position, hinge) < joint.distance + 0.1f);
             Assert.True(RopeA.ins!.lr.enabled);
         }
         game.Release();
@@ -59,12 +61,14 @@ public class PlayerTests
         Assert.False(Hinge.ins.gameObject.activeSelf);
         Assert.False(RopeA.ins!.lr.enabled);
         Assert.True(RopeB.ins!.lr.enabled);
-        // Free flight: only gravity changes the velocity now.
+        // Free flight: gravity and the air's drag change the velocity now, and nothing else.
         var v0 = Player.rigidbody.velocity;
         game.RunSeconds(0.5);
         var v1 = Player.rigidbody.velocity;
-        Assert.Equal(v0.Z, v1.Z, 2);
-        Assert.InRange(v1.Y - v0.Y, -5.3f, -4.5f);
+        var air = Player.GetComponent<AirDrag>()!;
+        var expected = v0;
+        for (int i = 0; i < 25; i++) expected = air.Slowed(expected, 0.02f) + new Vector3(0, -9.81f * 0.02f, 0);
+        Assert.InRange(Vector3.Distance(v1, expected), 0, 0.05f);
 
         // The next tap fires the rope again, and holding it draws it again.
         game.Press();
