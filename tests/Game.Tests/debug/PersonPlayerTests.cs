@@ -75,4 +75,25 @@ public class PersonPlayerTests
         }
         Assert.Equal(Run(), Run());
     }
+
+    [Theory]
+    [InlineData(1)]
+    [InlineData(2)]
+    [InlineData(3)]
+    public void A_newcomer_who_sees_only_the_screen_wins_level_1_within_a_few_tries(int seed)
+    {
+        using var game = TestGame.Start(seed: seed);
+        var person = new PersonPlayer(seed);
+        var tally = new PlayTally();
+        // Five attempts at level 1 take well under five minutes.
+        for (int frame = 0; frame < 300 * 60 && tally.LevelsCleared == 0; frame++)
+        {
+            game.Host.Play(person);
+            game.Step();
+            tally.Observe();
+        }
+        Assert.True(tally.LevelsCleared == 1, $"level 1 not won in {tally.Attempts} attempts");
+        Assert.Equal(1, tally.Cleared[0].Level);
+        Assert.InRange(tally.Cleared[0].Attempts, 1, 5);
+    }
 }
