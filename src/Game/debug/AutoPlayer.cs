@@ -8,7 +8,7 @@ namespace TunnelSwing.Game;
 /// </summary>
 public sealed class AutoPlayer : IScriptedPresses
 {
-    const float Gravity = 9.81f, Dt = 0.02f, Horizon = 3f, Choice = 0.1f;
+    const float Gravity = 9.81f, Dt = 0.02f, Horizon = 2.4f, Choice = 0.1f;
     const int Choices = 15;
     // The step of the latest switch by choice, and the coasting flight the rollouts share up to it.
     static readonly int LastSwitch = (int)MathF.Round((Choices - 1) * Choice / Dt);
@@ -43,7 +43,8 @@ public sealed class AutoPlayer : IScriptedPresses
     readonly Outline _outline = new();
     float _half, _radius;
     bool _slack;
-    AirDrag? _air;
+    // The air's vertical drag over one step of the model, per unit of speed.
+    float _dragUp;
     float _shortest, _longest = float.PositiveInfinity, _drawIn;
 
     /// <summary>True while the bot holds the screen.</summary>
@@ -148,7 +149,8 @@ public sealed class AutoPlayer : IScriptedPresses
         // How the rope behaves is plain to see: a rope goes slack, a rod does not.
         _slack = Hinge.ins?.GetComponent<DistanceJoint>()?.slack ?? false;
         // So is the air holding back a fast swing, and how long a rope a swing gets.
-        _air = Player.ins?.GetComponent<AirDrag>() is { enabled: true } air ? air : null;
+        // The drag on the whole speed is slight: the rollouts leave it out and keep the up and down part.
+        _dragUp = Player.ins?.GetComponent<AirDrag>() is { enabled: true } air ? air.vertical * Dt : 0;
         if (Hinge.ins?.GetComponent<RopeLength>() is { enabled: true } length)
         {
             _shortest = length.shortest;
@@ -254,7 +256,8 @@ public sealed class AutoPlayer : IScriptedPresses
 
     void Advance(ref State s)
     {
-        if (_air is not null) s.vel = _air.Slowed(s.vel, Dt);
+        // As AirDrag.Slowed, to first order in the step: the rollouts take thousands of steps a second.
+        s.vel.Y *= 1f - _dragUp * MathF.Abs(s.vel.Y);
         if (s.attached && s.radius > _longest) s.radius = MathF.Max(_longest, s.radius - _drawIn * Dt);
         s.vel.Y -= Gravity * Dt;
         s.pos += s.vel * Dt;

@@ -14,12 +14,16 @@ public sealed class SwingGuide : SingletonComponent<SwingGuide>
     // How far ahead the flight is drawn, seconds, and the step it is drawn with.
     const float FlightTime = 1.6f, FlightStep = 0.05f, FlightDrop = 3f;
     // The swing is worked out in finer steps than it is drawn with, so the rope holds it on its circle.
-    const float SwingStep = 0.02f;
-    const int SwingSubsteps = 4;
+    const float SwingStep = 0.04f;
+    const int SwingSubsteps = 2;
 
     public LineRenderer lr = null!;
     /// <summary>The mark where the line meets a strip; it takes the line's colour.</summary>
     public MeshRenderer contactMark = null!;
+    /// <summary>What the swing and the flight are made of: the rope on the hinge, the length a swing gets, the air.</summary>
+    public DistanceJoint rope = null!;
+    public RopeLength ropeLength = null!;
+    public AirDrag air = null!;
     public Color clearColor = new(1f, 1f, 1f, 0.5f);
     public Color hitColor = new(1f, 0.25f, 0.2f, 0.85f);
     public Color laterColor = new(1f, 0.7f, 0.15f, 0.9f);
@@ -92,25 +96,22 @@ public sealed class SwingGuide : SingletonComponent<SwingGuide>
         forPress = !held;
         var body = player.rigidbody;
         var p = player.transform.position;
-        var air = player.GetComponent<AirDrag>();
-        if (held) return Flight(p, body.velocity, air);
-        var rope = hinge.GetComponent<DistanceJoint>();
-        if (rope is null) return 0;
-        return Swing(p, body.velocity + Player.TapImpulse / body.mass, target.transform.position, rope, hinge.GetComponent<RopeLength>(), air);
+        return held ? Flight(p, body.velocity) : Swing(p, body.velocity + Player.TapImpulse / body.mass, target.transform.position);
     }
 
     /// <summary>
     /// The swing a press now would start: the kick, then the rope the game gives (paid out to its shortest length,
     /// drawn in to its longest), forward until the swing rises to its top on the far side of the anchor.
     /// </summary>
-    int Swing(Vector3 p, Vector3 v, Vector3 anchor, DistanceJoint rope, RopeLength? length, AirDrag? air)
+    int Swing(Vector3 p, Vector3 v, Vector3 anchor)
     {
         var g = Physics.gravity;
         float radius = Vector3.Distance(p, anchor);
         if (radius < 0.5f) return 0;
-        float shortest = length is { enabled: true } ? length.shortest : 0;
-        float longest = length is { enabled: true } ? length.longest : float.PositiveInfinity;
-        float drawIn = length?.drawIn ?? 0;
+        bool drag = air.enabled;
+        float shortest = ropeLength.enabled ? ropeLength.shortest : 0;
+        float longest = ropeLength.enabled ? ropeLength.longest : float.PositiveInfinity;
+        float drawIn = ropeLength.drawIn;
         radius = MathF.Max(radius, shortest);
         int count = 0;
         _points[count++] = p;
@@ -118,7 +119,7 @@ public sealed class SwingGuide : SingletonComponent<SwingGuide>
         bool passed = false, rising = false;
         for (int i = 0; i < Points * SwingSubsteps; i++)
         {
-            if (air is { enabled: true }) v = air.Slowed(v, SwingStep);
+            if (drag) v = air.Slowed(v, SwingStep);
             v += g * SwingStep;
             q += v * SwingStep;
             if (radius > longest) radius = MathF.Max(longest, radius - drawIn * SwingStep);
@@ -150,7 +151,7 @@ public sealed class SwingGuide : SingletonComponent<SwingGuide>
     }
 
     /// <summary>The flight from p under gravity and the air's drag, until it has come down to where it started.</summary>
-    int Flight(Vector3 p, Vector3 v, AirDrag? air)
+    int Flight(Vector3 p, Vector3 v)
     {
         var g = Physics.gravity;
         int steps = Math.Min(Points, (int)(FlightTime / FlightStep));
@@ -160,7 +161,7 @@ public sealed class SwingGuide : SingletonComponent<SwingGuide>
         float top = p.Y;
         for (int i = 0; i < steps; i++)
         {
-            if (air is { enabled: true }) v = air.Slowed(v, FlightStep);
+            if (air.enabled) v = air.Slowed(v, FlightStep);
             v += g * FlightStep;
             q += v * FlightStep;
             _points[count++] = q;

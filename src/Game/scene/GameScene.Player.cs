@@ -92,7 +92,7 @@ public static partial class GameScene
 
         refs.RopeA = Rope<RopeA>(character, "RopeA", 0.12f, new Color(0.96f, 0.92f, 0.82f), unlit: false);
         refs.RopeB = Rope<RopeB>(character, "RopeB", 0.05f, new Color(1f, 1f, 1f, 0.35f), unlit: true);
-        refs.SwingGuide = BuildSwingGuide(character);
+        refs.SwingGuide = BuildSwingGuide(character, joint, length, air);
         refs.ImpactMark = BuildImpactMark(character);
 
         // Behind the character and to its +x side, turned 18 degrees: the character sits in the middle and the
@@ -116,7 +116,7 @@ public static partial class GameScene
     }
 
     // The arc of the swing a press would start (or the held rope's), with a red mark where it meets a strip.
-    static SwingGuide BuildSwingGuide(GameObject parent)
+    static SwingGuide BuildSwingGuide(GameObject parent, DistanceJoint rope, RopeLength length, AirDrag air)
     {
         var go = new GameObject("SwingGuide");
         go.transform.SetParent(parent.transform, false);
@@ -132,6 +132,9 @@ public static partial class GameScene
         var guide = go.AddComponent<SwingGuide>();
         guide.lr = lr;
         guide.contactMark = markRenderer;
+        guide.rope = rope;
+        guide.ropeLength = length;
+        guide.air = air;
         guide.clearance = PlayerRadius;
         return guide;
     }
