@@ -8,7 +8,7 @@ namespace TunnelSwing.Game;
 /// </summary>
 public sealed class AutoPlayer : IScriptedPresses
 {
-    const float Gravity = 9.81f, Dt = 0.02f, Horizon = 2.4f, Choice = 0.1f;
+    const float Gravity = 9.81f, Dt = 0.03f, Horizon = 2.7f, Choice = 0.1f;
     const int Choices = 15;
     // The step of the latest switch by choice, and the coasting flight the rollouts share up to it.
     static readonly int LastSwitch = (int)MathF.Round((Choices - 1) * Choice / Dt);

@@ -19,7 +19,7 @@ public static partial class GameScene
     /// Air drag: a little on the whole speed, more on the up and down motion alone, so flights stay flat and falls
     /// gentle while the run along the tunnel keeps its pace.
     /// </summary>
-    public const float AirDragCoefficient = 0.001f, AirDragVertical = 0.1f;
+    public const float AirDragCoefficient = 0.002f, AirDragVertical = 0.06f;
 
     /// <summary>The rope body's trigger sphere: about the pelvis and the lower torso of the figure drawn.</summary>
     public const float PlayerRadius = 0.6f;
