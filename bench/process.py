@@ -2,14 +2,14 @@
 """Whole-process benchmarks: the published game beside its anchors, started fresh each run.
 
     python3 bench/process.py simulate [--runs N] [--before DIR] [--native DIR]
-    xvfb-run -a -s "-screen 0 1280x1024x24" python3 bench/process.py startup [--runs N] [--before DIR] [--native DIR]
+    xvfb-run -a -s "-screen 0 1280x1024x24 -noreset" python3 bench/process.py startup [--runs N] [--before DIR] [--native DIR]
 
 simulate  `tunnelswing simulate --autoplay --seconds 600 --seed 1 --json` against `rawphysics`: the same number of
           physics steps (30,000) of the same bodies with Jitter2 alone, once with the library's pair table and once
           with the game's (see src/Engine/Physics/PairTable.cs).
 startup   `tunnelswing --screenshot F --frames 1` (window open, game loaded, first frame drawn and saved) against
-          `barewindow --screenshot F`: a bare raylib window with the game's window settings that draws and saves its
-          first frame.
+          `barewindow --screenshot F --msaa M`: a bare raylib window with the game's window settings (M as the game
+          chooses for this display) that clears and saves its first frame.
 
 The game and the anchors are published here first, as the game ships (Release, src/App/Shipping.props), into
 bench/out/. --before DIR adds a published game from elsewhere (say the commit before a change, published with
@@ -118,8 +118,12 @@ def startup(args):
     game = publish("src/App", "game")
     bare = publish("bench/BareWindow", "barewindow")
     shots = tempfile.mkdtemp(prefix="tunnelswing-startup-")
+    # The game's multisampling for this display, asked once beforehand: the anchor opens its window without asking.
+    msaa = subprocess.run([os.path.join(bare, "barewindow"), "--print-msaa"], check=True, capture_output=True,
+                          text=True).stdout.strip()
+    print(f"multisampling as the game chooses it here: {msaa}")
     commands = [
-        ("barewindow", [os.path.join(bare, "barewindow"), "--screenshot", os.path.join(shots, "bare.png")]),
+        ("barewindow", [os.path.join(bare, "barewindow"), "--screenshot", os.path.join(shots, "bare.png"), "--msaa", msaa]),
         ("tunnelswing first frame", [os.path.join(game, "tunnelswing"), "--screenshot", os.path.join(shots, "game.png"),
                                      "--frames", "1"]),
     ]

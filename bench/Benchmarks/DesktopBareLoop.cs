@@ -27,16 +27,19 @@ public sealed unsafe class DesktopBareLoop : IDisposable
     // Held for the whole run, so that the virtual screen does not reset between the benchmarks' windows.
     static IDisposable? _displayHold;
 
-    /// <summary>Opens the window (vsync off); throws when there is no display.</summary>
-    public static void OpenWindow()
+    /// <summary>
+    /// Opens the window with the settings the game ships with: its flags, with multisampling as the game chooses it
+    /// for this display (Auto) or forced; no frame cap, as the host paces frames itself. Throws when there is no display.
+    /// </summary>
+    public static void OpenWindow(Multisampling mode = Multisampling.Auto)
     {
         var display = DisplayCheck.Check();
         if (!display.Usable) throw new InvalidOperationException(display.Reason + " (run under xvfb-run)");
         _displayHold ??= DisplayCheck.Hold();
         SetTraceLogLevel(TraceLogLevel.Warning);
-        SetConfigFlags(0);
-        InitWindow(Width, Height, "Tunnel Swing bare loop");
+        WindowSettings.OpenWindow(mode, Width, Height, "Tunnel Swing bare loop");
         SetTargetFPS(0);
+        Console.WriteLine($"// window: {Width} x {Height}, multisampling {mode}: {(IsWindowState(ConfigFlags.Msaa4xHint) ? "4x" : "none")}, renderer {RendererProbe.Query()?.Name ?? "unknown"}");
     }
 
     public void Load()

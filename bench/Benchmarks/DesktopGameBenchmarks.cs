@@ -1,14 +1,16 @@
 using System.Diagnostics;
 using BenchmarkDotNet.Attributes;
 using BenchmarkDotNet.Configs;
+using TunnelSwing.Desktop.Rendering;
 using TunnelSwing.Game;
 using static Raylib_cs.Raylib;
 
 namespace TunnelSwing.Benchmarks;
 
 /// <summary>
-/// A frame of the full game at 540x960 (vsync off) against a bare raylib loop drawing the geometry that frame
-/// showed, in one run. Needs a display:
+/// A frame of the full game at 540x960 against a bare raylib loop drawing the geometry that frame showed, both in a
+/// window with the game's settings, in one run: multisampling as the game ships it (Auto: left out on a software
+/// renderer) and, for comparison, forced on as it used to be. Needs a display:
 /// <c>xvfb-run -a -s "-screen 0 1280x1024x24" dotnet run -c Release --project bench/Benchmarks -- --filter '*DesktopGame*'</c>.
 /// </summary>
 [Config(typeof(Config))]
@@ -19,13 +21,16 @@ public class DesktopGameBenchmarks
         public Config() => AddJob(WindowJob.InProcess(120));
     }
 
+    [Params(Multisampling.Auto, Multisampling.On)]
+    public Multisampling Msaa { get; set; }
+
     DesktopGameLoop? _game;
     DesktopBareGameLoop? _bare;
 
     [GlobalSetup(Target = nameof(BareGameGeometry))]
     public void SetupBare()
     {
-        DesktopBareLoop.OpenWindow();
+        DesktopBareLoop.OpenWindow(Msaa);
         // Play into the level once to learn what a frame shows, then draw only that.
         using (var game = new DesktopGameLoop())
         {
@@ -50,7 +55,7 @@ public class DesktopGameBenchmarks
     [GlobalSetup(Target = nameof(GameFrame))]
     public void SetupGame()
     {
-        DesktopBareLoop.OpenWindow();
+        DesktopBareLoop.OpenWindow(Msaa);
         _game = new DesktopGameLoop();
         _game.Load();
         var s = _game.View.Renderer.Stats;

@@ -49,9 +49,9 @@ public sealed class DesktopHost : IDisposable
         _lines = new HostLines(stderr);
         _stop = stop;
 
+        var warmUp = WarmUp(game);
         NativeLog.Install();
-        SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.AlwaysRunWindow | ConfigFlags.Msaa4xHint);
-        InitWindow(options.Width, options.Height, Title);
+        WindowSettings.OpenWindow(options.Multisampling, options.Width, options.Height, Title);
         _windowOpen = true;
         // From now on a display that goes away ends the process from inside Xlib: the way out is taken there.
         DisplayLoss.Watch(LeaveOnDisplayLoss);
@@ -71,7 +71,10 @@ public sealed class DesktopHost : IDisposable
             services.Audio = _audio;
         }
         services.Links = new DesktopLinkOpener();
+        if (game.Ads is { } ads) services.Ads = ads;
 
+        // Finished before the game's own build, which would otherwise wait on the same first loads.
+        warmUp.Join();
         _runtime = new Runtime(services, options.ScreenshotPath is null ? Environment.TickCount : 0);
         // The game's own warnings and errors, and those of the libraries, reach stderr one line each.
         _runtime.Log.Written += Print;
@@ -83,6 +86,35 @@ public sealed class DesktopHost : IDisposable
         _started = true;
         _overlay = new Overlay(game.ShowOverlay, DebugBuild);
         _bot = game.Bot;
+    }
+
+    /// <summary>
+    /// A throwaway build of the game's scene, and a frame of it, headless on another thread while the window opens.
+    /// The first build of a scene in a process is mostly first times: types load, precompiled code is bound to its
+    /// callees, static data (the synthesised clips, say) is made. The window's opening waits on the GL driver, so that
+    /// work happens beside it rather than before the first frame. A scene on its own thread has its own runtime and
+    /// one-per-scene cache, as scenes in the tests do; a failure here is the game's own build's to report.
+    /// </summary>
+    static Thread WarmUp(HostedGame game)
+    {
+        // A thread of its own, so that its one-per-scene cache goes with it rather than keeping the scene alive.
+        var thread = new Thread(() =>
+        {
+            try
+            {
+                using var runtime = new Runtime(new Services());
+                runtime.RegisterScene(game.SceneName, game.BuildScene);
+                runtime.LoadScene(game.SceneName);
+                runtime.Step(FixedStep);
+            }
+            catch (Exception)
+            {
+                // The real build runs the same code and reports what went wrong.
+            }
+        })
+        { IsBackground = true, Name = "scene warm-up" };
+        thread.Start();
+        return thread;
     }
 
     /// <summary>Whether this is a development build (the debug overlay shows from the start).</summary>
@@ -297,15 +329,16 @@ public sealed class DesktopHost : IDisposable
         return 0;
     }
 
-    /// <summary>The bot's press or release of the screen's centre before the next frame, when a bot plays.</summary>
+    /// <summary>The bot's press or release before the next frame, when a bot plays: where it says, else the centre.</summary>
     void BotTurn()
     {
         if (_bot is null) return;
-        var centre = new Vector2(_runtime.screenWidth * 0.5f, _runtime.screenHeight * 0.5f);
-        switch (_bot.Decide())
+        var action = _bot.Decide();
+        var at = _bot.At ?? new Vector2(_runtime.screenWidth * 0.5f, _runtime.screenHeight * 0.5f);
+        switch (action)
         {
-            case BotAction.Press: _runtime.Pointer.Press(centre); break;
-            case BotAction.Release: _runtime.Pointer.Release(centre); break;
+            case BotAction.Press: _runtime.Pointer.Press(at); break;
+            case BotAction.Release: _runtime.Pointer.Release(at); break;
         }
     }
 

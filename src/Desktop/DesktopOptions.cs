@@ -1,4 +1,5 @@
 using System.Numerics;
+using TunnelSwing.Desktop.Rendering;
 
 namespace TunnelSwing.Desktop;
 
@@ -35,4 +36,8 @@ public sealed record DesktopOptions
 
     /// <summary>Whether the game pauses in the background: unless asked not to, or the bot plays for a watcher.</summary>
     public bool PausesInBackground => !KeepRunning && !Autoplay;
+    /// <summary>Edge smoothing: Auto leaves it out on a software renderer.</summary>
+    public Multisampling Multisampling { get; init; } = Multisampling.Auto;
+    /// <summary>The game starts with its adverts switched off.</summary>
+    public bool NoAds { get; init; }
 }

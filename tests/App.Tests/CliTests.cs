@@ -1,6 +1,7 @@
 using System.Numerics;
 using System.Text.Json;
 using TunnelSwing.Desktop;
+using TunnelSwing.Desktop.Rendering;
 
 namespace TunnelSwing.App.Tests;
 
@@ -63,6 +64,8 @@ public class CliTests
     [InlineData("--height expects a whole number from 120 to 8192, not '5.5'", "--height=5.5")]
     [InlineData("--height expects a whole number from 120 to 8192, not '99999'", "--height", "99999")]
     [InlineData("--frames expects a whole number from 1 to 1000000, not 'ten'", "--screenshot", "{dir}/a.png", "--frames", "ten")]
+    [InlineData("--msaa expects auto, on or off, not 'yes'", "--msaa", "yes")]
+    [InlineData("--msaa expects auto, on or off, not 'On'", "--msaa=On")]
     [InlineData("--screenshot needs a value", "--screenshot")]
     [InlineData("--screenshot writes PNG files: the name must end in .png", "--screenshot", "{dir}/nested/shot.bmp")]
     [InlineData("--screenshot writes PNG files: the name must end in .png", "--screenshot={dir}/.png")]
@@ -148,18 +151,20 @@ public class CliTests
         {
             Width = 720, Height = 1280, Fullscreen = true, Mute = true, ScreenshotPath = shot, Frames = 30,
             Presses = [new ScriptedPress(5, 9, null), new ScriptedPress(12, 20, new Vector2(100, 200))],
-            Autoplay = true, Seed = -3, DataDir = dir.File("data"),
+            Autoplay = true, Seed = -3, NoAds = true, DataDir = dir.File("data"), Multisampling = Multisampling.Off,
         };
         AssertPlayed(expected, Run(
             "--width", "720", "--height", "1280", "--fullscreen", "--mute", "--screenshot", shot, "--frames", "30",
-            "--press", "5:9", "--press", "12:20@100,200", "--autoplay", "--seed", "-3", "--data-dir", dir.File("data")).Played);
+            "--press", "5:9", "--press", "12:20@100,200", "--autoplay", "--seed", "-3", "--msaa", "off", "--no-ads", "--data-dir", dir.File("data")).Played);
         AssertPlayed(expected, Run(
             "--width=720", "--height=1280", "--fullscreen", "--mute", $"--screenshot={shot}", "--frames=30",
-            "--press=5:9", "--press=12:20@100,200", "--autoplay", "--seed=-3", $"--data-dir={dir.File("data")}").Played);
+            "--press=5:9", "--press=12:20@100,200", "--autoplay", "--seed=-3", "--msaa=off", "--no-ads", $"--data-dir={dir.File("data")}").Played);
         // The data folder may come before or after playing's options, as before a command's name.
         AssertPlayed(expected, Run(
-            $"--data-dir={dir.File("data")}", "--autoplay", "--seed", "-3", "--mute", "--fullscreen", "--press", "5:9", "--frames", "30",
-            "--height", "1280", "--screenshot", shot, "--press", "12:20@100,200", "--width", "720").Played);
+            $"--data-dir={dir.File("data")}", "--no-ads", "--autoplay", "--seed", "-3", "--mute", "--fullscreen", "--press", "5:9", "--frames", "30",
+            "--height", "1280", "--screenshot", shot, "--msaa", "off", "--press", "12:20@100,200", "--width", "720").Played);
+        AssertPlayed(new DesktopOptions { DataDir = dir.File("data"), Multisampling = Multisampling.On },
+            Run("--msaa", "on", "--data-dir", dir.File("data")).Played);
         Assert.Empty(Directory.EnumerateFileSystemEntries(dir.Path));
     }
 

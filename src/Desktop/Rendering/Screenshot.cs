@@ -36,7 +36,9 @@ public static unsafe class Screenshot
         {
             string? dir = Path.GetDirectoryName(Path.GetFullPath(path));
             if (dir != null) Directory.CreateDirectory(dir);
-            return ExportImage(image, path);
+            if (image.Format != PixelFormat.UncompressedR8G8B8A8) return ExportImage(image, path);
+            PngFile.Write(path, image.Width, image.Height, new ReadOnlySpan<byte>(image.Data, image.Width * image.Height * 4));
+            return true;
         }
         finally
         {

@@ -31,11 +31,39 @@ public sealed unsafe class SpriteAtlas : IDisposable
     /// <summary>Creates the atlas texture (needs an open window).</summary>
     public SpriteAtlas()
     {
-        var blank = GenImageColor(Size, Size, new Color(255, 255, 255, 0));
-        Texture = LoadTextureFromImage(blank);
-        UnloadImage(blank);
+        Texture = TransparentWhite(Size, Size);
         SetTextureFilter(Texture, TextureFilter.Bilinear);
         Reset();
+    }
+
+    /// <summary>
+    /// A texture of transparent white, so that filtering at a picture's edge blends towards the picture's own colour.
+    /// Made empty and cleared on the graphics side: filling 16 MB on the processor and uploading them took a sixth of
+    /// the window's start on a software renderer.
+    /// </summary>
+    static Texture2D TransparentWhite(int width, int height)
+    {
+        const PixelFormat format = PixelFormat.UncompressedR8G8B8A8;
+        var texture = new Texture2D { Id = Rlgl.LoadTexture(null, width, height, format, 1), Width = width, Height = height, Mipmaps = 1, Format = format };
+        uint framebuffer = Rlgl.LoadFramebuffer();
+        Rlgl.FramebufferAttach(framebuffer, texture.Id, FramebufferAttachType.ColorChannel0, FramebufferAttachTextureType.Texture2D, 0);
+        bool cleared = Rlgl.FramebufferComplete(framebuffer);
+        if (cleared)
+        {
+            Rlgl.EnableFramebuffer(framebuffer);
+            Rlgl.ClearColor(255, 255, 255, 0);
+            Rlgl.ClearScreenBuffers();
+            Rlgl.DisableFramebuffer();
+        }
+        Rlgl.UnloadFramebuffer(framebuffer);
+        if (cleared) return texture;
+
+        // A driver that cannot draw into the texture gets it filled the slow way.
+        UnloadTexture(texture);
+        var blank = GenImageColor(width, height, new Color(255, 255, 255, 0));
+        texture = LoadTextureFromImage(blank);
+        UnloadImage(blank);
+        return texture;
     }
 
     public Texture2D Texture { get; }

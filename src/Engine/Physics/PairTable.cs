@@ -1,5 +1,5 @@
 using System.Reflection;
-using System.Runtime.CompilerServices;
+using System.Diagnostics.CodeAnalysis;
 using Jitter2;
 using Jitter2.Collision;
 
@@ -11,18 +11,24 @@ namespace TunnelSwing.Engine.Physics;
 /// pairs of this game, most of an otherwise cheap step. A small table holds the same pairs (the library doubles it
 /// whenever it is half full) and reads in a tenth of the time; the narrow phase order differs, but the deterministic
 /// solve orders contacts itself, so play is the same (tested). The library has no setting for it, so the table is
-/// resized by the library's own resize method, and brought back after the library grew it. If a later version renames
-/// either part, the world keeps the library's size.
+/// resized by the library's own resize method, found by reflection, and brought back after the library grew it. If a
+/// later version renames either part, the world keeps the library's size (and a test says so).
 /// </summary>
 static class PairTable
 {
     /// <summary>Slots the game's worlds start with: room for 512 pairs before the library grows the table.</summary>
     public const int GameSlots = 1024;
 
-    const string TableType = "Jitter2.Collision.PairHashSet, Jitter2";
-
     static readonly FieldInfo? PairsField =
         typeof(DynamicTree).GetField("potentialPairs", BindingFlags.Instance | BindingFlags.NonPublic);
+
+    static readonly MethodInfo? ResizeMethod = FindResize();
+
+    // Found through the field's own type: naming the library's internal type costs the start a type-name parse.
+    [DynamicDependency(DynamicallyAccessedMemberTypes.NonPublicMethods, "Jitter2.Collision.PairHashSet", "Jitter2")]
+    [UnconditionalSuppressMessage("Trimming", "IL2075", Justification = "The dependency above keeps the table type's methods.")]
+    static MethodInfo? FindResize() =>
+        PairsField?.FieldType.GetMethod("Resize", BindingFlags.Instance | BindingFlags.NonPublic, [typeof(int)]);
 
     /// <summary>Resizes the world's pair table to a power of two of slots; false when the library's parts are not found.</summary>
     public static bool TryResize(World world, int slots)
@@ -30,15 +36,8 @@ static class PairTable
         if (slots <= 0 || (slots & (slots - 1)) != 0) throw new ArgumentOutOfRangeException(nameof(slots), "a power of two");
         // A table at least half full would be grown again at once (and a full one never finds a free slot).
         if (world.DynamicTree.HashSetInfo.Count * 2 >= slots) return false;
-        if (PairsField?.GetValue(world.DynamicTree) is not { } table) return false;
-        try
-        {
-            Resize(table, slots);
-        }
-        catch (MissingMethodException)
-        {
-            return false;
-        }
+        if (ResizeMethod is null || PairsField?.GetValue(world.DynamicTree) is not { } table) return false;
+        ResizeMethod.Invoke(table, [slots]);
         return world.DynamicTree.HashSetInfo.TotalSize == slots;
     }
 
@@ -52,7 +51,4 @@ static class PairTable
         var (slots, count) = world.DynamicTree.HashSetInfo;
         if (slots > GameSlots && count * 8 < GameSlots) TryResize(world, GameSlots);
     }
-
-    [UnsafeAccessor(UnsafeAccessorKind.Method, Name = "Resize")]
-    static extern void Resize([UnsafeAccessorType(TableType)] object table, int size);
 }

@@ -49,15 +49,21 @@ public static class SoundSynth
         int first = (int)(start * rate);
         int count = Math.Min((int)(length * rate), s.Length - first);
         int attack = (int)(0.003 * rate), fade = Math.Min((int)(0.02 * rate), count / 2);
-        int harmonics = (int)(rate / 2.0 / freq);
+        int harmonics = Math.Min((int)(rate / 2.0 / freq), 15);
         for (int n = 0; n < count; n++)
         {
             double t = (double)n / rate, phase = 2 * Math.PI * freq * t;
-            double square = 0;
-            for (int h = 1; h <= harmonics && h <= 15; h += 2)
-                square += Math.Sin(h * phase) / h;
+            // Each odd harmonic turns on from the last by twice the phase: one sine and cosine a sample, not eight.
+            var (sin, cos) = Math.SinCos(phase);
+            double sin2 = 2 * sin * cos, cos2 = 1 - 2 * sin * sin;
+            double square = 0, sinH = sin, cosH = cos;
+            for (int h = 1; h <= harmonics; h += 2)
+            {
+                square += sinH / h;
+                (sinH, cosH) = (sinH * cos2 + cosH * sin2, cosH * cos2 - sinH * sin2);
+            }
             square *= 4 / Math.PI;
-            double tone = (1 - brightness) * Math.Sin(phase) + brightness * 0.5 * square;
+            double tone = (1 - brightness) * sin + brightness * 0.5 * square;
             double env = Math.Exp(-t / decay);
             if (n < attack) env *= (double)n / attack;
             if (n >= count - fade) env *= (double)(count - n) / fade;
