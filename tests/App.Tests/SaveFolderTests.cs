@@ -16,14 +16,23 @@ public sealed class SaveFolderTests
     }
 
     /// <summary>`tunnelswing simulate --frames 2 --json --data-dir DIR`, with a deadline.</summary>
-    static Result Simulate(string dataDir)
+    /// <param name="asPlayer">Run as an ordinary user, for whom file permissions hold: as root, the user nobody
+    /// (the folder is handed over to it).</param>
+    static Result Simulate(string dataDir, bool asPlayer = false)
     {
-        var info = new ProcessStartInfo("dotnet")
+        var info = new ProcessStartInfo(asPlayer && Environment.UserName == "root" ? "setpriv" : "dotnet")
         {
             UseShellExecute = false,
             RedirectStandardError = true,
             RedirectStandardOutput = true,
         };
+        if (info.FileName == "setpriv")
+        {
+            foreach (var a in new[] { "--reuid=nobody", "--regid=nogroup", "--clear-groups", "dotnet" }) info.ArgumentList.Add(a);
+            using (var chown = Process.Start("chown", ["-R", "nobody", dataDir])!) chown.WaitForExit();
+            info.Environment["HOME"] = dataDir;
+            info.Environment["DOTNET_CLI_HOME"] = dataDir;
+        }
         info.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "tunnelswing.dll"));
         foreach (var a in new[] { "simulate", "--frames", "2", "--json", "--data-dir", dataDir }) info.ArgumentList.Add(a);
         info.Environment.Remove(DataFolder.EnvironmentVariable);
@@ -192,5 +201,30 @@ public sealed class SaveFolderTests
         Assert.Equal(1, r.Summary.GetProperty("levelStart").GetInt32());
         Assert.DoesNotContain("Unhandled", r.Error);
         Assert.DoesNotContain("   at ", r.Error);
+    }
+
+    [Fact]
+    [System.Runtime.Versioning.UnsupportedOSPlatform("windows")]
+    public void A_save_file_that_cannot_be_opened_is_left_untouched_and_the_game_plays_without_saving_over_it()
+    {
+        using var dir = new TempFolder();
+        var folder = dir.File("data");
+        Directory.CreateDirectory(folder);
+        WriteSave(folder, OldRecord(6));
+        var path = Path.Combine(folder, FilePreferenceStore.FileName);
+        var before = File.ReadAllBytes(path);
+        File.SetUnixFileMode(path, UnixFileMode.None);
+        // The player may reach the folder, just not read the file in it.
+        File.SetUnixFileMode(dir.Path, (UnixFileMode)0b111_101_101);
+
+        var r = Simulate(folder, asPlayer: true);
+
+        Assert.True(r.Code == 0, r.Error);
+        Assert.Equal(1, r.Summary.GetProperty("levelStart").GetInt32());
+        Assert.Equal($"tunnelswing: warning: the preferences file {path} could not be opened (permission denied); it is left as it is and this game will not be saved",
+            Assert.Single(r.ErrorLines));
+        File.SetUnixFileMode(path, UnixFileMode.UserRead | UnixFileMode.UserWrite);
+        Assert.Equal(before, File.ReadAllBytes(path));
+        Assert.Equal([FilePreferenceStore.FileName, DataFolder.LockFileName], Directory.GetFiles(folder).Select(Path.GetFileName).Order());
     }
 }

@@ -107,25 +107,23 @@ public sealed class FilePreferenceStore : IPreferenceStore
     void Load()
     {
         // A temporary file left by an interrupted save is ignored; the next save replaces it.
-        var entry = new FileInfo(FilePath);
-        if ((int)entry.Attributes == -1) return;
-        if (NotASaveFile(entry) is { } what)
-        {
-            PutAside(what);
-            return;
-        }
         byte[] bytes;
         try
         {
+            var entry = new FileInfo(FilePath);
+            if ((int)entry.Attributes == -1) return;
+            if (NotASaveFile(entry) is { } what)
+            {
+                PutAside(what);
+                return;
+            }
             bytes = ReadAtMost(FilePath, MaxFileBytes);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             // Not damaged, only unreadable now (permissions, a failing disk): leave it be and write nothing over it.
             string reason = DiskProblem.Describe(e);
-            SaveRefusal = $"the save file {FilePath} could not be opened ({reason}), so nothing is written over it";
-            _warnings.Add($"the preferences file {FilePath} could not be opened ({reason}); it is left as it is and this game will not be saved");
-            _notices?.Post($"Your save could not be opened ({reason}). It was left untouched; progress in this game will not be saved.");
+            LeaveAlone($"could not be opened ({reason})", $"Your save could not be opened ({reason}).");
             return;
         }
         if (bytes.Length > MaxFileBytes)
@@ -180,13 +178,19 @@ public sealed class FilePreferenceStore : IPreferenceStore
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             string reason = DiskProblem.Describe(e);
-            SaveRefusal = $"the save file {FilePath} could not be read and could not be moved aside ({reason}), so nothing is written over it";
-            _warnings.Add($"the preferences file {FilePath} could not be read ({problem}) nor moved aside ({reason}); it is left as it is and this game will not be saved");
-            _notices?.Post($"Your save could not be read, and could not be moved aside ({reason}). It was left untouched; progress in this game will not be saved.");
+            LeaveAlone($"could not be read ({problem}) nor moved aside ({reason})", $"Your save could not be read, and could not be moved aside ({reason}).");
             return;
         }
         _warnings.Add($"the preferences file {FilePath} could not be read ({problem}); it was kept as {aside} and the game starts fresh");
         _notices?.Post($"Your save could not be read. It was kept as {Path.GetFileName(aside)} and a new game started.");
+    }
+
+    /// <summary>Keeps the file in place as it is and refuses every save, so that nothing is written over it.</summary>
+    void LeaveAlone(string what, string told)
+    {
+        SaveRefusal = $"the save file {FilePath} {what}, so nothing is written over it";
+        _warnings.Add($"the preferences file {FilePath} {what}; it is left as it is and this game will not be saved");
+        _notices?.Post(told + " It was left untouched; progress in this game will not be saved.");
     }
 
     string MoveAside()
