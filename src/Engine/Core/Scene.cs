@@ -278,12 +278,7 @@ public sealed class Scene
         float fdt = time.fixedDeltaTime;
         while (_fixedAccumulator >= fdt && steps < time.maxFixedStepsPerFrame)
         {
-            count = _behaviours.Count;
-            for (int i = 0; i < count; i++)
-            {
-                var b = _behaviours[i];
-                if ((b._callbacks & Callbacks.FixedUpdate) != 0 && b.isActiveAndEnabled) b.CallFixedUpdate();
-            }
+            RunBehaviours(Callbacks.FixedUpdate);
             for (int i = 0; i < systems.Count; i++) systems[i].FixedStep(fdt);
             _fixedAccumulator -= fdt;
             steps++;
@@ -293,14 +288,7 @@ public sealed class Scene
         float alpha = fdt > 0 ? _fixedAccumulator / fdt : 0;
         for (int i = 0; i < systems.Count; i++) systems[i].AfterFixedSteps(alpha);
 
-        count = _behaviours.Count;
-        for (int i = 0; i < count; i++)
-        {
-            var b = _behaviours[i];
-            if (!b.isActiveAndEnabled) continue;
-            if (!b._started) b.CallStart();
-            if ((b._callbacks & Callbacks.Update) != 0 && b.isActiveAndEnabled) b.CallUpdate();
-        }
+        RunBehaviours(Callbacks.Update);
 
         int frame = time.frameCount;
         float dt = time.deltaTime;
@@ -312,17 +300,42 @@ public sealed class Scene
         }
         _coroutines.RemoveAll(static c => c.IsDone);
 
-        count = _behaviours.Count;
-        for (int i = 0; i < count; i++)
-        {
-            var b = _behaviours[i];
-            if (!b.isActiveAndEnabled) continue;
-            if (!b._started) b.CallStart();
-            if ((b._callbacks & Callbacks.LateUpdate) != 0 && b.isActiveAndEnabled) b.CallLateUpdate();
-        }
+        RunBehaviours(Callbacks.LateUpdate);
 
         FlushDestroyQueue();
         for (int i = 0; i < systems.Count; i++) systems[i].EndFrame();
+    }
+
+    /// <summary>
+    /// Sends one of Update, LateUpdate or FixedUpdate to every behaviour that has it, in order (Start first where it
+    /// is due, except in physics steps). A fault is contained around the whole loop, which then goes on with the next
+    /// behaviour, so the steady frame pays nothing for the containment.
+    /// </summary>
+    void RunBehaviours(Callbacks phase)
+    {
+        var list = _behaviours;
+        int count = list.Count, i = 0;
+        while (i < count)
+        {
+            try
+            {
+                for (; i < count; i++)
+                {
+                    var b = list[i];
+                    if (!b.isActiveAndEnabled) continue;
+                    if (phase != Callbacks.FixedUpdate && !b._started) b.CallStart();
+                    if ((b._callbacks & phase) == 0 || !b.isActiveAndEnabled) continue;
+                    if (phase == Callbacks.Update) b.CallUpdate();
+                    else if (phase == Callbacks.LateUpdate) b.CallLateUpdate();
+                    else b.CallFixedUpdate();
+                }
+            }
+            catch (Exception e) when (Faults.Contained)
+            {
+                Faults.Contain(list[i], phase.ToString(), e);
+                i++;
+            }
+        }
     }
 
     void FlushDestroyQueue()
