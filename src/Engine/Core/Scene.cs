@@ -1,3 +1,5 @@
+using System.Runtime.CompilerServices;
+
 namespace TunnelSwing.Engine;
 
 /// <summary>
@@ -15,6 +17,8 @@ public sealed class Scene
     readonly List<Coroutine> _coroutines = new();
     bool _building, _unloaded, _behavioursDestroyed;
     float _fixedAccumulator;
+    // The behaviour whose Update, LateUpdate or FixedUpdate runs now, for the fault handler.
+    int _running;
 
     internal Scene(Runtime runtime, string name)
     {
@@ -308,33 +312,42 @@ public sealed class Scene
 
     /// <summary>
     /// Sends one of Update, LateUpdate or FixedUpdate to every behaviour that has it, in order (Start first where it
-    /// is due, except in physics steps). A fault is contained around the whole loop, which then goes on with the next
-    /// behaviour, so the steady frame pays nothing for the containment.
+    /// is due, except in physics steps). A fault is contained here, around the whole loop, which then goes on with the
+    /// next behaviour: the steady frame pays nothing for the containment.
     /// </summary>
     void RunBehaviours(Callbacks phase)
     {
-        var list = _behaviours;
-        int count = list.Count, i = 0;
-        while (i < count)
+        int count = _behaviours.Count, from = 0;
+        while (true)
         {
             try
             {
-                for (; i < count; i++)
-                {
-                    var b = list[i];
-                    if (!b.isActiveAndEnabled) continue;
-                    if (phase != Callbacks.FixedUpdate && !b._started) b.CallStart();
-                    if ((b._callbacks & phase) == 0 || !b.isActiveAndEnabled) continue;
-                    if (phase == Callbacks.Update) b.CallUpdate();
-                    else if (phase == Callbacks.LateUpdate) b.CallLateUpdate();
-                    else b.CallFixedUpdate();
-                }
+                RunBehavioursFrom(phase, from, count);
+                return;
             }
             catch (Exception e) when (Faults.Contained)
             {
-                Faults.Contain(list[i], phase.ToString(), e);
-                i++;
+                Faults.Contain(_behaviours[_running], phase.ToString(), e);
+                from = _running + 1;
             }
+        }
+    }
+
+    // Out of line: a loop inside a protected region would keep its variables in memory rather than in registers.
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    void RunBehavioursFrom(Callbacks phase, int from, int count)
+    {
+        var list = _behaviours;
+        for (int i = from; i < count; i++)
+        {
+            var b = list[i];
+            if (!b.isActiveAndEnabled) continue;
+            if (phase != Callbacks.FixedUpdate && !b._started) b.CallStart();
+            if ((b._callbacks & phase) == 0 || !b.isActiveAndEnabled) continue;
+            _running = i;
+            if (phase == Callbacks.Update) b.CallUpdate();
+            else if (phase == Callbacks.LateUpdate) b.CallLateUpdate();
+            else b.CallFixedUpdate();
         }
     }
 
