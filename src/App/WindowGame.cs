@@ -10,11 +10,14 @@ public static class WindowGame
 {
     /// <param name="autoplay">The bot plays instead of the person.</param>
     /// <param name="seed">Varies the bot's play.</param>
-    public static HostedGame Compose(bool autoplay, int seed) => new(GameScene.Name, GameScene.Build)
-    {
-        Bot = autoplay ? new AutoPlayer(seed) : null,
-        ShowOverlay = ShowOverlay,
-    };
+    /// <param name="noAds">The game starts with its adverts switched off.</param>
+    public static HostedGame Compose(bool autoplay, int seed, bool noAds = false) =>
+        new(GameScene.Name, GameScene.Builder(new SceneOptions { NoAds = noAds }))
+        {
+            Bot = autoplay ? new AutoPlayer(seed) : null,
+            ShowOverlay = ShowOverlay,
+            Ads = new HouseAds(),
+        };
 
     /// <summary>Shows or hides the debug overlay of the scene: the overlay's own canvas (or its label alone when it
     /// has none), with the label itself always on while shown.</summary>

@@ -71,6 +71,7 @@ public sealed class DesktopHost : IDisposable
             services.Audio = _audio;
         }
         services.Links = new DesktopLinkOpener();
+        if (game.Ads is { } ads) services.Ads = ads;
 
         // Finished before the game's own build, which would otherwise wait on the same first loads.
         warmUp.Join();
@@ -328,15 +329,16 @@ public sealed class DesktopHost : IDisposable
         return 0;
     }
 
-    /// <summary>The bot's press or release of the screen's centre before the next frame, when a bot plays.</summary>
+    /// <summary>The bot's press or release before the next frame, when a bot plays: where it says, else the centre.</summary>
     void BotTurn()
     {
         if (_bot is null) return;
-        var centre = new Vector2(_runtime.screenWidth * 0.5f, _runtime.screenHeight * 0.5f);
-        switch (_bot.Decide())
+        var action = _bot.Decide();
+        var at = _bot.At ?? new Vector2(_runtime.screenWidth * 0.5f, _runtime.screenHeight * 0.5f);
+        switch (action)
         {
-            case BotAction.Press: _runtime.Pointer.Press(centre); break;
-            case BotAction.Release: _runtime.Pointer.Release(centre); break;
+            case BotAction.Press: _runtime.Pointer.Press(at); break;
+            case BotAction.Release: _runtime.Pointer.Release(at); break;
         }
     }
 

@@ -38,4 +38,6 @@ public sealed record DesktopOptions
     public bool PausesInBackground => !KeepRunning && !Autoplay;
     /// <summary>Edge smoothing: Auto leaves it out on a software renderer.</summary>
     public Multisampling Multisampling { get; init; } = Multisampling.Auto;
+    /// <summary>The game starts with its adverts switched off.</summary>
+    public bool NoAds { get; init; }
 }

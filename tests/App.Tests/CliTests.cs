@@ -151,17 +151,17 @@ public class CliTests
         {
             Width = 720, Height = 1280, Fullscreen = true, Mute = true, ScreenshotPath = shot, Frames = 30,
             Presses = [new ScriptedPress(5, 9, null), new ScriptedPress(12, 20, new Vector2(100, 200))],
-            Autoplay = true, Seed = -3, DataDir = dir.File("data"), Multisampling = Multisampling.Off,
+            Autoplay = true, Seed = -3, NoAds = true, DataDir = dir.File("data"), Multisampling = Multisampling.Off,
         };
         AssertPlayed(expected, Run(
             "--width", "720", "--height", "1280", "--fullscreen", "--mute", "--screenshot", shot, "--frames", "30",
-            "--press", "5:9", "--press", "12:20@100,200", "--autoplay", "--seed", "-3", "--msaa", "off", "--data-dir", dir.File("data")).Played);
+            "--press", "5:9", "--press", "12:20@100,200", "--autoplay", "--seed", "-3", "--msaa", "off", "--no-ads", "--data-dir", dir.File("data")).Played);
         AssertPlayed(expected, Run(
             "--width=720", "--height=1280", "--fullscreen", "--mute", $"--screenshot={shot}", "--frames=30",
-            "--press=5:9", "--press=12:20@100,200", "--autoplay", "--seed=-3", "--msaa=off", $"--data-dir={dir.File("data")}").Played);
+            "--press=5:9", "--press=12:20@100,200", "--autoplay", "--seed=-3", "--msaa=off", "--no-ads", $"--data-dir={dir.File("data")}").Played);
         // The data folder may come before or after playing's options, as before a command's name.
         AssertPlayed(expected, Run(
-            $"--data-dir={dir.File("data")}", "--autoplay", "--seed", "-3", "--mute", "--fullscreen", "--press", "5:9", "--frames", "30",
+            $"--data-dir={dir.File("data")}", "--no-ads", "--autoplay", "--seed", "-3", "--mute", "--fullscreen", "--press", "5:9", "--frames", "30",
             "--height", "1280", "--screenshot", shot, "--msaa", "off", "--press", "12:20@100,200", "--width", "720").Played);
         AssertPlayed(new DesktopOptions { DataDir = dir.File("data"), Multisampling = Multisampling.On },
             Run("--msaa", "on", "--data-dir", dir.File("data")).Played);

@@ -36,6 +36,24 @@ public class SimulateAutoplayTests
     }
 
     [Fact]
+    public void Ten_minutes_with_adverts_and_the_prompt_answered_clear_about_as_many_levels_as_without_adverts()
+    {
+        var on = Simulate("--autoplay", "--seconds", "600", "--seed", "1");
+        var off = Simulate("--autoplay", "--seconds", "600", "--seed", "1", "--no-ads");
+        Assert.Equal(1, on.GetProperty("ratingPrompts").GetInt32());
+        // Adverts come at most once per 120 s, only after the prompt: four at most in ten minutes.
+        Assert.InRange(on.GetProperty("adverts").GetInt32(), 1, 4);
+        Assert.Equal(0, off.GetProperty("adverts").GetInt32());
+        Assert.Equal(0, off.GetProperty("advertSeconds").GetDouble());
+        // The prompt does not wait on adverts.
+        Assert.Equal(1, off.GetProperty("ratingPrompts").GetInt32());
+        // A level takes the bot about 40 s: the adverts' seconds cost at most a level, and a level's luck another.
+        int cleared = on.GetProperty("levelsCleared").GetInt32(), without = off.GetProperty("levelsCleared").GetInt32();
+        double lost = on.GetProperty("advertSeconds").GetDouble() / 40;
+        Assert.True(cleared >= without - Math.Ceiling(lost) - 1, $"{cleared} levels with adverts, {without} without, {lost:f2} levels' time in adverts");
+    }
+
+    [Fact]
     public void A_level_asked_for_is_played_from_its_start()
     {
         var r = Simulate("--autoplay", "--level", "7", "--seconds", "20");

@@ -39,11 +39,7 @@ public class WindowGameTests
         using var host = Host(game);
         bool running = host.RunUntil(() =>
         {
-            switch (game.Bot!.Decide())
-            {
-                case BotAction.Press: host.Press(); break;
-                case BotAction.Release: host.Release(); break;
-            }
+            host.Play(game.Bot!);
             return LevelManager.ins!.state == LevelState.Running;
         }, maxSeconds: 5);
         Assert.True(running, "the bot never started a run");

@@ -101,4 +101,43 @@ public sealed class BackButtonTests
         // The menu shows at Ready but closes nothing: Esc now quits.
         Assert.False(BackButton.Press(host.Runtime.Scene));
     }
+
+    [Fact]
+    public void In_the_game_Esc_closes_the_rating_prompt_and_the_developer_panel_and_skips_an_advert_once_it_may()
+    {
+        using var host = new HeadlessHost(GameScene.Build, new Services { Ads = new HouseAds() });
+        host.RunSeconds(3);
+        var scene = host.Runtime.Scene;
+        var rating = RatingManager.ins!;
+        rating.ShowRate();
+        host.RunSeconds(0.5);
+        Assert.Equal("CancelButton", BackButton.Find(scene)?.name);
+        Assert.True(BackButton.Press(scene));
+        Assert.False(rating.RatePopup.group.interactable);
+        host.RunSeconds(0.5);
+
+        // The developer panel lives on the debug overlay, shown here as F3 shows it.
+        var overlay = DebugText.ins!.transform.parent!.gameObject;
+        overlay.SetActive(true);
+        var developer = overlay.GetComponentInChildren<CallAdsSample>(includeInactive: true)!.GetComponent<PopUp>()!;
+        developer.Open();
+        host.RunSeconds(0.5);
+        Assert.True(BackButton.Press(scene));
+        Assert.False(developer.group.interactable);
+        host.RunSeconds(0.5);
+
+        var card = scene.GetRootGameObjects().Select(r => r.GetComponentInChildren<HouseAdvert>(true)).First(c => c is not null)!;
+        Assert.True(AdsManager.ins!.ShowAds(new Ignored()));
+        host.RunSeconds(card.SkipAfter - 0.5);
+        // Nothing to close before the skip control shows: Esc would quit, as a phone's back button leaves the app.
+        Assert.Null(BackButton.Find(scene));
+        host.RunSeconds(0.6);
+        Assert.True(BackButton.Press(scene));
+        Assert.False(card.isShowing);
+    }
+
+    sealed class Ignored : ICallAds
+    {
+        public void CallBack(ShowResult result) { }
+    }
 }

@@ -28,6 +28,7 @@ public static class PlayCommand
         var autoplay = CliOptions.Flag("--autoplay", "the bot plays, through the same presses and releases a player makes");
         var seed = CliOptions.WholeNumber("--seed", "K", "vary the bot's play (default 0)", int.MinValue, int.MaxValue);
         var noPause = CliOptions.Flag("--no-pause", "keep playing while the window is unfocused or minimised (--autoplay does so anyway)");
+        var noAds = CliOptions.Flag("--no-ads", "start with the game's adverts (the full-screen card and the banner) switched off");
         var msaa = CliOptions.Valued("--msaa", "auto|on|off",
             "smooth edges with 4x multisampling: auto (the default) leaves it out on a software renderer, on and off force it",
             ReadMultisampling);
@@ -36,7 +37,7 @@ public static class PlayCommand
             "Tunnel Swing: hold to fire the rope and swing through the tunnel, let go to fly on. With no command it plays in a window "
             + "(Esc closes a panel or saves and quits, F11 full screen, F3 debug overlay, F12 saves a picture); the options are those of playing.")
         {
-            width, height, fullscreen, mute, screenshot, frames, press, autoplay, seed, noPause, msaa,
+            width, height, fullscreen, mute, screenshot, frames, press, autoplay, seed, noPause, noAds, msaa,
         };
         CliOptions.Requires(command, frames, screenshot);
         CliOptions.Requires(command, press, screenshot);
@@ -57,6 +58,7 @@ public static class PlayCommand
                 Autoplay = result.GetValue(autoplay),
                 Seed = result.GetValue(seed),
                 KeepRunning = result.GetValue(noPause),
+                NoAds = result.GetValue(noAds),
                 Multisampling = result.GetValue(msaa),
                 // Unattended runs keep no save unless a folder is named; play keeps the player's.
                 DataDir = context.ResolveDataFolder(result, playersSave: shot is null),
@@ -68,7 +70,7 @@ public static class PlayCommand
 
     /// <summary>Plays in a window, or runs unattended, as the options say; returns the exit code.</summary>
     public static int InWindow(DesktopOptions options, CliContext context) =>
-        DesktopHost.Run(options, WindowGame.Compose(options.Autoplay, options.Seed ?? 0), context.Error,
+        DesktopHost.Run(options, WindowGame.Compose(options.Autoplay, options.Seed ?? 0, options.NoAds), context.Error,
             DisplayCheck.Check(context.Environment("DISPLAY")));
 
     /// <summary>A PNG file's full path; refused before anything runs if it cannot be one.</summary>

@@ -15,7 +15,8 @@ public static class SimulateCommand
     public const int DefaultFrames = 600;
 
     /// <summary>What the run was asked for.</summary>
-    public sealed record Options(int Frames, int Seed, bool Json, int? Level = null, bool Autoplay = false, string? DataDir = null);
+    public sealed record Options(int Frames, int Seed, bool Json, int? Level = null, bool Autoplay = false, string? DataDir = null,
+        bool NoAds = false);
 
     public static Command Create(CliContext context)
     {
@@ -25,18 +26,19 @@ public static class SimulateCommand
         var autoplay = CliOptions.Flag("--autoplay", "the bot plays, through the same press and release path a player uses");
         var seed = CliOptions.WholeNumber("--seed", "K", "vary the bot and the game's random source (default 0)", int.MinValue, int.MaxValue);
         var json = CliOptions.Flag("--json", "print the summary as one JSON object");
+        var noAds = CliOptions.Flag("--no-ads", "start with the game's adverts switched off");
 
         var command = new Command("simulate",
             $"run the game headless at {FramesPerSecond} frames per second and print a summary; it plays a fresh temporary save unless --data-dir is given")
         {
-            frames, seconds, level, autoplay, seed, json,
+            frames, seconds, level, autoplay, seed, json, noAds,
         };
         CliOptions.Exclusive(command, frames, seconds);
         command.SetAction(result =>
         {
             int count = result.GetValue(frames) ?? (result.GetValue(seconds) is { } s ? (int)Math.Round(s * FramesPerSecond) : DefaultFrames);
             var options = new Options(count, result.GetValue(seed) ?? 0, result.GetValue(json), result.GetValue(level), result.GetValue(autoplay),
-                context.ResolveDataFolder(result, playersSave: false));
+                context.ResolveDataFolder(result, playersSave: false), result.GetValue(noAds));
             return Run(context, options);
         });
         return command;
@@ -50,8 +52,9 @@ public static class SimulateCommand
         using (var data = options.DataDir is { } dir ? GameData.Open(dir) : GameData.OpenTemporary())
         {
             foreach (var w in data.Warnings) context.Warn(w);
-            var services = new Services { Preferences = data.Preferences, Notices = data.Notices };
-            using var host = new HeadlessHost(GameScene.Build, services, seed: options.Seed, frameTime: 1f / FramesPerSecond);
+            var services = new Services { Preferences = data.Preferences, Notices = data.Notices, Ads = new HouseAds() };
+            using var host = new HeadlessHost(GameScene.Builder(new SceneOptions { NoAds = options.NoAds }), services,
+                seed: options.Seed, frameTime: 1f / FramesPerSecond);
             // The game's warnings and errors go to stderr, those of the scene's start included.
             void Forward(LogEntry e)
             {
@@ -65,11 +68,7 @@ public static class SimulateCommand
             var clock = System.Diagnostics.Stopwatch.StartNew();
             for (int i = 0; i < options.Frames && !stop.Requested; i++)
             {
-                switch (bot?.Decide())
-                {
-                    case BotAction.Press: host.Press(); break;
-                    case BotAction.Release: host.Release(); break;
-                }
+                if (bot is not null) host.Play(bot);
                 host.Step();
                 tally.Observe();
             }
@@ -88,6 +87,9 @@ public static class SimulateCommand
             summary.Add("attemptsOnLevelEnd", tally.AttemptsOnCurrent);
             summary.Add("coinsCollected", tally.CoinsCollected);
             summary.Add("coins", PlayTally.CoinsOnceLanded());
+            summary.Add("ratingPrompts", tally.RatingPrompts);
+            summary.Add("adverts", tally.Adverts);
+            summary.Add("advertSeconds", tally.AdvertSeconds);
             summary.Add("skin", Player.ins is { } player && player.skin ? player.skin.SkinName : "");
             // What the run was given, so that it can be played again.
             summary.Add("seed", options.Seed);

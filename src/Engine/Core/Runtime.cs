@@ -85,6 +85,8 @@ public sealed class Runtime : IDisposable
             _reloadRequested = null;
             LoadScene(name);
         }
+        // Platform callbacks reach the game between frames, never halfway through one.
+        Services.Ads.BetweenFrames(Time.unscaledDeltaTime);
     }
 
     /// <summary>Tells every behaviour that the app goes to (true) or comes back from (false) the background.</summary>

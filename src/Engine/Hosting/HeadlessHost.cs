@@ -69,6 +69,16 @@ public sealed class HeadlessHost : IDisposable
 
     public void Release(Vector2? at = null) => Runtime.Pointer.Release(at ?? ScreenCentre);
 
+    /// <summary>Asks the bot for its move before the next frame and presses or releases where it says.</summary>
+    public void Play(IScriptedPresses bot)
+    {
+        switch (bot.Decide())
+        {
+            case BotAction.Press: Press(bot.At); break;
+            case BotAction.Release: Release(bot.At); break;
+        }
+    }
+
     /// <summary>Reports the app going to the background (true) or coming back (false).</summary>
     public void Pause(bool paused) => Runtime.SendApplicationPause(paused);
 

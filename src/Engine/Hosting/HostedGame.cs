@@ -8,6 +8,10 @@ public interface IScriptedPresses
 {
     /// <summary>Asked once per frame, before the frame runs.</summary>
     BotAction Decide();
+
+    /// <summary>Where the press or release just decided goes, in pixels from the bottom-left of the screen (a
+    /// button a person would tap, say); null for the screen's centre.</summary>
+    Vector2? At => null;
 }
 
 /// <summary>
@@ -22,8 +26,11 @@ public sealed class HostedGame(string sceneName, Action<Scene> buildScene)
     /// <summary>Builds every object of the scene (the scene is empty and current when it runs).</summary>
     public Action<Scene> BuildScene { get; } = buildScene;
 
-    /// <summary>Plays in the person's place by pressing the screen's centre; null: the person plays.</summary>
+    /// <summary>Plays in the person's place by pressing the screen; null: the person plays.</summary>
     public IScriptedPresses? Bot { get; init; }
+
+    /// <summary>The advertising service the game brings (its own house adverts); null: none.</summary>
+    public Platform.IAdvertisingService? Ads { get; init; }
 
     /// <summary>Shows (true) or hides the debug overlay of a scene; the host calls it for every new scene and when
     /// the overlay is toggled. Null: the game has no overlay.</summary>

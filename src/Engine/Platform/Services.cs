@@ -54,6 +54,8 @@ public sealed class Services
     public IHaptics Haptics { get; set; } = new RecordingHaptics();
     public ILinkOpener Links { get; set; } = new RecordingLinkOpener();
     public IAudioOutput Audio { get; set; } = new SilentAudio();
+    /// <summary>The adverts the game may show; the runtime lets it deliver its callbacks between frames.</summary>
+    public IAdvertisingService Ads { get; set; } = new NoAdvertising();
     /// <summary>What the player should be told about their save; the window shows it.</summary>
     public PlayerNotices Notices { get; set; } = new();
     /// <summary>Text widths for interface layout; the window supplies its font's.</summary>

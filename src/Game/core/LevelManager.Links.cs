@@ -104,15 +104,11 @@ public sealed partial class LevelManager
     static void OpenResultPanel() => ResultPopup.ins?.Open();
     static void CloseResultPanel() => ResultPopup.ins?.Close();
 
-    /// <summary>AdsManager.GetElapseFromLastShow.</summary>
-    // Filled by: ads
-    static float SecondsSinceLastAdvert() => 0f;
+    /// <summary>Seconds since the ad manager last recorded a time: the last advert asked for, or its start.</summary>
+    static float SecondsSinceLastAdvert() => AdsManager.ins is { } ads ? ads.GetElapseFromLastShow() : 0f;
 
     /// <summary>AdsManager.ShowAds with this as the callback; false when no advert can be shown.</summary>
-    // Filled by: ads
-    bool ShowAdvert() => false;
+    bool ShowAdvert() => AdsManager.ins is { } ads && ads.ShowAds(this);
 
-    /// <summary>RatingManager.ShowRate.</summary>
-    // Filled by: ads
-    static void ShowRatingPrompt() { }
+    static void ShowRatingPrompt() => RatingManager.ins?.ShowRate();
 }

@@ -27,7 +27,18 @@ public sealed class AutoPlayer : IScriptedPresses
     int _frame, _readyFrames, _readyDelay = 12;
     float _bestZ, _stalled;
 
-    public AutoPlayer(int seed = 0) => _random = new Random(seed);
+    public AutoPlayer(int seed = 0)
+    {
+        _random = new Random(seed);
+        _panels = new PanelAnswers(seed);
+    }
+
+    // The rating prompt and the adverts, answered as a person answers them.
+    readonly PanelAnswers _panels;
+    Vector2? _at;
+
+    /// <summary>Where the last press or release went: a panel's button, or null for the screen's centre.</summary>
+    public Vector2? At => _at;
     Level? _level;
     readonly Outline _outline = new();
     float _half, _radius;
@@ -40,9 +51,17 @@ public sealed class AutoPlayer : IScriptedPresses
     public BotAction Decide()
     {
         _frame++;
+        _at = null;
         var flow = LevelManager.ins;
         var player = Player.ins;
         if (flow is null || player is null) return BotAction.None;
+        // A panel over the game comes first; a finger still on the screen lifts before it answers.
+        if (!_pressed && _panels.Answer(out var answer))
+        {
+            if (answer != BotAction.None) _at = _panels.At;
+            _readyFrames = 0;
+            return answer;
+        }
         switch (flow.state)
         {
             case LevelState.Ready:

@@ -5,6 +5,8 @@ public sealed class PlayTally
 {
     LevelState _last = LevelState.First;
     int _attemptsThisLevel, _coinsInTunnel;
+    bool _promptOpen, _advertShowing;
+    HouseAdvert? _card;
 
     public int LevelStart { get; private set; } = -1;
     public int LevelEnd { get; private set; }
@@ -18,6 +20,11 @@ public sealed class PlayTally
     public int AttemptsOnCurrent => _attemptsThisLevel;
     /// <summary>Coins picked up in the tunnel.</summary>
     public int CoinsCollected { get; private set; }
+    /// <summary>Times the rating prompt opened.</summary>
+    public int RatingPrompts { get; private set; }
+    /// <summary>House adverts shown, and the seconds they covered the game.</summary>
+    public int Adverts { get; private set; }
+    public double AdvertSeconds { get; private set; }
 
     /// <summary>Looks at the level flow after a frame.</summary>
     public void Observe()
@@ -49,6 +56,21 @@ public sealed class PlayTally
         // During Goal the next level is built behind the result panel; the level played is the one cleared.
         if (state != LevelState.Goal) LevelEnd = id;
         CountCoins(state);
+        CountPanels();
+    }
+
+    void CountPanels()
+    {
+        var prompt = RatingManager.ins?.RatePopup;
+        bool open = prompt is not null && prompt.group.interactable && prompt.BackImage.gameObject.activeInHierarchy;
+        if (open && !_promptOpen) RatingPrompts++;
+        _promptOpen = open;
+
+        if (!_card) _card = HouseAds.FindInScene<HouseAdvert>();
+        bool showing = _card is { isShowing: true };
+        if (showing && !_advertShowing) Adverts++;
+        if (showing) AdvertSeconds += Time.unscaledDeltaTime;
+        _advertShowing = showing;
     }
 
     /// <summary>The saved coins once the floating counters still on screen have flown to the wallet.</summary>

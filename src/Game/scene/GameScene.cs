@@ -23,18 +23,31 @@ public static partial class GameScene
         BuildShop,
         BuildTheme,
         BuildSaveNotice,
+        BuildAds,
     ];
 
     /// <summary>Builds the whole scene into the active (empty) scene.</summary>
     public static void Build(Scene scene) => Assemble(scene);
 
+    /// <summary>The scene's build function with the run's choices (every reload builds it with them again).</summary>
+    public static Action<Scene> Builder(SceneOptions options) => scene => Assemble(scene, options);
+
     /// <summary>Builds the whole scene and hands back the references the builders passed each other.</summary>
-    internal static SceneReferences Assemble(Scene scene)
+    internal static SceneReferences Assemble(Scene scene, SceneOptions? options = null)
     {
-        var refs = new SceneReferences(scene);
+        var refs = new SceneReferences(scene) { Options = options ?? SceneOptions.Default };
         foreach (var build in Builders) build(refs);
         return refs;
     }
+}
+
+/// <summary>What a run may choose about the scene (the command line's choices).</summary>
+public sealed record SceneOptions
+{
+    public static readonly SceneOptions Default = new();
+
+    /// <summary>The ad manager starts with adverts switched off.</summary>
+    public bool NoAds { get; init; }
 }
 
 /// <summary>
@@ -45,4 +58,5 @@ public static partial class GameScene
 public sealed partial class SceneReferences(Scene scene)
 {
     public Scene Scene { get; } = scene;
+    public SceneOptions Options { get; init; } = SceneOptions.Default;
 }

@@ -14,11 +14,7 @@ public class AutoPlayerTests
         // The bot plays through the same presses and releases a player makes, until the third level is cleared.
         for (; frames < 10 * 60 * 60 && tally.LevelsCleared < 3; frames++)
         {
-            switch (bot.Decide())
-            {
-                case BotAction.Press: game.Press(); break;
-                case BotAction.Release: game.Release(); break;
-            }
+            game.Host.Play(bot);
             game.Step();
             tally.Observe();
         }

@@ -6,12 +6,13 @@ namespace TunnelSwing.Game.Tests;
 /// <summary>The whole game scene, headless, on the test's thread, with a save in memory prepared beforehand.</summary>
 public sealed class TestGame : IDisposable
 {
-    TestGame(MemoryPreferenceStore store, float frameTime, int seed)
+    TestGame(MemoryPreferenceStore store, float frameTime, int seed, IAdvertisingService? ads, SceneOptions? options)
     {
         Store = store;
         // A fault in any component fails the test instead of being logged and contained.
-        Host = new HeadlessHost(scene => References = GameScene.Assemble(scene), new Services { Preferences = store }, seed: seed,
-            frameTime: frameTime, faults: FaultPolicy.Rethrow);
+        Host = new HeadlessHost(scene => References = GameScene.Assemble(scene, options),
+            new Services { Preferences = store, Ads = ads ?? new HouseAds() }, seed: seed, frameTime: frameTime,
+            faults: FaultPolicy.Rethrow);
     }
 
     public HeadlessHost Host { get; }
@@ -24,8 +25,10 @@ public sealed class TestGame : IDisposable
     /// <summary>The haptic impacts that reached the platform.</summary>
     public RecordingHaptics Haptics => (RecordingHaptics)Runtime.Services.Haptics;
 
-    /// <summary>Starts at a level (the save says the one before it is cleared); edit adjusts the rest of the save.</summary>
-    public static TestGame Start(int level = 1, float frameTime = 1f / 60f, Action<StorageData>? edit = null, int seed = 0)
+    /// <summary>Starts at a level (the save says the one before it is cleared); edit adjusts the rest of the save. The
+    /// game's own house adverts serve it unless another advertising service is given.</summary>
+    public static TestGame Start(int level = 1, float frameTime = 1f / 60f, Action<StorageData>? edit = null, int seed = 0,
+        IAdvertisingService? ads = null, SceneOptions? options = null)
     {
         var save = new StorageData
         {
@@ -35,7 +38,7 @@ public sealed class TestGame : IDisposable
         edit?.Invoke(save);
         var store = new MemoryPreferenceStore();
         store.SetString(AppManager.StoreIdentifier, Convert.ToBase64String(StorageData.Encode(save)));
-        return new TestGame(store, frameTime, seed);
+        return new TestGame(store, frameTime, seed, ads, options);
     }
 
     /// <summary>The save as it is stored now.</summary>
@@ -54,6 +57,8 @@ public sealed class TestGame : IDisposable
         bool reached = Host.RunUntil(() => LevelManager.ins!.state == state, seconds);
         Assert.True(reached, $"never reached {state} within {seconds} s, stuck in {LevelManager.ins!.state}");
     }
+    /// <summary>The local wall clock the game reads; it follows the frames and can be moved on.</summary>
+    public ManualClock Clock => Host.Clock;
     public void Press() => Host.Press();
     public void Release() => Host.Release();
 

@@ -1,0 +1,36 @@
+namespace TunnelSwing.Game;
+
+/// <summary>
+/// The house banner: a strip promoting a skin of the shop, at the bottom (or top) centre of the screen, below
+/// everything the game shows there. It never takes a press: the whole screen stays the game's touch area.
+/// </summary>
+public sealed class HouseBanner : Behaviour
+{
+    /// <summary>The strip; hidden until the service shows it.</summary>
+    public RectTransform Root = null!;
+    public Image Icon = null!;
+    public RichText Text = null!;
+    /// <summary>Reference units between the strip and the screen's edge.</summary>
+    public float Margin = 16f;
+
+    public bool isShowing => Root.gameObject.activeSelf;
+
+    public void Show(BannerPosition position, SkinOffer? offer)
+    {
+        float y = position == BannerPosition.TopCenter ? 1 : 0;
+        var place = new Vector2(0.5f, y);
+        Root.Place(place, place, place, new Vector2(0, y == 0 ? Margin : -Margin), Root.sizeDelta);
+        if (offer is { } o)
+        {
+            Icon.sprite = o.Skin.sprite;
+            Icon.enabled = o.Skin.sprite is not null;
+            Text.text = o.Owned ? $"{o.Skin.SkinName}: now in the shop" : $"{o.Skin.SkinName}: {o.PriceText} in the shop";
+        }
+        else
+        {
+            Icon.enabled = false;
+            Text.text = "New skins in the shop";
+        }
+        Root.gameObject.SetActive(true);
+    }
+}
