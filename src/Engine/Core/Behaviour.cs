@@ -8,6 +8,8 @@ namespace TunnelSwing.Engine;
 /// <summary>
 /// A component with the usual lifecycle: Awake (first time its object is active), OnEnable, Start (before its first
 /// Update), Update, LateUpdate, FixedUpdate, OnDisable, OnDestroy, trigger enter and application pause/focus.
+/// A callback that throws is logged once and the behaviour disabled, unless the runtime's <see cref="FaultPolicy"/>
+/// says to rethrow.
 /// </summary>
 // Which callbacks a type overrides is read from its methods (<see cref="CallbackTable"/>): every behaviour type keeps
 // them, for the trimmer and a native build.
@@ -65,23 +67,10 @@ public abstract class Behaviour : Component
         catch (Exception e) when (Faults.Contained) { Faults.Contain(this, nameof(Start), e); }
     }
 
-    internal void CallUpdate()
-    {
-        try { Update(); }
-        catch (Exception e) when (Faults.Contained) { Faults.Contain(this, nameof(Update), e); }
-    }
-
-    internal void CallLateUpdate()
-    {
-        try { LateUpdate(); }
-        catch (Exception e) when (Faults.Contained) { Faults.Contain(this, nameof(LateUpdate), e); }
-    }
-
-    internal void CallFixedUpdate()
-    {
-        try { FixedUpdate(); }
-        catch (Exception e) when (Faults.Contained) { Faults.Contain(this, nameof(FixedUpdate), e); }
-    }
+    // The per-frame three run in the scene's loops, which contain a fault around the whole loop rather than each call.
+    internal void CallUpdate() => Update();
+    internal void CallLateUpdate() => LateUpdate();
+    internal void CallFixedUpdate() => FixedUpdate();
 
     internal void CallOnDestroy()
     {
