@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using BenchmarkDotNet.Attributes;
 using BenchmarkDotNet.Configs;
+using BenchmarkDotNet.Jobs;
 using TunnelSwing.Desktop.Rendering;
 using TunnelSwing.Game;
 using static Raylib_cs.Raylib;
@@ -95,20 +96,25 @@ public class DesktopGameBenchmarks
 }
 
 /// <summary>
-/// Fifty level changes per operation (each drawn for three frames), with the process's memory and the GPU meshes
-/// printed after every iteration: they must stay flat, not grow with the levels played.
+/// Fifty level changes per operation (each drawn for three frames), 350 in all, with the process's memory, the GPU
+/// meshes and the collections the game's own allocations caused printed after every fifty: memory must stay flat
+/// rather than grow with the levels played, no full (generation 2) collection may come, and nothing may be
+/// allocated on the large-object heap.
 /// </summary>
 [Config(typeof(Config))]
 public class DesktopLevelChangeBenchmarks
 {
     sealed class Config : ManualConfig
     {
-        public Config() => AddJob(WindowJob.InProcess(1, warmups: 1, iterations: 4));
+        // No collections forced between iterations: the counts are the game's own.
+        public Config() => AddJob(WindowJob.InProcess(1, warmups: 1, iterations: 6).WithGcForce(false));
     }
 
     DesktopGameLoop? _game;
     int _level = 1, _changes;
     readonly List<string> _rows = [];
+    readonly int[] _forced = new int[3];
+    LohWatch? _loh;
 
     [GlobalSetup]
     public void Setup()
@@ -117,6 +123,7 @@ public class DesktopLevelChangeBenchmarks
         _game = new DesktopGameLoop();
         _game.Load(warmUpFrames: 60);
         Record();
+        _loh = new LohWatch();
     }
 
     [Benchmark]
@@ -136,21 +143,27 @@ public class DesktopLevelChangeBenchmarks
     [GlobalCleanup]
     public void Cleanup()
     {
-        Console.WriteLine("// level changes | managed MB | working set MB | GPU meshes loaded | uploads - unloads");
+        Console.WriteLine("// level changes | managed MB | working set MB | GPU meshes loaded | uploads - unloads | gen0 | gen1 | gen2 collections of the game's own");
         foreach (string row in _rows) Console.WriteLine("// " + row);
+        Console.WriteLine($"// allocated on the large-object heap during the changes: {_loh?.Report()}");
+        _loh?.Dispose();
         _game?.Dispose();
         CloseWindow();
     }
 
     void Record()
     {
+        // Collections so far, less those the earlier rows forced to read the memory.
+        var own = new int[3];
+        for (int g = 0; g < 3; g++) own[g] = GC.CollectionCount(g) - _forced[g];
         GC.Collect();
         GC.WaitForPendingFinalizers();
         GC.Collect();
         double managed = GC.GetTotalMemory(forceFullCollection: true) / 1048576.0;
+        for (int g = 0; g < 3; g++) _forced[g] = GC.CollectionCount(g) - own[g];
         using var self = Process.GetCurrentProcess();
         double working = self.WorkingSet64 / 1048576.0;
         var s = _game!.View.Renderer.Stats;
-        _rows.Add($"{_changes,5} | {managed,8:F1} | {working,8:F1} | {s.LoadedMeshes,4} | {s.Uploads - s.Unloads,4}");
+        _rows.Add($"{_changes,5} | {managed,8:F1} | {working,8:F1} | {s.LoadedMeshes,4} | {s.Uploads - s.Unloads,4} | {own[0],4} | {own[1],4} | {own[2],4}");
     }
 }

@@ -97,6 +97,43 @@ public class FrameBenchmarks
     [Benchmark]
     public void GameSceneReady() => _game.Step();
 
+    HeadlessHost _adverts = null!;
+
+    [GlobalSetup(Targets = [nameof(GameSceneReadyWithBanner), nameof(GameSceneWithAdvertCard)])]
+    public void SetupAdverts()
+    {
+        _adverts = new HeadlessHost(GameScene.Build, new TunnelSwing.Engine.Platform.Services { Ads = new HouseAds() });
+        // The banner is up after its load; the video is ready for the card.
+        _adverts.RunFrames(300);
+    }
+
+    [GlobalCleanup(Targets = [nameof(GameSceneReadyWithBanner), nameof(GameSceneWithAdvertCard)])]
+    public void CleanupAdverts() => _adverts.Dispose();
+
+    /// <summary>The game scene in Ready with the house banner shown and the ad manager listening.</summary>
+    [Benchmark]
+    public void GameSceneReadyWithBanner() => _adverts.Step();
+
+    /// <summary>The same with a house advert's card counting down over it (a new card whenever one ends).</summary>
+    [Benchmark]
+    public void GameSceneWithAdvertCard()
+    {
+        var service = (HouseAds)_adverts.Runtime.Services.Ads;
+        if (service.Showing is null)
+        {
+            // Straight to ready again, so that every step measured shows a card.
+            service.ReloadSeconds = 0;
+            if (AdsManager.ins is { AdsReady: true } ads) ads.ShowAds(Ignored.Caller);
+        }
+        _adverts.Step();
+    }
+
+    sealed class Ignored : ICallAds
+    {
+        public static readonly Ignored Caller = new();
+        public void CallBack(TunnelSwing.Engine.Platform.ShowResult result) { }
+    }
+
     /// <summary>The same with the overlay shown; its text changes only with the frame rate, twice a second.</summary>
     [Benchmark]
     public void GameSceneReadyWithOverlay()

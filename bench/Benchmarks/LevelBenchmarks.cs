@@ -1,5 +1,8 @@
+using System.Numerics;
 using BenchmarkDotNet.Attributes;
 using TunnelSwing.Engine;
+using TunnelSwing.Engine.Hosting;
+using TunnelSwing.Engine.Platform;
 using TunnelSwing.Engine.Physics;
 using TunnelSwing.Game;
 
@@ -49,5 +52,87 @@ public class LevelBenchmarks
         var level = _onStrips.Create(300);
         _world.Flush();
         return level;
+    }
+}
+
+/// <summary>
+/// A level change as the goal makes it (the longest level built again on the strips, and both strip colliders
+/// rebuilt as the physics world does before its next step) beside its anchor: the raw rebuild of the same two
+/// colliders with Jitter2 alone, each static body's shapes cleared and a sheared box per segment added. The change
+/// must cost at most 1.5 times the raw rebuild, allocate nothing on the large-object heap, and leave the Gen2 column
+/// (full collections per 1000 changes) empty.
+/// <c>dotnet run -c Release --project bench/Benchmarks -- --filter '*LevelChangeCost*'</c>
+/// </summary>
+[MemoryDiagnoser]
+public class LevelChangeCostBenchmarks
+{
+    HeadlessHost _host = null!;
+    Jitter2.World _raw = null!;
+    readonly List<(Jitter2.Dynamics.RigidBody body, Vector3[] line)> _strips = [];
+    readonly List<Jitter2.Collision.Shapes.RigidBodyShape> _shapes = [];
+
+    [GlobalSetup]
+    public void Setup()
+    {
+        var save = new StorageData
+        {
+            TimeStamp = 0, Coin = 0, CleardLevel = 299, HaveSkins = ["HeroA"], SelectedSkin = "HeroA",
+            SoundEnable = false, VibrationEnable = false, ShowedRate = true,
+        };
+        var store = new MemoryPreferenceStore();
+        store.SetString(AppManager.StoreIdentifier, Convert.ToBase64String(StorageData.Encode(save)));
+        _host = new HeadlessHost(GameScene.Build, new Services { Preferences = store });
+        _host.RunFrames(3);
+
+        // The same two lines in a world of the library's own, set up as the game's.
+        var level = LevelManager.ins!.curerntLevel;
+        _raw = new Jitter2.World { SolveMode = Jitter2.SolveMode.Deterministic, SubstepCount = 2, AllowDeactivation = true };
+        foreach (var line in new[] { level.TopPoints, level.BottomPoints })
+        {
+            var body = _raw.CreateRigidBody();
+            body.MotionType = Jitter2.Dynamics.MotionType.Static;
+            _strips.Add((body, [.. line]));
+        }
+        RawColliderRebuild();
+    }
+
+    [GlobalCleanup]
+    public void Cleanup()
+    {
+        _host.Dispose();
+        _raw.Dispose();
+    }
+
+    /// <summary>Both strips' shapes replaced in a raw Jitter2 world: a sheared box per segment, as the game's are.</summary>
+    [Benchmark(Baseline = true)]
+    public void RawColliderRebuild()
+    {
+        var generator = CreateLevel.ins!;
+        float width = 2 * generator.Width, thick = 2 * generator.thickness;
+        foreach (var (body, line) in _strips)
+        {
+            body.ClearShapes(Jitter2.Dynamics.MassInertiaUpdateMode.Preserve);
+            _shapes.Clear();
+            // The strips run from the first point to the last but one.
+            for (int i = 0; i + 2 < line.Length; i++)
+            {
+                var a = line[i];
+                var b = line[i + 1];
+                float dz = b.Z - a.Z;
+                var shear = new Jitter2.LinearMath.JMatrix(1, 0, 0, 0, 1, (b.Y - a.Y) / dz, 0, 0, 1);
+                var centre = (a + b) * 0.5f;
+                _shapes.Add(new Jitter2.Collision.Shapes.TransformedShape(new Jitter2.Collision.Shapes.BoxShape(width, thick, dz),
+                    new Jitter2.LinearMath.JVector(centre.X, centre.Y, centre.Z), shear));
+            }
+            body.AddShapes(_shapes, Jitter2.Dynamics.MassInertiaUpdateMode.Preserve);
+        }
+    }
+
+    /// <summary>Level 300 built again on the strips and both strip colliders rebuilt.</summary>
+    [Benchmark]
+    public void LevelChange()
+    {
+        LevelManager.ins!.ChangeLevel(300);
+        Physics.World.Flush();
     }
 }

@@ -14,9 +14,9 @@ public sealed class GameWindowTests
         public readonly GameView View = new();
         public readonly Runtime Runtime;
 
-        public Game()
+        public Game(IAdvertisingService? ads = null)
         {
-            Runtime = new Runtime(new Services { TextMeasurer = View.Measurer }, faults: FaultPolicy.Rethrow);
+            Runtime = new Runtime(new Services { TextMeasurer = View.Measurer, Ads = ads ?? new NoAdvertising() }, faults: FaultPolicy.Rethrow);
             Runtime.RegisterScene(GameScene.Name, GameScene.Build);
             Runtime.LoadScene(GameScene.Name);
         }
@@ -64,6 +64,41 @@ public sealed class GameWindowTests
     }
 
     static bool Differ(Raylib_cs.Color a, Raylib_cs.Color b) => Math.Abs(a.R - b.R) + Math.Abs(a.G - b.G) + Math.Abs(a.B - b.B) > 24;
+
+    [DisplayFact]
+    public void A_house_advert_covers_the_game_and_shows_the_promoted_skin_s_own_picture_and_the_banner_sits_at_the_bottom()
+    {
+        TestWindow.Run(() =>
+        {
+            using var game = new Game(new HouseAds());
+            // Past the load: the banner is up and a video is ready.
+            game.Run(200);
+            var strip = game.Find("BannerCanvas").GetComponent<HouseBanner>()!.Root.screenRect;
+            var before = game.Capture();
+            Assert.True(strip.yMin < before.Height * 0.05f, $"the banner sits at the bottom: {strip}");
+            var onStrip = before[(int)(strip.xMin + strip.width * 0.5f), before.Height - 1 - (int)(strip.yMin + 8)];
+            Assert.True(onStrip.R > 200 && onStrip.G > 200 && onStrip.B > 200, $"banner {onStrip.R},{onStrip.G},{onStrip.B}");
+
+            Assert.True(AdsManager.ins!.ShowAds(LevelManager.ins!));
+            game.Run(30);
+            var p = game.Capture();
+            // The game is hidden behind the card's backdrop, from edge to edge.
+            var edge = p[2, p.Height / 2];
+            Assert.True(edge.R < 40 && edge.G < 40 && edge.B < 60, $"backdrop {edge.R},{edge.G},{edge.B}");
+            // The icon is the Gentleman's ragdoll, rendered by the window: his black suit on the light ground.
+            var icon = game.Find("AdvertCanvas").GetComponent<HouseAdvert>()!.Icon;
+            Assert.Equal("Gentleman", icon.sprite!.subject!.name);
+            var r = icon.screenRect;
+            int suit = 0, all = 0;
+            for (int y = (int)r.yMin; y < (int)r.yMax; y += 2)
+                for (int x = (int)r.xMin; x < (int)r.xMax; x += 2, all++)
+                {
+                    var c = p[x, p.Height - 1 - y];
+                    if (c.R + c.G + c.B < 150) suit++;
+                }
+            Assert.True(suit > all / 50, $"{suit} dark pixels of {all} in the icon");
+        });
+    }
 
     [DisplayFact]
     public void The_shop_shows_each_skin_as_its_own_ragdoll_rendered_once_owned_ones_in_colour_others_darkened()

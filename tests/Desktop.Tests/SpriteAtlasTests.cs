@@ -34,16 +34,16 @@ public sealed unsafe class SpriteAtlasTests
             });
             var region = atlas.Picture(red, 32, 32, 0);
             var texels = Read(atlas.Texture);
-            int size = SpriteAtlas.Size;
+            int width = SpriteAtlas.Width, height = SpriteAtlas.Height;
             (byte r, byte g, byte b, byte a) At(int x, int y)
             {
-                int i = (y * size + x) * 4;
+                int i = (y * width + x) * 4;
                 return (texels[i], texels[i + 1], texels[i + 2], texels[i + 3]);
             }
             // Far corners, the middle, and the padding right beside the picture.
-            foreach (var (x, y) in new[] { (size - 1, size - 1), (0, size - 1), (size - 1, 0), (size / 2, size / 3) })
+            foreach (var (x, y) in new[] { (width - 1, height - 1), (0, height - 1), (width - 1, 0), (width / 2, height / 3) })
                 Assert.Equal(((byte)255, (byte)255, (byte)255, (byte)0), At(x, y));
-            int px = (int)(region.U0 * size), py = (int)(region.V0 * size);
+            int px = (int)(region.U0 * width), py = (int)(region.V0 * height);
             Assert.Equal(((byte)255, (byte)0, (byte)0, (byte)255), At(px + 5, py + 5));
             Assert.Equal(((byte)255, (byte)255, (byte)255, (byte)0), At(px + region.Width, py + 5));
         });

@@ -34,9 +34,10 @@ sealed class Faulty : Behaviour, IPointerDownHandler
 /// <summary>Counts its updates; it comes after the faulty one, so it shows whether the frame went on.</summary>
 sealed class Bystander : Behaviour
 {
-    public int updates, lateUpdates;
+    public int updates, lateUpdates, fixedUpdates;
     protected override void Update() => updates++;
     protected override void LateUpdate() => lateUpdates++;
+    protected override void FixedUpdate() => fixedUpdates++;
 }
 
 /// <summary>A faulty component set up so that one action makes the named callback run, and a bystander after it.</summary>
@@ -140,6 +141,7 @@ public class FaultTests
         // The frame of the fault and the ones after it ran to the end for everyone else.
         Assert.Equal(stage.Frames, stage.Bystander.updates);
         Assert.Equal(stage.Frames, stage.Bystander.lateUpdates);
+        Assert.Equal(stage.Frames, stage.Bystander.fixedUpdates);
         Assert.Equal(disables, stage.Victim.disables);
         if (callback == "OnDestroy")
         {

@@ -467,12 +467,13 @@ public sealed unsafe class DesktopRenderer : IDisposable
 
         public void Upload()
         {
-            var v = Source.vertices;
+            var v = Source.GetVertices();
             Vector3 min = new(float.MaxValue), max = new(float.MinValue);
             foreach (var p in v) { min = Vector3.Min(min, p); max = Vector3.Max(max, p); }
             Centre = (min + max) * 0.5f;
             Radius = Vector3.Distance(min, max) * 0.5f;
-            int[] triangles = Source.GetAllIndices();
+            // Read in place: a mesh remade each level keeps its buffers, so uploading it makes no garbage.
+            var triangles = Source.subMeshCount == 1 ? Source.GetIndices(0) : Source.GetAllIndices();
             TriangleCount = triangles.Length / 3;
             if (TriangleCount > 0)
             {

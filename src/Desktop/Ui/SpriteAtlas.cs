@@ -19,7 +19,8 @@ public readonly record struct AtlasRegion(float U0, float V0, float U1, float V1
 /// </summary>
 public sealed unsafe class SpriteAtlas : IDisposable
 {
-    public const int Size = 2048, Padding = 2, MinPicture = 16, MaxPicture = 512;
+    // Half as tall as wide: the game's pictures fill a few shelves, and clearing the texture is part of the start.
+    public const int Width = 2048, Height = 1024, Padding = 2, MinPicture = 16, MaxPicture = 512;
 
     readonly Dictionary<(Sprite sprite, int w, int h, int stroke), AtlasRegion> _pictures = [];
     readonly Dictionary<(Sprite sprite, int border), AtlasRegion> _slices = [];
@@ -31,7 +32,7 @@ public sealed unsafe class SpriteAtlas : IDisposable
     /// <summary>Creates the atlas texture (needs an open window).</summary>
     public SpriteAtlas()
     {
-        Texture = TransparentWhite(Size, Size);
+        Texture = TransparentWhite(Width, Height);
         SetTextureFilter(Texture, TextureFilter.Bilinear);
         Reset();
     }
@@ -143,11 +144,11 @@ public sealed unsafe class SpriteAtlas : IDisposable
     }
 
     static AtlasRegion Region(int x, int y, int w, int h) =>
-        new((float)x / Size, (float)y / Size, (float)(x + w) / Size, (float)(y + h) / Size, w, h);
+        new((float)x / Width, (float)y / Height, (float)(x + w) / Width, (float)(y + h) / Height, w, h);
 
     bool TryReserve(int w, int h, out int x, out int y)
     {
-        if (_shelfX + w + Padding > Size)
+        if (_shelfX + w + Padding > Width)
         {
             _shelfY += _shelfHeight + Padding;
             _shelfX = 0;
@@ -155,7 +156,7 @@ public sealed unsafe class SpriteAtlas : IDisposable
         }
         x = _shelfX;
         y = _shelfY;
-        if (y + h > Size || w > Size) return false;
+        if (y + h > Height || w > Width) return false;
         _shelfX += w + Padding;
         _shelfHeight = Math.Max(_shelfHeight, h);
         return true;

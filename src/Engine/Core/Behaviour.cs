@@ -1,5 +1,6 @@
 using System.Collections;
 using System.Collections.Concurrent;
+using System.Diagnostics.CodeAnalysis;
 using System.Reflection;
 
 namespace TunnelSwing.Engine;
@@ -7,7 +8,12 @@ namespace TunnelSwing.Engine;
 /// <summary>
 /// A component with the usual lifecycle: Awake (first time its object is active), OnEnable, Start (before its first
 /// Update), Update, LateUpdate, FixedUpdate, OnDisable, OnDestroy, trigger enter and application pause/focus.
+/// A callback that throws is logged once and the behaviour disabled, unless the runtime's <see cref="FaultPolicy"/>
+/// says to rethrow.
 /// </summary>
+// Which callbacks a type overrides is read from its methods (<see cref="CallbackTable"/>): every behaviour type keeps
+// them, for the trimmer and a native build.
+[DynamicallyAccessedMembers(DynamicallyAccessedMemberTypes.PublicMethods | DynamicallyAccessedMemberTypes.NonPublicMethods)]
 public abstract class Behaviour : Component
 {
     bool _enabled = true;
@@ -61,23 +67,10 @@ public abstract class Behaviour : Component
         catch (Exception e) when (Faults.Contained) { Faults.Contain(this, nameof(Start), e); }
     }
 
-    internal void CallUpdate()
-    {
-        try { Update(); }
-        catch (Exception e) when (Faults.Contained) { Faults.Contain(this, nameof(Update), e); }
-    }
-
-    internal void CallLateUpdate()
-    {
-        try { LateUpdate(); }
-        catch (Exception e) when (Faults.Contained) { Faults.Contain(this, nameof(LateUpdate), e); }
-    }
-
-    internal void CallFixedUpdate()
-    {
-        try { FixedUpdate(); }
-        catch (Exception e) when (Faults.Contained) { Faults.Contain(this, nameof(FixedUpdate), e); }
-    }
+    // The per-frame three run in the scene's loops, which contain a fault around the whole loop rather than each call.
+    internal void CallUpdate() => Update();
+    internal void CallLateUpdate() => LateUpdate();
+    internal void CallFixedUpdate() => FixedUpdate();
 
     internal void CallOnDestroy()
     {
@@ -184,17 +177,19 @@ static class CallbackTable
 {
     static readonly ConcurrentDictionary<Type, Callbacks> Table = new();
 
-    public static Callbacks For(Type t) => Table.GetOrAdd(t, static type =>
+    const DynamicallyAccessedMemberTypes Methods = DynamicallyAccessedMemberTypes.PublicMethods | DynamicallyAccessedMemberTypes.NonPublicMethods;
+
+    public static Callbacks For([DynamicallyAccessedMembers(Methods)] Type type)
     {
-        var flags = Callbacks.None;
+        if (Table.TryGetValue(type, out var flags)) return flags;
         if (Overrides(type, "Update")) flags |= Callbacks.Update;
         if (Overrides(type, "LateUpdate")) flags |= Callbacks.LateUpdate;
         if (Overrides(type, "FixedUpdate")) flags |= Callbacks.FixedUpdate;
         if (Overrides(type, "Start")) flags |= Callbacks.Start;
-        return flags;
-    });
+        return Table.GetOrAdd(type, flags);
+    }
 
-    static bool Overrides(Type type, string method)
+    static bool Overrides([DynamicallyAccessedMembers(Methods)] Type type, string method)
     {
         var m = type.GetMethod(method, BindingFlags.Instance | BindingFlags.NonPublic | BindingFlags.Public, Type.EmptyTypes);
         return m is not null && m.GetBaseDefinition().DeclaringType == typeof(Behaviour) && m.DeclaringType != typeof(Behaviour);

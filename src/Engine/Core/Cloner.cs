@@ -1,5 +1,6 @@
 using System.Collections;
 using System.Collections.Concurrent;
+using System.Diagnostics.CodeAnalysis;
 using System.Reflection;
 using System.Runtime.CompilerServices;
 
@@ -13,8 +14,6 @@ namespace TunnelSwing.Engine;
 static class Cloner
 {
     static readonly ConcurrentDictionary<Type, FieldInfo[]> FieldCache = new();
-    static readonly MethodInfo MemberwiseCloneMethod =
-        typeof(object).GetMethod("MemberwiseClone", BindingFlags.Instance | BindingFlags.NonPublic)!;
 
     public static T Instantiate<T>(T original, Transform? parent, bool worldPositionStays,
         Vector3? position = null, Quaternion? rotation = null) where T : EngineObject
@@ -66,7 +65,7 @@ static class Cloner
         {
             var c = source._components[i];
             if (c._destroyed) continue;
-            var cc = (Component)MemberwiseCloneMethod.Invoke(c, null)!;
+            var cc = (Component)c.CopyFields();
             cc._gameObject = copy;
             cc._destroyed = false;
             copy._components.Add(cc);
@@ -111,7 +110,7 @@ static class Cloner
             }
             case IList list when value.GetType().IsGenericType && value.GetType().GetGenericTypeDefinition() == typeof(List<>):
             {
-                var copy = (IList)Activator.CreateInstance(value.GetType(), list.Count)!;
+                var copy = NewList(list);
                 foreach (var item in list)
                     copy.Add(item is EngineObject e && map.TryGetValue(e, out var me) ? me : item);
                 return copy;
@@ -121,25 +120,37 @@ static class Cloner
         }
     }
 
-    static FieldInfo[] FieldsOf(Type t) => FieldCache.GetOrAdd(t, static type =>
+    /// <summary>A new, empty list of the same type as the given one, with room for its items.</summary>
+    // The constructors of every List<> the program makes are kept, and the list in hand proves its type is one.
+    [DynamicDependency(DynamicallyAccessedMemberTypes.PublicConstructors, typeof(List<>))]
+    [UnconditionalSuppressMessage("Trimming", "IL2072", Justification = "List<>'s constructors are kept by the dependency above.")]
+    static IList NewList(IList list) => (IList)Activator.CreateInstance(list.GetType(), list.Count)!;
+
+    /// <summary>The fields of a component type that may need remapping: references, and values that copy themselves.</summary>
+    static FieldInfo[] FieldsOf([DynamicallyAccessedMembers(ComponentFields)] Type type)
     {
+        if (FieldCache.TryGetValue(type, out var known)) return known;
         var list = new List<FieldInfo>();
-        for (var cur = type; cur is not null && cur != typeof(Component) && cur != typeof(Behaviour); cur = cur.BaseType)
+        for (var cur = type; cur is not null && cur != typeof(Component) && cur != typeof(Behaviour); cur = BaseOf(cur))
         {
             foreach (var f in cur.GetFields(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly))
             {
                 if (f.IsDefined(typeof(CompilerGeneratedAttribute)) && !f.Name.Contains("k__BackingField", StringComparison.Ordinal)) continue;
                 if (f.FieldType.IsPrimitive || f.FieldType.IsEnum || f.FieldType == typeof(string)) continue;
-                if (f.FieldType.IsValueType && !ContainsReferences(f.FieldType)) continue;
+                // A value is only ever changed by a copy when it copies itself (see RemapValue).
+                if (f.FieldType.IsValueType && !typeof(IInstanceCopy).IsAssignableFrom(f.FieldType)) continue;
                 list.Add(f);
             }
         }
-        return list.ToArray();
-    });
+        return FieldCache.GetOrAdd(type, list.ToArray());
+    }
 
-    static bool ContainsReferences(Type t) =>
-        (bool)typeof(RuntimeHelpers).GetMethod(nameof(RuntimeHelpers.IsReferenceOrContainsReferences))!
-            .MakeGenericMethod(t).Invoke(null, null)!;
+    const DynamicallyAccessedMemberTypes ComponentFields = DynamicallyAccessedMemberTypes.PublicFields | DynamicallyAccessedMemberTypes.NonPublicFields;
+
+    // Every class between a component type and Component derives from Component, whose annotation keeps its fields.
+    [UnconditionalSuppressMessage("Trimming", "IL2073", Justification = "Component's annotation applies to every type derived from it.")]
+    [return: DynamicallyAccessedMembers(ComponentFields)]
+    static Type? BaseOf(Type type) => type.BaseType;
 }
 
 /// <summary>

@@ -1,6 +1,11 @@
+using System.Diagnostics.CodeAnalysis;
+
 namespace TunnelSwing.Engine;
 
 /// <summary>Something attached to a game object. Plain components have no callbacks; see <see cref="Behaviour"/>.</summary>
+// Copies are made field by field (<see cref="Cloner"/>): every component type keeps its fields, for the trimmer and a
+// native build.
+[DynamicallyAccessedMembers(DynamicallyAccessedMemberTypes.PublicFields | DynamicallyAccessedMemberTypes.NonPublicFields)]
 public abstract class Component : EngineObject
 {
     internal GameObject? _gameObject;

@@ -8,6 +8,9 @@ public abstract class EngineObject
 {
     internal bool _destroyed;
 
+    /// <summary>A copy of this object's fields, as they are (the copier's first step).</summary>
+    internal EngineObject CopyFields() => (EngineObject)MemberwiseClone();
+
     /// <summary>True once the object's destruction has taken effect.</summary>
     public bool IsDestroyed => _destroyed;
 

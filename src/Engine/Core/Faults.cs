@@ -15,11 +15,17 @@ static class Faults
     /// <summary>True when faults are logged and contained rather than rethrown (an exception filter, read only on a fault).</summary>
     public static bool Contained => Runtime.CurrentOrNull is not { Faults: FaultPolicy.Rethrow };
 
-    /// <summary>Logs a callback's fault and disables its component; OnDisable runs if OnEnable had completed.</summary>
+    /// <summary>Logs a callback's fault and disables its behaviour; OnDisable runs if OnEnable had completed.</summary>
     public static void Contain(Component c, string callback, Exception e)
     {
+        if (c is not Behaviour b)
+        {
+            // Only a behaviour can be switched off; a plain component's handler is tried again next time.
+            Log(c, callback, e, "the component cannot be disabled");
+            return;
+        }
         Log(c, callback, e, "the component is disabled");
-        if (c is Behaviour b) b.DisableAfterFault();
+        b.DisableAfterFault();
     }
 
     /// <summary>Logs a routine's fault; the routine has ended, its behaviour stays as it is.</summary>

@@ -1,3 +1,5 @@
+using System.Runtime.CompilerServices;
+
 namespace TunnelSwing.Engine;
 
 /// <summary>
@@ -15,6 +17,8 @@ public sealed class Scene
     readonly List<Coroutine> _coroutines = new();
     bool _building, _unloaded, _behavioursDestroyed;
     float _fixedAccumulator;
+    // The behaviour whose Update, LateUpdate or FixedUpdate runs now, for the fault handler.
+    int _running;
 
     internal Scene(Runtime runtime, string name)
     {
@@ -278,12 +282,7 @@ public sealed class Scene
         float fdt = time.fixedDeltaTime;
         while (_fixedAccumulator >= fdt && steps < time.maxFixedStepsPerFrame)
         {
-            count = _behaviours.Count;
-            for (int i = 0; i < count; i++)
-            {
-                var b = _behaviours[i];
-                if ((b._callbacks & Callbacks.FixedUpdate) != 0 && b.isActiveAndEnabled) b.CallFixedUpdate();
-            }
+            RunBehaviours(Callbacks.FixedUpdate);
             for (int i = 0; i < systems.Count; i++) systems[i].FixedStep(fdt);
             _fixedAccumulator -= fdt;
             steps++;
@@ -293,14 +292,7 @@ public sealed class Scene
         float alpha = fdt > 0 ? _fixedAccumulator / fdt : 0;
         for (int i = 0; i < systems.Count; i++) systems[i].AfterFixedSteps(alpha);
 
-        count = _behaviours.Count;
-        for (int i = 0; i < count; i++)
-        {
-            var b = _behaviours[i];
-            if (!b.isActiveAndEnabled) continue;
-            if (!b._started) b.CallStart();
-            if ((b._callbacks & Callbacks.Update) != 0 && b.isActiveAndEnabled) b.CallUpdate();
-        }
+        RunBehaviours(Callbacks.Update);
 
         int frame = time.frameCount;
         float dt = time.deltaTime;
@@ -312,17 +304,51 @@ public sealed class Scene
         }
         _coroutines.RemoveAll(static c => c.IsDone);
 
-        count = _behaviours.Count;
-        for (int i = 0; i < count; i++)
-        {
-            var b = _behaviours[i];
-            if (!b.isActiveAndEnabled) continue;
-            if (!b._started) b.CallStart();
-            if ((b._callbacks & Callbacks.LateUpdate) != 0 && b.isActiveAndEnabled) b.CallLateUpdate();
-        }
+        RunBehaviours(Callbacks.LateUpdate);
 
         FlushDestroyQueue();
         for (int i = 0; i < systems.Count; i++) systems[i].EndFrame();
+    }
+
+    /// <summary>
+    /// Sends one of Update, LateUpdate or FixedUpdate to every behaviour that has it, in order (Start first where it
+    /// is due, except in physics steps). A fault is contained here, around the whole loop, which then goes on with the
+    /// next behaviour: the steady frame pays nothing for the containment.
+    /// </summary>
+    void RunBehaviours(Callbacks phase)
+    {
+        int count = _behaviours.Count, from = 0;
+        while (true)
+        {
+            try
+            {
+                RunBehavioursFrom(phase, from, count);
+                return;
+            }
+            catch (Exception e) when (Faults.Contained)
+            {
+                Faults.Contain(_behaviours[_running], phase.ToString(), e);
+                from = _running + 1;
+            }
+        }
+    }
+
+    // Out of line: a loop inside a protected region would keep its variables in memory rather than in registers.
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    void RunBehavioursFrom(Callbacks phase, int from, int count)
+    {
+        var list = _behaviours;
+        for (int i = from; i < count; i++)
+        {
+            var b = list[i];
+            if (!b.isActiveAndEnabled) continue;
+            if (phase != Callbacks.FixedUpdate && !b._started) b.CallStart();
+            if ((b._callbacks & phase) == 0 || !b.isActiveAndEnabled) continue;
+            _running = i;
+            if (phase == Callbacks.Update) b.CallUpdate();
+            else if (phase == Callbacks.LateUpdate) b.CallLateUpdate();
+            else b.CallFixedUpdate();
+        }
     }
 
     void FlushDestroyQueue()

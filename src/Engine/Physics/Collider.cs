@@ -73,6 +73,8 @@ sealed class ColliderShape(Collider collider, RigidBodyShape inner, JVector tran
     : TransformedShape(inner, translation, map)
 {
     public readonly Collider collider = collider;
+    /// <summary>The physics world's build that last handed this shape out: kept across builds, it stays on its body.</summary>
+    internal int build;
 }
 
 /// <summary>A mesh triangle that knows its collider.</summary>
@@ -149,6 +151,10 @@ public sealed class BoxCollider : Collider
 public class MeshCollider : Collider
 {
     Mesh? _sharedMesh;
+    // The boxes of strip builds, kept: a new strip is placed in the old boxes, so remaking it every level makes no
+    // garbage once there are enough of them. The first ones are on the collider's body.
+    internal List<ColliderShape> _stripBoxes = new();
+    internal StripScratch _stripScratch = new();
 
     /// <summary>The collision mesh; setting it rebuilds the collider.</summary>
     public Mesh? sharedMesh
@@ -160,6 +166,14 @@ public class MeshCollider : Collider
     /// <summary>True when the last build found a swept strip and used boxes.</summary>
     public bool builtAsStrip { get; private set; }
 
+    protected internal override void OnCloned()
+    {
+        base.OnCloned();
+        // A copy builds shapes of its own.
+        _stripBoxes = new();
+        _stripScratch = new();
+    }
+
     internal override void AppendShapes(Vector3 offset, Quaternion turn, Vector3 scale, List<RigidBodyShape> shapes)
     {
         builtAsStrip = false;
@@ -167,18 +181,27 @@ public class MeshCollider : Collider
         if (mesh is null || mesh.isReleased || mesh.vertexCount == 0) return;
         if (StripShapes.TryAppend(this, mesh, offset, turn, scale, shapes)) { builtAsStrip = true; return; }
 
-        var verts = mesh.vertices;
+        var verts = mesh.GetVertices();
         var world = new JVector[verts.Length];
         for (int i = 0; i < verts.Length; i++)
         {
             var p = offset + Vector3.Transform(verts[i] * scale, turn);
             world[i] = new JVector(p.X, p.Y, p.Z);
         }
-        var indices = mesh.GetAllIndices();
+        int[] indices = mesh.GetAllIndices();
         if (indices.Length < 3) return;
         var tm = new TriangleMesh(world.AsSpan(), indices.AsSpan(), ignoreDegenerated: true);
         for (int i = 0; i < tm.Indices.Length; i++) shapes.Add(new ColliderTriangle(this, tm, i));
     }
+}
+
+/// <summary>Buffers a strip collider keeps from build to build: the rings found, and for meshes whose vertices do
+/// not come in order along z, their sorted z values and indices.</summary>
+sealed class StripScratch
+{
+    public readonly List<(float z, float minX, float maxX, float minY, float maxY)> Rings = new();
+    public float[] Zs = [];
+    public int[] Order = [];
 }
 
 /// <summary>Finds a box cross-section swept along z in a mesh and turns each segment into a sheared box.</summary>
@@ -186,17 +209,37 @@ static class StripShapes
 {
     const float Eps = 1e-4f;
 
-    public static bool TryAppend(Collider owner, Mesh mesh, Vector3 offset, Quaternion turn, Vector3 scale, List<RigidBodyShape> shapes)
+    public static bool TryAppend(MeshCollider owner, Mesh mesh, Vector3 offset, Quaternion turn, Vector3 scale, List<RigidBodyShape> shapes)
     {
-        var v = mesh.vertices;
+        var v = mesh.GetVertices();
         if (v.Length < 8) return false;
-        var zs = new float[v.Length];
-        var order = new int[v.Length];
-        for (int i = 0; i < v.Length; i++) { zs[i] = v[i].Z; order[i] = i; }
-        Array.Sort(zs, order);
-
+        var scratch = owner._stripScratch;
+        // Vertices laid out ring after ring along z (as the level's strips are) are read as they are; others are
+        // sorted by z first. Either way each ring is the same set of vertices.
+        bool inOrder = true;
+        for (int i = 1; i < v.Length && inOrder; i++) inOrder = v[i].Z >= v[i - 1].Z;
+        ReadOnlySpan<float> zs;
+        ReadOnlySpan<int> order = default;
+        if (inOrder)
+        {
+            if (scratch.Zs.Length < v.Length) scratch.Zs = new float[v.Length];
+            for (int i = 0; i < v.Length; i++) scratch.Zs[i] = v[i].Z;
+            zs = scratch.Zs.AsSpan(0, v.Length);
+        }
+        else
+        {
+            if (scratch.Zs.Length < v.Length) { scratch.Zs = new float[v.Length]; scratch.Order = new int[v.Length]; }
+            if (scratch.Order.Length < v.Length) scratch.Order = new int[v.Length];
+            var z = scratch.Zs.AsSpan(0, v.Length);
+            var o = scratch.Order.AsSpan(0, v.Length);
+            for (int i = 0; i < v.Length; i++) { z[i] = v[i].Z; o[i] = i; }
+            z.Sort(o);
+            zs = z;
+            order = o;
+        }
         // One ring per distinct z: its x and y extents.
-        var rings = new List<(float z, float minX, float maxX, float minY, float maxY)>();
+        var rings = scratch.Rings;
+        rings.Clear();
         int start = 0;
         while (start < v.Length)
         {
@@ -204,7 +247,7 @@ static class StripShapes
             float minX = float.MaxValue, maxX = float.MinValue, minY = float.MaxValue, maxY = float.MinValue;
             while (end < v.Length && zs[end] - zs[start] <= Eps)
             {
-                var p = v[order[end]];
+                var p = v[inOrder ? end : order[end]];
                 minX = MathF.Min(minX, p.X); maxX = MathF.Max(maxX, p.X);
                 minY = MathF.Min(minY, p.Y); maxY = MathF.Max(maxY, p.Y);
                 end++;
@@ -213,7 +256,7 @@ static class StripShapes
             // Every vertex of the ring must sit on a corner of its rectangle.
             for (int k = start; k < end; k++)
             {
-                var p = v[order[k]];
+                var p = v[inOrder ? k : order[k]];
                 bool cornerX = MathF.Abs(p.X - minX) <= Eps || MathF.Abs(p.X - maxX) <= Eps;
                 bool cornerY = MathF.Abs(p.Y - minY) <= Eps || MathF.Abs(p.Y - maxY) <= Eps;
                 if (!cornerX || !cornerY) return false;
@@ -232,6 +275,7 @@ static class StripShapes
         }
 
         float cx = (first.minX + first.maxX) * 0.5f;
+        var boxes = owner._stripBoxes;
         for (int i = 0; i + 1 < rings.Count; i++)
         {
             var a = rings[i];
@@ -244,7 +288,23 @@ static class StripShapes
             var sc = JMatrix.CreateScale(scale.X, scale.Y, scale.Z);
             var map = Collider.ToMatrix(turn) * sc * shear;
             var p = offset + Vector3.Transform(centre * scale, turn);
-            shapes.Add(new ColliderShape(owner, new BoxShape(width, thick, dz), new JVector(p.X, p.Y, p.Z), map));
+            var translation = new JVector(p.X, p.Y, p.Z);
+            // An old box in a body other than this collider's own (gone with a world) cannot be moved into it.
+            if (i < boxes.Count && (boxes[i].RigidBody is null || boxes[i].RigidBody == owner._staticBody))
+            {
+                var box = boxes[i];
+                ((BoxShape)box.OriginalShape).Size = new JVector(width, thick, dz);
+                box.Transformation = map;
+                box.Translation = translation;
+                shapes.Add(box);
+            }
+            else
+            {
+                var box = new ColliderShape(owner, new BoxShape(width, thick, dz), translation, map);
+                if (i < boxes.Count) boxes[i] = box;
+                else boxes.Add(box);
+                shapes.Add(box);
+            }
         }
         return true;
     }

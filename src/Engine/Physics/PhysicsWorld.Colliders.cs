@@ -1,5 +1,6 @@
 using Jitter2.Collision.Shapes;
 using Jitter2.Dynamics;
+using JBody = Jitter2.Dynamics.RigidBody;
 
 namespace TunnelSwing.Engine.Physics;
 
@@ -67,6 +68,7 @@ public sealed partial class PhysicsWorld
     {
         var t = c.transform;
         var body = c._staticBody;
+        bool fresh = body is null;
         if (body is null)
         {
             body = _world.CreateRigidBody();
@@ -75,14 +77,56 @@ public sealed partial class PhysicsWorld
             c._staticBody = body;
             _statics.Add(c);
         }
-        else body.ClearShapes(MassInertiaUpdateMode.Preserve);
-        body.Position = Rigidbody.ToJ(t.position);
-        body.Orientation = Rigidbody.ToJ(t.rotation);
+        // Moving a body moves its shapes in the tree: only when it has moved.
+        var position = Rigidbody.ToJ(t.position);
+        var orientation = Rigidbody.ToJ(t.rotation);
+        if (body.Position != position) body.Position = position;
+        if (body.Orientation != orientation) body.Orientation = orientation;
         c._staticVersion = t.version;
         _shapes.Clear();
         c.AppendShapes(Vector3.Zero, Quaternion.Identity, t.lossyScale, _shapes);
-        if (_shapes.Count > 0) body.AddShapes(_shapes, MassInertiaUpdateMode.Preserve);
+        if (fresh) { if (_shapes.Count > 0) body.AddShapes(_shapes, MassInertiaUpdateMode.Preserve); }
+        else Rebuild(body);
         _shapes.Clear();
+    }
+
+    readonly List<Arbiter> _contactScratch = new();
+    int _build;
+
+    /// <summary>
+    /// Puts the shapes in <see cref="_shapes"/> on a static body that has shapes already. Those handed out again
+    /// (a strip's boxes, moved to the next level) stay on the body and are placed again in the tree; the others leave
+    /// and the new ones join. Every contact of the body goes first, as it would with its shapes, so the body is just as
+    /// if it had been built anew.
+    /// </summary>
+    void Rebuild(JBody body)
+    {
+        int build = ++_build;
+        bool keeps = false;
+        foreach (var shape in _shapes)
+        {
+            if (shape is not ColliderShape kept) continue;
+            kept.build = build;
+            keeps |= kept.RigidBody == body;
+        }
+        if (!keeps)
+        {
+            body.ClearShapes(MassInertiaUpdateMode.Preserve);
+            if (_shapes.Count > 0) body.AddShapes(_shapes, MassInertiaUpdateMode.Preserve);
+            return;
+        }
+        _contactScratch.Clear();
+        foreach (var arbiter in body.Contacts) _contactScratch.Add(arbiter);
+        foreach (var arbiter in _contactScratch) _world.Remove(arbiter);
+        _contactScratch.Clear();
+        var current = body.Shapes;
+        for (int i = current.Count - 1; i >= 0; i--)
+            if (current[i] is not ColliderShape { } shape || shape.build != build) body.RemoveShape(current[i], MassInertiaUpdateMode.Preserve);
+        foreach (var shape in _shapes)
+        {
+            if (shape.RigidBody == body) _world.DynamicTree.Update(shape);
+            else body.AddShape(shape, MassInertiaUpdateMode.Preserve);
+        }
     }
 
     void BuildShapes(Rigidbody rb)

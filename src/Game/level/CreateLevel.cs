@@ -23,8 +23,11 @@ public sealed class CreateLevel : SingletonComponent<CreateLevel>
     /// <summary>The highest level number ever generated (read by the level state machine).</summary>
     public float LastLevel_ex;
 
-    // The strips this generator made last; the next level releases them.
+    // The strips this generator made last; the next level releases them and takes over their buffers.
     Mesh? _topMesh, _bottomMesh;
+    // Where a strip's vertices and indices are laid out before they go into its mesh; kept from level to level.
+    Vector3[] _vertexScratch = [];
+    int[] _indexScratch = [];
 
     public CreateLevel()
     {
@@ -45,16 +48,17 @@ public sealed class CreateLevel : SingletonComponent<CreateLevel>
         level.Length = MathF.Min(1000f + (levelId - 1) / (LastLevel - 1f) * 1500f, 2500f);
         MakeNoise(levelId);
         CreatePoints3(level);
-        level.topMesh = PointsToMesh(level.TopPoints);
-        level.bottomMesh = PointsToMesh(level.BottomPoints);
+        // The old strips are drawn and hit by nothing from here on: releasing them frees their GPU copies, and the new
+        // strips are built in their buffers, so that changing levels makes no garbage once the buffers are long enough.
+        _topMesh?.Release();
+        _bottomMesh?.Release();
+        level.topMesh = PointsToMesh(level.TopPoints, _topMesh);
+        level.bottomMesh = PointsToMesh(level.BottomPoints, _bottomMesh);
 
         SetStrip(topObj, level.topMesh);
         SetStrip(bottomObj, level.bottomMesh);
         SetStripCollider(topObj, level.topMesh);
         SetStripCollider(bottomObj, level.bottomMesh);
-        // The old strips are drawn and hit by nothing now; releasing frees their GPU copies.
-        _topMesh?.Release();
-        _bottomMesh?.Release();
         _topMesh = level.topMesh;
         _bottomMesh = level.bottomMesh;
 
@@ -196,11 +200,14 @@ public sealed class CreateLevel : SingletonComponent<CreateLevel>
     /// flat, and shared ones for the +x side so it shades smooth. Every point but the last gets a ring of three
     /// copies of the four corners.
     /// </summary>
-    public Mesh PointsToMesh(List<Vector3> points)
+    public Mesh PointsToMesh(List<Vector3> points) => PointsToMesh(points, null);
+
+    /// <summary><see cref="PointsToMesh(List{Vector3})"/> in the buffers of a released mesh, when given one.</summary>
+    Mesh PointsToMesh(List<Vector3> points, Mesh? released)
     {
         float W = Width, t = thickness;
         int rings = points.Count - 1;
-        var vertices = new Vector3[12 * rings];
+        var vertices = Scratch(ref _vertexScratch, 12 * rings);
         for (int k = 0; k < rings; k++)
         {
             var p = points[k];
@@ -215,7 +222,7 @@ public sealed class CreateLevel : SingletonComponent<CreateLevel>
         }
 
         int segments = Math.Max(rings - 1, 0);
-        var indices = new int[18 * segments];
+        var indices = Scratch(ref _indexScratch, 18 * segments);
         int j = 0;
         for (int k = 0; k < segments; k++)
         {
@@ -236,11 +243,18 @@ public sealed class CreateLevel : SingletonComponent<CreateLevel>
         }
 
         var mesh = new Mesh { name = "Strip" };
-        mesh.vertices = vertices;
+        if (released is not null) mesh.ReuseBuffersOf(released);
+        mesh.SetVertices(vertices);
         mesh.SetTriangles(indices, 0);
         mesh.RecalculateNormals();
         mesh.RecalculateTangents();
         mesh.RecalculateBounds();
         return mesh;
+    }
+
+    static Span<T> Scratch<T>(ref T[] buffer, int length)
+    {
+        if (buffer.Length < length) buffer = new T[length];
+        return buffer.AsSpan(0, length);
     }
 }

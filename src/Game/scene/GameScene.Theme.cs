@@ -7,7 +7,7 @@ public static partial class GameScene
     public const int ThemeSeed = 14;
 
     /// <summary>The finish ring's turn about its upright axis, degrees per second.</summary>
-    public const float FinishSpin = 45f;
+    public const float FinishSpin = 30f;
 
     // The colour themes: a table with one theme for every level number the generator builds, the camera's gradient
     // background, the widgets that follow the theme, and the first level's look on all of them (as authored).

@@ -122,6 +122,8 @@ public class CreateLevelTests
     {
         var generator = new CreateLevel();
         var a = generator.Create(levelId);
+        // The next level's strips are built in these strips' buffers: read them while they are the level's own.
+        var aStrip = a.topMesh.GetVertices().ToArray();
         generator.Create(levelId + 1);
         var b = generator.Create(levelId);
         var c = new CreateLevel().Create(levelId);
@@ -130,7 +132,7 @@ public class CreateLevelTests
             Assert.Equal(a.TopPoints, other.TopPoints);
             Assert.Equal(a.BottomPoints, other.BottomPoints);
             Assert.Equal((a.Point_25, a.Point_50, a.Point_75, a.LastPoint), (other.Point_25, other.Point_50, other.Point_75, other.LastPoint));
-            Assert.Equal(a.topMesh.vertices, other.topMesh.vertices);
+            Assert.Equal(aStrip, other.topMesh.vertices);
         }
     }
 

@@ -97,6 +97,41 @@ public class LevelSceneTests
         Assert.False(Physics.Raycast(middle, -Vector3.UnitY, out _, 100f, LayerMask.GetMask("Celing")));
     }
 
+    [Fact]
+    public void After_levels_of_other_lengths_the_strips_collide_where_the_level_now_drawn_is_and_nowhere_else()
+    {
+        using var host = new HeadlessHost(GameScene.Build, faults: FaultPolicy.Rethrow);
+        var generator = CreateLevel.ins!;
+        // Longer, then shorter, then longer again: the strips' boxes are moved, dropped and taken up again.
+        foreach (int id in new[] { 300, 1, 150, 2 })
+        {
+            var level = generator.Create(id);
+            Physics.World.Flush();
+            float t = generator.thickness;
+            foreach (float z in new[] { 12.5f, level.Length * 0.37f + 1.25f, level.Length - 10f })
+            {
+                int k = level.TopPoints.FindLastIndex(p => p.Z <= z);
+                float s = (z - level.TopPoints[k].Z) / (level.TopPoints[k + 1].Z - level.TopPoints[k].Z);
+                float ceiling = float.Lerp(level.TopPoints[k].Y, level.TopPoints[k + 1].Y, s) - t;
+                float floor = float.Lerp(level.BottomPoints[k].Y, level.BottomPoints[k + 1].Y, s) + t;
+                var middle = new Vector3(0, (ceiling + floor) / 2, z);
+                Assert.True(Physics.Raycast(middle, Vector3.UnitY, out var up, 100f), $"level {id} at z {z}");
+                Assert.Equal(("Celing", ceiling), (up.collider!.name, up.point.Y), new Near());
+                Assert.True(Physics.Raycast(middle, -Vector3.UnitY, out var down, 100f), $"level {id} at z {z}");
+                Assert.Equal(("Floor", floor), (down.collider!.name, down.point.Y), new Near());
+            }
+            // Past the end of a short level nothing is left of a longer one.
+            Assert.False(Physics.Raycast(new Vector3(0, -200, level.Length + 30), Vector3.UnitY, out var past, 400f), $"level {id}: {past.collider?.name} at {past.point}");
+        }
+    }
+
+    /// <summary>The same name and a height within a thousandth.</summary>
+    sealed class Near : IEqualityComparer<(string, float)>
+    {
+        public bool Equals((string, float) a, (string, float) b) => a.Item1 == b.Item1 && MathF.Abs(a.Item2 - b.Item2) <= 1e-3f;
+        public int GetHashCode((string, float) v) => v.Item1.GetHashCode();
+    }
+
     [Theory]
     [InlineData(2f, 0.12f, 20, 6)]
     [InlineData(3f, 0.18f, 24, 6)]

@@ -169,6 +169,12 @@ public class ColorThemeTests
             Assert.Equal(300, game.References.LevelManager.curerntLevel.LevelId);
             Assert.Equal(first[300], ColorManager.ins.finalColor);
             Assert.Equal(first[300], RenderSettings.Current.fogColor);
+            // Every level number from 1 up lands on a theme of its own.
+            for (int level = 1; level <= (int)lastLevel; level++)
+            {
+                ColorManager.ins.ColorChange(level, true);
+                Assert.Equal(first[level], RenderSettings.Current.fogColor);
+            }
         }
         using (var game = TestGame.Start(level: 1))
             second = ColorManager.ins!.colors;
