@@ -24,7 +24,7 @@ public sealed class SwingGuide : SingletonComponent<SwingGuide>
     public DistanceJoint rope = null!;
     public RopeLength ropeLength = null!;
     public AirDrag air = null!;
-    public Color clearColor = new(1f, 1f, 1f, 0.5f);
+    public Color clearColor = new(1f, 1f, 1f, 0.6f);
     public Color hitColor = new(1f, 0.25f, 0.2f, 0.85f);
     public Color laterColor = new(1f, 0.7f, 0.15f, 0.9f);
     /// <summary>Clearance the line keeps from the strips' faces: the character's own radius, world units.</summary>

@@ -121,7 +121,7 @@ public static partial class GameScene
         var go = new GameObject("SwingGuide");
         go.transform.SetParent(parent.transform, false);
         var lr = go.AddComponent<LineRenderer>();
-        lr.widthMultiplier = 0.08f;
+        lr.widthMultiplier = 0.11f;
         lr.unlit = true;
         var mark = new GameObject("Contact");
         mark.transform.SetParent(go.transform, false);
