@@ -3,9 +3,9 @@ namespace TunnelSwing.Game;
 /// <summary>
 /// Plays as a newcomer does after a minute with the game, for measuring how the game treats people. It knows only
 /// what the screen shows: where the character is drawn and how it moves, whether the rope is drawn and where it
-/// ends, the aim mark and the swing guide, and the parts of the ceiling and the floor that have come into view. It acts about 0.2 s after
-/// it sees a reason to (a new delay for every press and release) and never plays the swing forward with a model of
-/// the physics; it only carries the motion it sees a little way on, as the eye does.
+/// ends, the aim mark and the swing guide, and the parts of the ceiling and the floor that have come into view. It
+/// acts about 0.2 s after it sees a reason to (a new delay for every press and release) and never plays the swing
+/// forward with a model of the physics; it only carries the motion it sees a little way on, as the eye does.
 /// </summary>
 public sealed class PersonPlayer : IScriptedPresses
 {

@@ -83,12 +83,7 @@ public static partial class GameScene
         var targetObj = new GameObject("Target");
         targetObj.transform.SetParent(character.transform, false);
         refs.Target = targetObj.AddComponent<Target>();
-        var mark = new GameObject("Mark");
-        mark.transform.SetParent(targetObj.transform, false);
-        mark.AddComponent<MeshFilter>().sharedMesh = BodyMeshes.Ball(0.3f, 8, 4);
-        var markRenderer = mark.AddComponent<MeshRenderer>();
-        markRenderer.color = new Color(1f, 1f, 1f, 0.8f);
-        markRenderer.unlit = true;
+        Mark(targetObj, "Mark", 0.3f, 8, new Color(1f, 1f, 1f, 0.8f));
 
         refs.RopeA = Rope<RopeA>(character, "RopeA", 0.12f, new Color(0.96f, 0.92f, 0.82f), unlit: false);
         refs.RopeB = Rope<RopeB>(character, "RopeB", 0.05f, new Color(1f, 1f, 1f, 0.35f), unlit: true);
@@ -123,15 +118,11 @@ public static partial class GameScene
         var lr = go.AddComponent<LineRenderer>();
         lr.widthMultiplier = 0.11f;
         lr.unlit = true;
-        var mark = new GameObject("Contact");
-        mark.transform.SetParent(go.transform, false);
-        mark.AddComponent<MeshFilter>().sharedMesh = BodyMeshes.Ball(0.45f, 10, 5);
-        var markRenderer = mark.AddComponent<MeshRenderer>();
-        markRenderer.unlit = true;
-        mark.SetActive(false);
+        var mark = Mark(go, "Contact", 0.45f, 10, Color.white);
+        mark.gameObject.SetActive(false);
         var guide = go.AddComponent<SwingGuide>();
         guide.lr = lr;
-        guide.contactMark = markRenderer;
+        guide.contactMark = mark;
         guide.rope = rope;
         guide.ropeLength = length;
         guide.air = air;
@@ -144,18 +135,25 @@ public static partial class GameScene
     {
         var go = new GameObject("ImpactMark");
         go.transform.SetParent(parent.transform, false);
-        var mark = new GameObject("Mark");
-        mark.transform.SetParent(go.transform, false);
+        var mark = Mark(go, "Mark", 1.1f, 14, new Color(1f, 0.2f, 0.15f, 0.9f)).gameObject;
         // A flat red disc lying on the strip's face.
         mark.transform.localScale = new Vector3(1f, 0.35f, 1f);
-        mark.AddComponent<MeshFilter>().sharedMesh = BodyMeshes.Ball(1.1f, 14, 7);
-        var renderer = mark.AddComponent<MeshRenderer>();
-        renderer.color = new Color(1f, 0.2f, 0.15f, 0.9f);
-        renderer.unlit = true;
         mark.SetActive(false);
         var impact = go.AddComponent<ImpactMark>();
         impact.mark = mark;
         return impact;
+    }
+
+    // A ball drawn in one flat colour, unlit, so it reads the same in any light.
+    static MeshRenderer Mark(GameObject parent, string name, float radius, int segments, Color color)
+    {
+        var go = new GameObject(name);
+        go.transform.SetParent(parent.transform, false);
+        go.AddComponent<MeshFilter>().sharedMesh = BodyMeshes.Ball(radius, segments, segments / 2);
+        var renderer = go.AddComponent<MeshRenderer>();
+        renderer.color = color;
+        renderer.unlit = true;
+        return renderer;
     }
 
     static T Rope<T>(GameObject parent, string name, float width, Color color, bool unlit) where T : Component, new()
