@@ -35,7 +35,7 @@ public class PlayerTests
         Assert.Equal(target, Hinge.ins!.transform.position);
         Assert.True(Hinge.ins.gameObject.activeSelf);
         // The kick (0, -7.5, 7.5) over the mass of 1 landed this frame (the ceiling's 45-degree anchor makes it
-        // square to the rod, so the rod keeps it).
+        // square to the rope, so the rope takes none of it).
         var gained = Player.rigidbody.velocity - before;
         Assert.InRange(gained.Z, 6.5f, 8.5f);
         Assert.InRange(gained.Y, -8.5f, -6.5f);

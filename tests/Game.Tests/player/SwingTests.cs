@@ -27,15 +27,22 @@ public class SwingTests
     public void A_swing_gets_a_rope_from_13_to_15_long_wherever_the_tap_is_made(float y, float kept)
     {
         using var game = StartAt(new Vector3(0, y, 0));
+        var from = Player.transform.position;
         game.Press();
         game.Step();
         var joint = Hinge.ins!.GetComponent<DistanceJoint>()!;
         var anchor = Hinge.ins.transform.position;
+        // Fired as ever: at the ceiling's face, 45 degrees up and ahead of where the tap was made.
+        var aim = Vector3.Normalize(anchor - from);
+        Assert.InRange(Vector3.Distance(aim, Vector3.Normalize(new Vector3(0, 1, 1))), 0, 0.01f);
+        Assert.InRange(CeilingFace(anchor.Z) - anchor.Y, -0.05f, 0.05f);
         float fired = Vector3.Distance(anchor, Player.transform.position);
         Assert.True(kept == GameScene.RopeShortest ? fired < kept - 1 : fired > kept + 5, $"fired {fired} long");
         game.RunSeconds(2.5);
         Assert.Equal(LevelState.Running, Flow.state);
         Assert.Equal(kept, joint.distance, 3);
+        // Only the length changed: the rope still ends where it was fired.
+        Assert.Equal(anchor, Hinge.ins.transform.position);
         Assert.InRange(Vector3.Distance(anchor, Player.transform.position), kept - 0.6f, kept + 0.3f);
     }
 
@@ -145,6 +152,35 @@ public class SwingTests
         Assert.True(guide.hits);
         Assert.InRange(CeilingFace(guide.contact.Z) - guide.contact.Y, 0, GameScene.PlayerRadius + 0.05f);
         Assert.Equal(guide.hitColor, guide.lr.color);
+    }
+
+    [Fact]
+    public void A_press_whose_swing_would_rise_into_the_ceiling_beyond_the_anchor_stays_white_with_an_amber_mark()
+    {
+        using var game = TestGame.Start();
+        game.StartRun();
+        game.Release();
+        game.Step();
+        // Flying fast along the lead-in, halfway up the opening: the swing clears the floor under the anchor and
+        // climbs on the far side until it meets the ceiling; let go before that and it is saved.
+        var guide = SwingGuide.ins!;
+        Player.transform.position = new Vector3(0, -8, 20);
+        Player.rigidbody.velocity = new Vector3(0, 0, 18);
+        game.Step();
+        Assert.True(guide.forPress);
+        Assert.False(guide.hits);
+        Assert.True(guide.hitsLater);
+        Assert.True(guide.contact.Z > Target.ins!.transform.position.Z, "the climb meets the ceiling past the anchor");
+        Assert.InRange(CeilingFace(guide.contact.Z) - guide.contact.Y, 0, GameScene.PlayerRadius + 0.05f);
+        Assert.True(guide.contactMark.gameObject.activeSelf);
+        Assert.Equal(guide.laterColor, guide.contactMark.color);
+        Assert.Equal(guide.clearColor, guide.lr.color);
+
+        // Slowly, the same press swings up short of the ceiling: no mark at all.
+        Player.rigidbody.velocity = new Vector3(0, 0, 3);
+        game.Step();
+        Assert.False(guide.hits || guide.hitsLater);
+        Assert.False(guide.contactMark.gameObject.activeSelf);
     }
 
     [Theory]
