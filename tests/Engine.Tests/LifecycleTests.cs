@@ -193,6 +193,101 @@ public class LifecycleTests
         Assert.False(copy.gameObject.activeSelf);
     }
 
+    /// <summary>Starts and gets LateUpdate, but has no Update.</summary>
+    sealed class LateOnly : Behaviour
+    {
+        public List<string> journal = new();
+        public string label = "";
+        protected override void Start() => journal.Add(label + ":Start");
+        protected override void LateUpdate() => journal.Add(label + ":LateUpdate");
+    }
+
+    /// <summary>Has Start alone.</summary>
+    sealed class StartOnly : Behaviour
+    {
+        public List<string> journal = new();
+        public string label = "";
+        protected override void Start() => journal.Add(label + ":Start");
+    }
+
+    /// <summary>In one Update (the frame given) activates an object or enables a behaviour, or adds one.</summary>
+    sealed class Switcher : Behaviour
+    {
+        public List<string> journal = new();
+        public int frame;
+        public Action act = () => { };
+        int _frames;
+        protected override void Update()
+        {
+            journal.Add("switch:Update");
+            if (++_frames == frame) act();
+        }
+        protected override void LateUpdate() => journal.Add("switch:LateUpdate");
+    }
+
+    // A behaviour switched on in the middle of a frame starts where a walk of every behaviour in wake order meets it:
+    // in the same loop when it woke after the one that switched it on, in the next loop when it woke before.
+    [Theory]
+    [InlineData("late-after-activated", new[] { "switch:Update", "t:Start", "r:Update", "switch:LateUpdate", "t:LateUpdate", "r:LateUpdate" })]
+    [InlineData("late-before-activated", new[] { "switch:Update", "r:Update", "t:Start", "t:LateUpdate", "switch:LateUpdate", "r:LateUpdate" })]
+    [InlineData("start-only-after-enabled", new[] { "switch:Update", "t:Start", "r:Update", "switch:LateUpdate", "r:LateUpdate" })]
+    [InlineData("start-only-before-enabled", new[] { "switch:Update", "r:Update", "t:Start", "switch:LateUpdate", "r:LateUpdate" })]
+    [InlineData("late-added", new[] { "switch:Update", "r:Update", "switch:LateUpdate", "r:LateUpdate", "t:Start", "t:LateUpdate" })]
+    public void A_behaviour_switched_on_in_a_frame_starts_where_the_walk_of_every_behaviour_meets_it(string scenario, string[] expected)
+    {
+        var journal = new List<string>();
+        Switcher switcher = null!;
+        using var game = new TestScene(_ =>
+        {
+            bool before = scenario.Contains("before");
+            GameObject? target = null;
+            if (before) target = new GameObject("t");
+            switcher = new GameObject("switch").AddComponent<Switcher>();
+            switcher.journal = journal;
+            switcher.frame = 3;
+            if (!before && !scenario.Contains("added")) target = new GameObject("t");
+            var recorder = new GameObject("r").AddComponent<Recorder>();
+            recorder.journal = journal;
+            recorder.label = "r";
+            if (scenario.StartsWith("late-added"))
+            {
+                switcher.act = () =>
+                {
+                    var added = new GameObject("t").AddComponent<LateOnly>();
+                    added.journal = journal;
+                    added.label = "t";
+                };
+                return;
+            }
+            if (scenario.StartsWith("late"))
+            {
+                var late = target!.AddComponent<LateOnly>();
+                late.journal = journal;
+                late.label = "t";
+                // Awake, and then switched off before it could start.
+                switcher.act = () => target.SetActive(true);
+            }
+            else
+            {
+                var only = target!.AddComponent<StartOnly>();
+                only.journal = journal;
+                only.label = "t";
+                switcher.act = () => only.enabled = true;
+            }
+        });
+        // Woken by the load, switched off before the first frame, so never started.
+        var t = game.Scene.GetRootGameObjects().FirstOrDefault(g => g.name == "t");
+        if (scenario.StartsWith("late-added")) Assert.Null(t);
+        else if (scenario.StartsWith("late")) t!.SetActive(false);
+        else t!.GetComponent<StartOnly>()!.enabled = false;
+        game.Frames(2);
+        journal.Clear();
+
+        game.Frames(1);
+
+        Assert.Equal(expected, journal.Where(e => !e.EndsWith("FixedUpdate")));
+    }
+
     sealed class Holder : Behaviour
     {
         public GameObject? inside, outsideObject;

@@ -80,6 +80,8 @@ public abstract class Behaviour : Component
 
     internal void CallOnEnable()
     {
+        // A behaviour not started yet is due to start from now: the scene's loops look for it.
+        if (!_started && _gameObject?._scene is { } scene) scene._enablesBeforeStart++;
         if (_enabledCalled) return;
         _enabledCalled = true;
         try { OnEnable(); }

@@ -11,14 +11,20 @@ public sealed class Scene
 {
     readonly Runtime _runtime;
     readonly List<GameObject> _roots = new();
+    // Every behaviour with Update, LateUpdate, FixedUpdate or Start, in the order they woke; those of them with each
+    // per-frame callback, in the same order; and those not started yet.
     readonly List<Behaviour> _behaviours = new();
+    readonly List<Behaviour> _updates = new(), _lateUpdates = new(), _fixedUpdates = new(), _unstarted = new();
     readonly List<EngineObject> _destroyQueue = new();
     readonly List<ISceneSystem> _systems = new();
     readonly List<Coroutine> _coroutines = new();
     bool _building, _unloaded, _behavioursDestroyed;
     float _fixedAccumulator;
-    // The behaviour whose Update, LateUpdate or FixedUpdate runs now, for the fault handler.
+    // The behaviour whose Update, LateUpdate or FixedUpdate runs now, for the fault handler: its index in the list
+    // the loop walks.
     int _running;
+    // Counts OnEnable calls of behaviours not started yet: one may then be due to start in the middle of a loop.
+    internal int _enablesBeforeStart;
 
     internal Scene(Runtime runtime, string name)
     {
@@ -146,8 +152,15 @@ public sealed class Scene
         if (b._destroyed || b._gameObject is null || !b.gameObject._activeInHierarchy) return;
         if (!b._awoken)
         {
-            if ((b._callbacks & (Callbacks.Update | Callbacks.LateUpdate | Callbacks.FixedUpdate | Callbacks.Start)) != 0)
+            var callbacks = b._callbacks;
+            if ((callbacks & (Callbacks.Update | Callbacks.LateUpdate | Callbacks.FixedUpdate | Callbacks.Start)) != 0)
+            {
                 _behaviours.Add(b);
+                if ((callbacks & Callbacks.Update) != 0) _updates.Add(b);
+                if ((callbacks & Callbacks.LateUpdate) != 0) _lateUpdates.Add(b);
+                if ((callbacks & Callbacks.FixedUpdate) != 0) _fixedUpdates.Add(b);
+                _unstarted.Add(b);
+            }
             b.CallAwake();
         }
         if (b.enabled && b.gameObject._activeInHierarchy && !b._destroyed) b.CallOnEnable();
@@ -258,6 +271,10 @@ public sealed class Scene
         foreach (var s in _systems) s.Unload();
         _systems.Clear();
         _behaviours.Clear();
+        _updates.Clear();
+        _lateUpdates.Clear();
+        _fixedUpdates.Clear();
+        _unstarted.Clear();
         _coroutines.Clear();
         _destroyQueue.Clear();
     }
@@ -270,12 +287,15 @@ public sealed class Scene
         var systems = _systems;
         for (int i = 0; i < systems.Count; i++) systems[i].BeginFrame();
 
-        int count = _behaviours.Count;
+        // The behaviours not started yet are those of the whole list, in its order, that this loop could start.
+        var unstarted = _unstarted;
+        int count = unstarted.Count;
         for (int i = 0; i < count; i++)
         {
-            var b = _behaviours[i];
+            var b = unstarted[i];
             if (!b._started && b.isActiveAndEnabled) b.CallStart();
         }
+        if (count > 0) unstarted.RemoveAll(static b => b._started || b._destroyed);
 
         _fixedAccumulator += time.deltaTime;
         int steps = 0;
@@ -315,22 +335,77 @@ public sealed class Scene
     /// is due, except in physics steps). A fault is contained here, around the whole loop, which then goes on with the
     /// next behaviour: the steady frame pays nothing for the containment.
     /// </summary>
+    /// <remarks>
+    /// The loop walks only the behaviours with this callback while no behaviour is due to start; when one is (it was
+    /// enabled or its object activated, in this frame or in a callback of this loop), the walk of every behaviour
+    /// takes over from there, so that each Start comes at the same place as in a walk of them all.
+    /// </remarks>
     void RunBehaviours(Callbacks phase)
     {
-        int count = _behaviours.Count, from = 0;
+        var list = phase == Callbacks.Update ? _updates : phase == Callbacks.LateUpdate ? _lateUpdates : _fixedUpdates;
+        int count = _behaviours.Count, listCount = list.Count, from = 0;
+        bool each = phase != Callbacks.FixedUpdate && StartDue();
         while (true)
         {
             try
             {
+                if (!each)
+                {
+                    from = RunListFrom(phase, list, from, listCount);
+                    if (from < 0) return;
+                    each = true;
+                }
                 RunBehavioursFrom(phase, from, count);
                 return;
             }
             catch (Exception e) when (Faults.Contained)
             {
-                Faults.Contain(_behaviours[_running], phase.ToString(), e);
-                from = _running + 1;
+                var faulted = each ? _behaviours[_running] : list[_running];
+                Faults.Contain(faulted, phase.ToString(), e);
+                // Disabling it may have enabled others: the walk of every behaviour goes on after it.
+                from = _behaviours.IndexOf(faulted) + 1;
+                each = true;
             }
         }
+    }
+
+    /// <summary>Whether a behaviour of the frame's loops is active and enabled but not started.</summary>
+    bool StartDue()
+    {
+        var unstarted = _unstarted;
+        for (int i = 0; i < unstarted.Count; i++)
+        {
+            var b = unstarted[i];
+            if (!b._started && b.isActiveAndEnabled) return true;
+        }
+        return false;
+    }
+
+    /// <summary>
+    /// Sends the callback to the behaviours of its list from index from; -1 when all had it, otherwise the index in
+    /// the list of every behaviour where a walk of them all must go on (a behaviour may have become due to start).
+    /// </summary>
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    int RunListFrom(Callbacks phase, List<Behaviour> list, int from, int count)
+    {
+        int enables = _enablesBeforeStart;
+        for (int i = from; i < count; i++)
+        {
+            var b = list[i];
+            if (!b.isActiveAndEnabled) continue;
+            if (phase == Callbacks.FixedUpdate)
+            {
+                _running = i;
+                b.CallFixedUpdate();
+                continue;
+            }
+            if (!b._started) return _behaviours.IndexOf(b);
+            _running = i;
+            if (phase == Callbacks.Update) b.CallUpdate();
+            else b.CallLateUpdate();
+            if (_enablesBeforeStart != enables) return _behaviours.IndexOf(b) + 1;
+        }
+        return -1;
     }
 
     // Out of line: a loop inside a protected region would keep its variables in memory rather than in registers.
@@ -364,6 +439,10 @@ public sealed class Scene
         {
             _behavioursDestroyed = false;
             _behaviours.RemoveAll(static b => b._destroyed);
+            _updates.RemoveAll(static b => b._destroyed);
+            _lateUpdates.RemoveAll(static b => b._destroyed);
+            _fixedUpdates.RemoveAll(static b => b._destroyed);
+            _unstarted.RemoveAll(static b => b._destroyed);
         }
     }
 

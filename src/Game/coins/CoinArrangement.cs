@@ -6,26 +6,34 @@ namespace TunnelSwing.Game;
 /// </summary>
 public sealed class CoinArrangement : SingletonComponent<CoinArrangement>
 {
-    /// <summary>The coin template copied for every placed coin.</summary>
+    /// <summary>The coin template, copied whenever a layout needs more coin objects than it has made before.</summary>
     public Coin prefab = null!;
     /// <summary>The coins in the tunnel, in placement order.</summary>
     public List<Coin> Coins = new();
 
     // The anchors of one layout, reused.
     readonly List<Vector3> _anchors = new(4);
+    // Every coin object copied so far, in the order made. A layout takes them from the first and copies the template
+    // only when it needs more; a coin not in the tunnel (collected, or beyond this layout's count) is inactive.
+    readonly List<Coin> _made = new();
+    int _taken;
 
     protected override void Update()
     {
         if (LevelManager.ins!.state == LevelState.Running) CheckHit(Player.ins!.transform.position);
     }
 
-    /// <summary>Removes the placed coins and lays out the blocks ahead of the last milestone passed.</summary>
+    /// <summary>
+    /// Removes the placed coins and lays out the blocks ahead of the last milestone passed. The coin objects are kept
+    /// from layout to layout: a removed or collected coin is hidden, and the next layout shows it again where it belongs.
+    /// </summary>
     public void Arrangement()
     {
         Coins ??= new List<Coin>();
         foreach (var placed in Coins)
-            if (placed) Destroy(placed.gameObject);
+            if (placed) placed.gameObject.SetActive(false);
         Coins.Clear();
+        _taken = 0;
 
         var level = LevelManager.ins!.curerntLevel;
         double r = LevelProgress.ins!.Fill_RestartTarget;
@@ -43,9 +51,7 @@ public sealed class CoinArrangement : SingletonComponent<CoinArrangement>
             {
                 for (int j = -2; j <= 2; j++)
                 {
-                    var copy = Instantiate(prefab.gameObject, transform);
-                    copy.SetActive(true);
-                    var coin = copy.GetComponent<Coin>()!;
+                    var coin = TakeCoin();
                     coin.transform.position = middle + new Vector3(0, j, i);
                     var placed = coin.transform.position;
                     coin.y = placed.Y;
@@ -55,6 +61,34 @@ public sealed class CoinArrangement : SingletonComponent<CoinArrangement>
                 }
             }
         }
+    }
+
+    /// <summary>
+    /// The next coin object of this layout, shown as a fresh copy of the template would be: the template's turn (the
+    /// layout turns it from there) and active; its position is set by the layout.
+    /// </summary>
+    Coin TakeCoin()
+    {
+        while (_taken < _made.Count)
+        {
+            var spare = _made[_taken];
+            // One destroyed by something else is forgotten.
+            if (!spare)
+            {
+                _made.RemoveAt(_taken);
+                continue;
+            }
+            _taken++;
+            spare.transform.localRotation = prefab.transform.localRotation;
+            spare.gameObject.SetActive(true);
+            return spare;
+        }
+        var copy = Instantiate(prefab.gameObject, transform);
+        copy.SetActive(true);
+        var coin = copy.GetComponent<Coin>()!;
+        _made.Add(coin);
+        _taken++;
+        return coin;
     }
 
     /// <summary>Collects every coin whose placed y and z are each within 1.5 of pos (boundaries included).</summary>
@@ -72,7 +106,7 @@ public sealed class CoinArrangement : SingletonComponent<CoinArrangement>
             var burst = ParticleCoin.ins!;
             burst.transform.position = c.transform.position;
             burst.Emitter().Emit(10);
-            Destroy(c.gameObject);
+            c.gameObject.SetActive(false);
             // The next coin moves into this index.
             Coins.RemoveAt(index);
         }

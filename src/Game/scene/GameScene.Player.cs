@@ -135,9 +135,10 @@ public static partial class GameScene
     {
         var go = new GameObject("ImpactMark");
         go.transform.SetParent(parent.transform, false);
-        var mark = Mark(go, "Mark", 1.1f, 14, new Color(1f, 0.2f, 0.15f, 0.9f)).gameObject;
-        // A flat red disc lying on the strip's face.
-        mark.transform.localScale = new Vector3(1f, 0.35f, 1f);
+        var mark = Mark(go, "Mark", 1.3f, 16, new Color(1f, 0.2f, 0.15f, 0.9f)).gameObject;
+        // A low red dome on the strip's face, wider than the figure: from a camera level with the face, as after a
+        // swing into it, a flat disc shows only its edge, and the ragdoll lying against the strip hides that.
+        mark.transform.localScale = new Vector3(1f, 0.6f, 1f);
         mark.SetActive(false);
         var impact = go.AddComponent<ImpactMark>();
         impact.mark = mark;

@@ -71,6 +71,37 @@ public class CoinArrangementTests
         Assert.NotEqual(turns[0], Layout.Coins[0].transform.rotation);
     }
 
+    [Fact]
+    public void A_layout_shows_again_the_coins_it_made_before_each_as_a_fresh_copy_would_be()
+    {
+        using var game = TestGame.Start();
+        game.StartRun();
+        // Coins made fresh: every coin object there was is destroyed first.
+        foreach (var c in Layout.GetComponentsInChildren<Coin>(includeInactive: true)) EngineObject.Destroy(c.gameObject);
+        game.Step();
+        Assert.Empty(Layout.GetComponentsInChildren<Coin>(includeInactive: true));
+        game.Host.Runtime.Random.Reseed(5);
+        LayOutAfter(0);
+        var fresh = Layout.Coins.ToArray();
+        var freshPoses = fresh.Select(c => (c.transform.localPosition, c.transform.localRotation, c.y, c.z)).ToArray();
+
+        // Turned by some frames, some collected (hidden), then laid out again from the same random draws.
+        MoveCharacterTo(Layout.Coins[7]);
+        for (int i = 0; i < 20; i++) game.Step();
+        Assert.InRange(Layout.Coins.Count, 200, 291);
+        game.Host.Runtime.Random.Reseed(5);
+        LayOutAfter(0);
+
+        Assert.Equal(fresh, Layout.Coins);
+        Assert.Equal(freshPoses, Layout.Coins.Select(c => (c.transform.localPosition, c.transform.localRotation, c.y, c.z)));
+        Assert.All(Layout.Coins, c => Assert.True(c.gameObject.activeInHierarchy));
+        // Fewer this time: the rest are hidden, and none is made.
+        LayOutAfter(0.5f);
+        Assert.Equal(150, Layout.Coins.Count);
+        Assert.Equal(150, Layout.GetComponentsInChildren<Coin>().Length);
+        Assert.Equal(300, Layout.GetComponentsInChildren<Coin>(includeInactive: true).Length);
+    }
+
     [Theory]
     [InlineData(1.5f, 1.5f, true)]
     [InlineData(-1.5f, -1.5f, true)]
