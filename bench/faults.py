@@ -1,7 +1,7 @@
 #!/usr/bin/env python3
 """Fault injection: the game and its save under the faults a player's machine can throw at them, one table row each.
 
-    sudo xvfb-run -a -s "-screen 0 1280x1024x24" python3 bench/faults.py [--kills N]
+    sudo xvfb-run -a -s "-screen 0 1280x1024x24" python3 bench/faults.py [--kills N] [--only GROUP]...
 
 Needs root (small tmpfs mounts for the full disks, a read-only bind mount), Xvfb (a screen of its own that is then
 killed) and a display (xvfb-run) for the window rows. The game is published first into bench/out/faults/, and the
@@ -67,8 +67,26 @@ def run(args, timeout=120):
     return p.returncode, p.stdout, p.stderr
 
 
+def hangups_as_a_terminal_sends_them():
+    # Started under nohup (or from anything else that ignores SIGHUP) the game would inherit the ignoring, as it
+    # should: the hangup row needs the game started as a terminal starts it.
+    signal.signal(signal.SIGHUP, signal.SIG_DFL)
+
+
 def start(args, extra=None):
-    return subprocess.Popen(["dotnet", GAME] + args, stdout=subprocess.PIPE, stderr=subprocess.PIPE, text=True, env=env(extra))
+    return subprocess.Popen(["dotnet", GAME] + args, stdout=subprocess.PIPE, stderr=subprocess.PIPE, text=True, env=env(extra),
+                            preexec_fn=hangups_as_a_terminal_sends_them)
+
+
+def finish(p, timeout=30):
+    """(exit code, stderr) of a started game; a game still running after the timeout is killed and reported."""
+    try:
+        _, err = p.communicate(timeout=timeout)
+        return p.returncode, err
+    except subprocess.TimeoutExpired:
+        p.kill()
+        _, err = p.communicate()
+        return f"none: still running after {timeout} s, killed", err
 
 
 def traced(text):
@@ -158,8 +176,8 @@ def disks():
     w = start(["--mute", "--data-dir", data], {"DISPLAY": os.environ["DISPLAY"]})
     time.sleep(4)
     w.send_signal(signal.SIGTERM)
-    _, err = w.communicate(timeout=30)
-    row("full disk at start (window, SIGTERM after 4 s)", f"exit {w.returncode}; stderr: {first(err)}; stack trace: {traced(err)}",
+    code, err = finish(w)
+    row("full disk at start (window, SIGTERM after 4 s)", f"exit {code}; stderr: {first(err)}; stack trace: {traced(err)}",
         f"the save of level {record(data)[0]} unchanged")
 
     mount("size=2m,nr_inodes=1000")
@@ -206,8 +224,8 @@ def disks():
         w = start(["--mute", "--data-dir", ro], {"DISPLAY": os.environ["DISPLAY"]})
         time.sleep(4)
         w.send_signal(signal.SIGTERM)
-        _, err = w.communicate(timeout=30)
-        row("read-only folder (window, SIGTERM after 4 s)", f"exit {w.returncode}; stderr: {' / '.join(err.strip().splitlines())}",
+        code, err = finish(w)
+        row("read-only folder (window, SIGTERM after 4 s)", f"exit {code}; stderr: {' / '.join(err.strip().splitlines())}",
             f"the save of level {record(ro)[0]} unchanged")
     finally:
         sh(f"umount {ro}")
@@ -242,9 +260,9 @@ def ways_out():
     w = start(["--mute", "--data-dir", d], {"DISPLAY": os.environ["DISPLAY"]})
     time.sleep(4)
     w.send_signal(signal.SIGHUP)
-    _, err = w.communicate(timeout=30)
+    code, err = finish(w)
     level, _, stamp = record(d)
-    row("SIGHUP (window)", f"exit {w.returncode}; stderr: {first(err)}", f"level {level} kept, saved on the way out (new time stamp: {stamp > 1})")
+    row("SIGHUP (window)", f"exit {code}; stderr: {first(err)}", f"level {level} kept, saved on the way out (new time stamp: {stamp > 1})")
 
     d = os.path.join(WORK, "display")
     shutil.rmtree(d, ignore_errors=True)
@@ -256,15 +274,17 @@ def ways_out():
     time.sleep(4)
     xvfb.kill()
     xvfb.wait()
-    _, err = w.communicate(timeout=30)
+    code, err = finish(w)
     level, _, stamp = record(d)
-    row("the display going away (its Xvfb killed)", f"exit {w.returncode}; stderr: {' / '.join(err.strip().splitlines())}",
+    row("the display going away (its Xvfb killed)", f"exit {code}; stderr: {' / '.join(err.strip().splitlines())}",
         f"level {level} kept, saved on the way out (new time stamp: {stamp > 1})")
 
 
 def main():
     parser = argparse.ArgumentParser(description=__doc__, formatter_class=argparse.RawDescriptionHelpFormatter)
     parser.add_argument("--kills", type=int, default=50)
+    parser.add_argument("--only", choices=["kills", "disks", "in-place", "ways-out"], action="append",
+                        help="run only these groups of rows (all of them by default)")
     a = parser.parse_args()
     if os.geteuid() != 0 or not os.environ.get("DISPLAY"):
         sys.exit("faults.py: run as root under a display (see --help)")
@@ -272,10 +292,10 @@ def main():
     sh(f"dotnet publish {ROOT}/bench/SaveLoop -c Release -o {OUT}/saveloop > /dev/null")
     random.seed(13)
     print("| case | what happened | what was kept |\n|---|---|---|")
-    kills(a.kills)
-    disks()
-    in_place()
-    ways_out()
+    groups = {"kills": lambda: kills(a.kills), "disks": disks, "in-place": in_place, "ways-out": ways_out}
+    for name, run_group in groups.items():
+        if not a.only or name in a.only:
+            run_group()
 
 
 if __name__ == "__main__":

@@ -15,7 +15,7 @@ public sealed class SimulateStopTests
     {
         public LongRun(string tmp, params string[] extra)
         {
-            var info = new ProcessStartInfo("dotnet") { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
+            var info = StoppableStart.Dotnet();
             info.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "tunnelswing.dll"));
             foreach (string a in (string[])["simulate", "--autoplay", "--seconds", "100000", "--json", .. extra]) info.ArgumentList.Add(a);
             info.Environment["TMPDIR"] = tmp;

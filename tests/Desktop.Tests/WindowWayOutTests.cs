@@ -96,6 +96,28 @@ public sealed class WindowWayOutTests
         PlayingGame.WaitFor(() => TitlePixels(screen.Capture(window)) < 50, 10, "the menu fading out after the click");
     }
 
+    [DisplayTheory]
+    [InlineData("--no-pause")]
+    [InlineData("--autoplay")]
+    public void Asked_to_keep_running_the_game_plays_on_without_the_focus(string option)
+    {
+        DisplayRequirement.Ensure();
+        using var screen = new XServer();
+        using var game = new PlayingGame(screen.Display, args: ["--mute", option]);
+        ulong window = 0;
+        PlayingGame.WaitFor(() => (window = screen.FindWindow(DesktopHost.Title)) != 0, 30, "the game's window");
+        PlayingGame.WaitFor(() => screen.Focused() == window, 30, "the focus on the game");
+        PlayingGame.WaitFor(() => TitlePixels(screen.Capture(window)) > 500, 30, "the menu's title on the screen");
+
+        screen.Focus(0);
+        // The bot starts the run itself; a person's click still counts.
+        Thread.Sleep(500);
+        if (option == "--no-pause") screen.Click(300, 500);
+        PlayingGame.WaitFor(() => TitlePixels(screen.Capture(window)) < 50, 10, "the menu fading out without the focus");
+        Assert.Equal(DesktopHost.Title, screen.Title(window));
+        Assert.True(MarkPixels(screen.Capture(window)) < 50, "no paused mark");
+    }
+
     [DisplayFact]
     public void Without_a_sound_device_the_game_says_so_in_one_line_and_the_libraries_print_nothing()
     {

@@ -11,13 +11,9 @@ public static class GameProcess
     /// <param name="environment">Variables to set; a null value removes the variable.</param>
     public static Process Start(IReadOnlyList<string> args, string workingDirectory, IReadOnlyDictionary<string, string?> environment)
     {
-        var info = new ProcessStartInfo("dotnet")
-        {
-            UseShellExecute = false,
-            RedirectStandardError = true,
-            RedirectStandardOutput = true,
-            WorkingDirectory = workingDirectory,
-        };
+        // Tests send the game its stop signals.
+        var info = StoppableStart.Dotnet();
+        info.WorkingDirectory = workingDirectory;
         info.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "tunnelswing.dll"));
         foreach (string a in args) info.ArgumentList.Add(a);
         foreach (var (name, value) in environment)
