@@ -11,7 +11,7 @@ from a heap snapshot when dotnet-gcdump is on the PATH and --out is given (its r
 beside the CSV). Prints one line per level and, at the end, the figures at levels
 10, 25, 50, 75 and 100 and the growth per level over the last half of the run (a least-squares slope).
 """
-import argparse, base64, csv, json, os, shutil, signal, struct, subprocess, sys, tempfile, time
+import argparse, base64, csv, json, os, shutil, signal, struct, subprocess, sys, tempfile, time, zlib
 
 ROOT = os.path.dirname(os.path.dirname(os.path.abspath(__file__)))
 KEY = "com.smallstudio.tunnelswing"
@@ -37,6 +37,7 @@ def rss_mb(pid):
 CHECKPOINTS = (1, 10, 25, 50, 75, 100)
 
 
+
 def live_heap_mb(pid, keep):
     """The live managed heap in MB from a heap snapshot (dotnet-gcdump, which collects first), or None; the
     snapshot's report of the largest types is kept in the file keep."""
@@ -55,6 +56,15 @@ def live_heap_mb(pid, keep):
     return None
 
 
+def write_save(folder, level):
+    """A save of the game's own layout with the given number of levels cleared."""
+    text = lambda t: struct.pack("<i", len(t)) + t.encode()
+    body = b"TSSC" + struct.pack("<qdi", 1, 0.0, level) + struct.pack("<i", 1) + text("HeroA") + text("HeroA") + bytes([1, 1, 1])
+    entry = base64.b64encode(body + struct.pack("<I", zlib.crc32(body) & 0xFFFFFFFF)).decode()
+    with open(os.path.join(folder, "prefs.json"), "w") as f:
+        json.dump({KEY: entry}, f)
+
+
 def slope(points):
     n = len(points)
     mx = sum(x for x, _ in points) / n
@@ -71,6 +81,7 @@ def main():
     p.add_argument("--seed", type=int, default=1)
     p.add_argument("--out", help="also write the per-level rows to this CSV")
     p.add_argument("--hours", type=float, default=3.0, help="give up after this long")
+    p.add_argument("--from-level", type=int, default=0, help="start from a save with this many levels cleared")
     a = p.parse_args()
     if not os.environ.get("DISPLAY"):
         sys.exit("window_memory.py: run under a display (xvfb-run, see --help)")
@@ -80,13 +91,15 @@ def main():
         subprocess.run(["dotnet", "publish", os.path.join(ROOT, "src", "App"), "-c", "Release", "-o", game,
                         "--nologo", "-v", "quiet"], check=True, stdout=subprocess.DEVNULL)
     data = tempfile.mkdtemp(prefix="tunnelswing-memory-")
+    if a.from_level:
+        write_save(data, a.from_level)
     w, h = a.size.split("x")
     env = dict(os.environ)
     env.pop("TUNNELSWING_DATA_DIR", None)
     proc = subprocess.Popen(["dotnet", os.path.join(game, "tunnelswing.dll"), "--autoplay", "--seed", str(a.seed),
                              "--width", w, "--height", h, "--mute", "--data-dir", data],
                             stdout=subprocess.DEVNULL, stderr=subprocess.PIPE, text=True, env=env)
-    rows, last, start = [], 0, time.time()
+    rows, last, start = [], a.from_level, time.time()
     out = open(a.out, "w") if a.out else None
     if out:
         out.write("level,seconds,rss_mb,heap_mb\n")
