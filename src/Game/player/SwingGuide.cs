@@ -7,6 +7,9 @@ namespace TunnelSwing.Game;
 /// down.
 /// Either line stops where it would touch a strip, with a mark there: red for a line that ends on a strip (a press
 /// into the floor, a release into the ceiling), amber where a swing would rise to the ceiling later (let go before).
+/// The line itself turns amber while doing it now is still safe but waiting a moment longer is not: the press that
+/// keeps a falling character off the floor, the release that keeps a held swing out of the ceiling. It comes a
+/// person's look and reaction ahead of the last safe moment, and stays a little while once shown.
 /// </summary>
 public sealed class SwingGuide : SingletonComponent<SwingGuide>
 {
@@ -16,6 +19,15 @@ public sealed class SwingGuide : SingletonComponent<SwingGuide>
     // The swing is worked out in finer steps than it is drawn with, so the rope holds it on its circle.
     const float SwingStep = 0.04f;
     const int SwingSubsteps = 2;
+    // A rope being drawn in pulls the body after it over a few steps: the body stays this long behind the length,
+    // seconds (about a unit at full draw), and swings that much lower than the length alone would say.
+    const float RopeLag = 0.1f;
+    // What the swing worked out here still misses of the rope's give at the bottom of a fast swing, world units: a
+    // swing that passes this close over the floor is shown as touching it.
+    const float SwingGive = 0.4f;
+    // Likewise a flight just let go climbs a little higher than worked out here (the rope's last pull), world units.
+    const float FlightGive = 0.4f;
+    static readonly Vector3 Aim = Vector3.Normalize(new Vector3(0, 1, 1));
 
     public LineRenderer lr = null!;
     /// <summary>The mark where the line meets a strip; it takes the line's colour.</summary>
@@ -29,6 +41,13 @@ public sealed class SwingGuide : SingletonComponent<SwingGuide>
     public Color laterColor = new(1f, 0.7f, 0.15f, 0.9f);
     /// <summary>Clearance the line keeps from the strips' faces: the character's own radius, world units.</summary>
     public float clearance = 0.6f;
+    /// <summary>
+    /// How long before the last safe moment the line turns amber, seconds: a look at the screen and a reaction, with
+    /// a little to spare.
+    /// </summary>
+    public float soonLead = 0.5f;
+    /// <summary>Once amber, the line stays so until the reason has been gone this long, seconds: it never flickers.</summary>
+    public float soonHold = 0.25f;
 
     /// <summary>Whether a line is drawn this frame.</summary>
     public bool shown => lr.enabled;
@@ -38,6 +57,11 @@ public sealed class SwingGuide : SingletonComponent<SwingGuide>
     public bool hits { get; private set; }
     /// <summary>True when a press's swing would rise to the ceiling if held on too long.</summary>
     public bool hitsLater { get; private set; }
+    /// <summary>
+    /// True when doing it now is safe and doing it <see cref="soonLead"/> later is not (or when that was so a moment
+    /// ago): the line turns amber, press (or let go) now.
+    /// </summary>
+    public bool soon { get; private set; }
     /// <summary>Where the line meets a strip, when it does.</summary>
     public Vector3 contact { get; private set; }
     /// <summary>The lowest and the highest point of the line drawn.</summary>
@@ -47,12 +71,19 @@ public sealed class SwingGuide : SingletonComponent<SwingGuide>
     readonly Vector3[] _points = new Vector3[Points + 1];
     Level? _level;
     float _half;
+    // Since when the reason for the amber line has been gone, seconds; and which line it was shown on.
+    float _soonGone;
+    bool _soonForPress;
+    int _ceilingMask;
+
+    enum Outcome { Clear, Hits, HitsLater }
 
     protected override void LateUpdate()
     {
         hits = hitsLater = false;
-        int count = Line();
+        int count = Line(out bool running, out var p, out var v);
         lr.enabled = count >= 2;
+        bool soonNow = false;
         if (count >= 2)
         {
             lr.positionCount = count;
@@ -66,8 +97,10 @@ public sealed class SwingGuide : SingletonComponent<SwingGuide>
             }
             lowest = low;
             highest = high;
-            lr.color = lr.startColor = lr.endColor = hits ? hitColor : clearColor;
+            soonNow = running && !hits && Soon(p, v);
         }
+        Hold(count >= 2 && running && !hits, soonNow);
+        if (count >= 2) lr.color = lr.startColor = lr.endColor = hits ? hitColor : soon ? laterColor : clearColor;
         bool met = hits || hitsLater;
         var mark = contactMark.gameObject;
         if (mark.activeSelf != met) mark.SetActive(met);
@@ -76,9 +109,27 @@ public sealed class SwingGuide : SingletonComponent<SwingGuide>
         contactMark.color = hits ? hitColor : laterColor;
     }
 
-    /// <summary>Fills the line's points; how many there are (0 when there is nothing to show).</summary>
-    int Line()
+    /// <summary>
+    /// Keeps the amber line on while its reason lasts and for <see cref="soonHold"/> after; a red line, the other
+    /// line (the press or release made) or no line at all ends it at once.
+    /// </summary>
+    void Hold(bool possible, bool reason)
     {
+        if (!possible || soon && _soonForPress != forPress) soon = false;
+        if (reason)
+        {
+            soon = true;
+            _soonForPress = forPress;
+            _soonGone = 0;
+        }
+        else if (soon && (_soonGone += Time.deltaTime) >= soonHold) soon = false;
+    }
+
+    /// <summary>Fills the line's points; how many there are (0 when there is nothing to show).</summary>
+    int Line(out bool running, out Vector3 p, out Vector3 v)
+    {
+        running = false;
+        p = v = default;
         var flow = LevelManager.ins;
         var player = Player.ins;
         var hinge = Hinge.ins;
@@ -88,101 +139,194 @@ public sealed class SwingGuide : SingletonComponent<SwingGuide>
         switch (flow.state)
         {
             case LevelState.Ready: held = false; break;
-            case LevelState.Running: held = hinge.gameObject.activeSelf; break;
+            case LevelState.Running: held = hinge.gameObject.activeSelf; running = true; break;
             default: return 0;
         }
         _level = flow.curerntLevel;
         _half = CreateLevel.ins?.thickness ?? 0;
         forPress = !held;
         var body = player.rigidbody;
-        var p = player.transform.position;
-        return held ? Flight(p, body.velocity) : Swing(p, body.velocity + Player.TapImpulse / body.mass, target.transform.position);
-    }
-
-    /// <summary>
-    /// The swing a press now would start: the kick, then the rope the game gives (paid out to its shortest length,
-    /// drawn in to its longest), forward until the swing rises to its top on the far side of the anchor.
-    /// </summary>
-    int Swing(Vector3 p, Vector3 v, Vector3 anchor)
-    {
-        var g = Physics.gravity;
-        float radius = Vector3.Distance(p, anchor);
-        if (radius < 0.5f) return 0;
-        bool drag = air.enabled;
-        float shortest = ropeLength.enabled ? ropeLength.shortest : 0;
-        float longest = ropeLength.enabled ? ropeLength.longest : float.PositiveInfinity;
-        float drawIn = ropeLength.drawIn;
-        radius = MathF.Max(radius, shortest);
-        int count = 0;
-        _points[count++] = p;
-        var q = p;
-        bool passed = false, rising = false;
-        for (int i = 0; i < Points * SwingSubsteps; i++)
-        {
-            if (drag) v = air.Slowed(v, SwingStep);
-            v += g * SwingStep;
-            q += v * SwingStep;
-            if (radius > longest) radius = MathF.Max(longest, radius - drawIn * SwingStep);
-            var d = q - anchor;
-            float len = d.Length();
-            if (len > radius || !rope.slack && len > 1e-4f)
-            {
-                var n = d / len;
-                q = anchor + n * radius;
-                float outward = Vector3.Dot(v, n);
-                if (outward > 0 || !rope.slack) v -= n * outward;
-            }
-            if (q.Z > anchor.Z) passed = true;
-            if (passed && v.Y > 0) rising = true;
-            bool top = rising && v.Y <= 0 || q.Y > anchor.Y;
-            if ((i + 1) % SwingSubsteps == 0 || top) _points[count++] = q;
-            if (Meets(q, out bool floor))
-            {
-                contact = q;
-                // Into a strip before the swing has passed under the anchor there is no way out; rising into the
-                // ceiling beyond it, letting go in time saves it.
-                if (floor || !passed) hits = true;
-                else hitsLater = true;
-                break;
-            }
-            if (top || count > Points) break;
-        }
+        p = player.transform.position;
+        v = body.velocity;
+        Outcome outcome;
+        Vector3 at;
+        int count = held
+            ? Flight(p, v, _points, out outcome, out at)
+            : Swing(p, v + Player.TapImpulse / body.mass, target.transform.position, PressRadius(p, target.transform.position),
+                float.PositiveInfinity, _points, out outcome, out at);
+        hits = outcome == Outcome.Hits;
+        hitsLater = outcome == Outcome.HitsLater;
+        if (outcome != Outcome.Clear) contact = at;
         return count;
     }
 
-    /// <summary>The flight from p under gravity and the air's drag, until it has come down to where it started.</summary>
-    int Flight(Vector3 p, Vector3 v)
+    /// <summary>
+    /// Whether waiting <see cref="soonLead"/> would be too late. Flying, that is always the way to the floor in the
+    /// end, so: whether the flight meets a strip before then, or the press made then would be red. Holding, only when
+    /// the swing held on would itself rise into a strip before its top: whether it gets there before then, or the
+    /// release made then would be red.
+    /// </summary>
+    bool Soon(Vector3 p, Vector3 v)
     {
-        var g = Physics.gravity;
-        int steps = Math.Min(Points, (int)(FlightTime / FlightStep));
-        int count = 0;
-        _points[count++] = p;
         var q = p;
+        var w = v;
+        if (forPress)
+        {
+            Flight(q, w, soonLead, false, null, out var flown, out _, ref q, ref w);
+            if (flown != Outcome.Clear) return true;
+            // The aim mark is found from wherever the character is when the press is made.
+            if (_ceilingMask == 0) _ceilingMask = LayerMask.GetMask("Celing");
+            var anchor = Physics.Raycast(q, Aim, out var hit, 100f, _ceilingMask) ? hit.point : Target.ins!.transform.position;
+            Swing(q, w + Player.TapImpulse / Player.ins!.rigidbody.mass, anchor, PressRadius(q, anchor), float.PositiveInfinity, null,
+                out var later, out _);
+            return later == Outcome.Hits;
+        }
+        var hinge = Hinge.ins!.transform.position;
+        float radius = rope.distance;
+        Swing(q, w, hinge, radius, float.PositiveInfinity, null, out var held, out _);
+        if (held == Outcome.Clear) return false;
+        Swing(q, w, hinge, radius, soonLead, null, out held, out _, ref q, ref w);
+        if (held != Outcome.Clear) return true;
+        Flight(q, w, null, out var released, out _);
+        return released == Outcome.Hits;
+    }
+
+    /// <summary>The rope a press from p gets: as fired at the anchor, paid out to the shortest length.</summary>
+    float PressRadius(Vector3 p, Vector3 anchor)
+    {
+        float radius = Vector3.Distance(p, anchor);
+        return radius < 0.5f ? 0 : MathF.Max(radius, ropeLength.enabled ? ropeLength.shortest : 0);
+    }
+
+    int Swing(Vector3 p, Vector3 v, Vector3 anchor, float radius, float time, Vector3[]? points, out Outcome outcome,
+        out Vector3 at)
+    {
+        Vector3 q = default, w = default;
+        return Swing(p, v, anchor, radius, time, points, out outcome, out at, ref q, ref w);
+    }
+
+    /// <summary>
+    /// The swing on a rope of the given length to the anchor, from p with velocity v: the rope the game gives (drawn
+    /// in to its longest length), forward until the swing rises to its top on the far side of the anchor, meets a
+    /// strip, or the time is up. Records the points drawn when given the array; ends with the place and velocity
+    /// reached in q and w.
+    /// </summary>
+    int Swing(Vector3 p, Vector3 v, Vector3 anchor, float radius, float time, Vector3[]? points, out Outcome outcome,
+        out Vector3 at, ref Vector3 q, ref Vector3 w)
+    {
+        outcome = Outcome.Clear;
+        at = default;
+        q = p;
+        w = v;
+        if (radius < 0.5f) return 0;
+        var g = Physics.gravity;
+        bool drag = air.enabled;
+        float longest = ropeLength.enabled ? ropeLength.longest : float.PositiveInfinity;
+        float drawIn = ropeLength.drawIn;
+        int count = 0;
+        if (points is not null) points[count++] = p;
+        bool passed = false, rising = false;
+        int steps = Points * SwingSubsteps;
+        float step = SwingStep;
+        if (time < steps * SwingStep)
+        {
+            steps = Math.Max(1, (int)MathF.Ceiling(time / SwingStep));
+            step = time / steps;
+        }
+        // Where the body is held: a held rope may already have it a little beyond the length.
+        float reach = MathF.Max(radius, Vector3.Distance(p, anchor));
+        float follow = MathF.Exp(-step / RopeLag);
+        for (int i = 0; i < steps; i++)
+        {
+            if (drag) w = air.Slowed(w, step);
+            w += g * step;
+            q += w * step;
+            if (radius > longest) radius = MathF.Max(longest, radius - drawIn * step);
+            float before = reach;
+            if (reach > radius) reach = radius + (reach - radius) * follow;
+            var d = q - anchor;
+            float len = d.Length();
+            if (len > reach || !rope.slack && len > 1e-4f)
+            {
+                var n = d / len;
+                q = anchor + n * reach;
+                float outward = Vector3.Dot(w, n);
+                if (outward > 0 || !rope.slack) w -= n * outward;
+                // A rope drawn in on a swing speeds it up, as a skater's pulled-in arms do: the pull is along the
+                // rope, so the swing keeps its turn about the anchor on the shorter rope.
+                if (reach < before) w = n * Vector3.Dot(w, n) + (w - n * Vector3.Dot(w, n)) * (before / reach);
+            }
+            if (q.Z > anchor.Z) passed = true;
+            if (passed && w.Y > 0) rising = true;
+            bool top = rising && w.Y <= 0 || q.Y > anchor.Y;
+            bool meets = Meets(q, SwingGive, 0, out bool floor);
+            if (points is not null && ((i + 1) % SwingSubsteps == 0 || top || meets)) points[count++] = q;
+            if (meets)
+            {
+                // The mark goes where the body, running that little lower, would touch.
+                at = floor ? q - new Vector3(0, SwingGive, 0) : q;
+                // Into a strip before the swing has passed under the anchor there is no way out; rising into the
+                // ceiling beyond it, letting go in time saves it.
+                outcome = floor || !passed ? Outcome.Hits : Outcome.HitsLater;
+                break;
+            }
+            if (top || points is not null && count > Points) break;
+        }
+        return points is null ? 1 : count;
+    }
+
+    /// <summary>The flight a release now starts, as far as the line draws it.</summary>
+    int Flight(Vector3 p, Vector3 v, Vector3[]? points, out Outcome outcome, out Vector3 at)
+    {
+        Vector3 q = default, w = default;
+        return Flight(p, v, FlightTime, true, points, out outcome, out at, ref q, ref w);
+    }
+
+    /// <summary>
+    /// The flight from p under gravity and the air's drag, for the time given, until it meets a strip, or when
+    /// downTo is set until it has come down a little way from its top (as far as the line is drawn). Records the
+    /// points when given the array; ends with the place and velocity reached in q and w.
+    /// </summary>
+    int Flight(Vector3 p, Vector3 v, float time, bool downTo, Vector3[]? points, out Outcome outcome, out Vector3 at,
+        ref Vector3 q, ref Vector3 w)
+    {
+        outcome = Outcome.Clear;
+        at = default;
+        var g = Physics.gravity;
+        int steps = Math.Min(Points, Math.Max(1, (int)MathF.Ceiling(time / FlightStep)));
+        float step = time / steps;
+        int count = 0;
+        if (points is not null) points[count++] = p;
+        q = p;
+        w = v;
         float top = p.Y;
         for (int i = 0; i < steps; i++)
         {
-            if (air.enabled) v = air.Slowed(v, FlightStep);
-            v += g * FlightStep;
-            q += v * FlightStep;
-            _points[count++] = q;
-            if (Meets(q, out _))
+            if (air.enabled) w = air.Slowed(w, step);
+            w += g * step;
+            q += w * step;
+            if (points is not null) points[count++] = q;
+            if (Meets(q, 0, FlightGive, out bool floor))
             {
-                contact = q;
-                hits = true;
+                at = floor ? q : q + new Vector3(0, FlightGive, 0);
+                outcome = Outcome.Hits;
                 break;
             }
             // Far enough to read where it goes: past its top and a little way down.
             top = MathF.Max(top, q.Y);
-            if (v.Y < 0 && q.Y < top - FlightDrop) break;
+            if (downTo && w.Y < 0 && q.Y < top - FlightDrop) break;
         }
-        return count;
+        return points is null ? 1 : count;
     }
 
-    /// <summary>Whether the character at q would touch a strip, and whether that strip is the floor.</summary>
-    bool Meets(Vector3 q, out bool floor)
+    /// <summary>
+    /// Whether the character at q would touch a strip, with room to spare over the floor and under the ceiling; and
+    /// whether that strip is the floor.
+    /// </summary>
+    bool Meets(Vector3 q, float overFloor, float underCeiling, out bool floor)
     {
-        floor = q.Y - clearance < HeightAt(_level!.BottomPoints, q.Z) + _half;
-        return floor || q.Y + clearance > HeightAt(_level.TopPoints, q.Z) - _half;
+        floor = q.Y - clearance - overFloor < HeightAt(_level!.BottomPoints, q.Z) + _half;
+        return floor || q.Y + clearance + underCeiling > HeightAt(_level.TopPoints, q.Z) - _half;
     }
 
     /// <summary>Height of a strip line at z, between its samples; the strips end at the last point but one.</summary>
