@@ -27,6 +27,8 @@ public sealed class SwingGuide : SingletonComponent<SwingGuide>
     const float SwingGive = 0.4f;
     // Likewise a flight just let go climbs a little higher than worked out here (the rope's last pull), world units.
     const float FlightGive = 0.4f;
+    // The way ahead is looked at in these steps, and this far past the lead, seconds.
+    const float SoonStep = 0.05f, SoonReach = 1.5f;
     static readonly Vector3 Aim = Vector3.Normalize(new Vector3(0, 1, 1));
 
     public LineRenderer lr = null!;
@@ -153,7 +155,7 @@ public sealed class SwingGuide : SingletonComponent<SwingGuide>
         int count = held
             ? Flight(p, v, _points, out outcome, out at)
             : Swing(p, v + Player.TapImpulse / body.mass, target.transform.position, PressRadius(p, target.transform.position),
-                float.PositiveInfinity, _points, out outcome, out at);
+                _points, out outcome, out at);
         hits = outcome == Outcome.Hits;
         hitsLater = outcome == Outcome.HitsLater;
         if (outcome != Outcome.Clear) contact = at;
@@ -161,34 +163,34 @@ public sealed class SwingGuide : SingletonComponent<SwingGuide>
     }
 
     /// <summary>
-    /// Whether waiting <see cref="soonLead"/> would be too late. Flying, that is always the way to the floor in the
-    /// end, so: whether the flight meets a strip before then, or the press made then would be red. Holding, only when
-    /// the swing held on would itself rise into a strip before its top: whether it gets there before then, or the
-    /// release made then would be red.
+    /// Whether waiting <see cref="soonLead"/> would be too late: along the way the character goes if nothing is done
+    /// (the flight, or the swing held on), doing it at any moment from then on would end on a strip (or the way itself
+    /// meets one first). Looked at until the way meets a strip, or for <see cref="SoonReach"/> after the lead.
     /// </summary>
     bool Soon(Vector3 p, Vector3 v)
     {
-        var q = p;
-        var w = v;
-        if (forPress)
-        {
-            Flight(q, w, soonLead, false, null, out var flown, out _, ref q, ref w);
-            if (flown != Outcome.Clear) return true;
-            // The aim mark is found from wherever the character is when the press is made.
-            if (_ceilingMask == 0) _ceilingMask = LayerMask.GetMask("Celing");
-            var anchor = Physics.Raycast(q, Aim, out var hit, 100f, _ceilingMask) ? hit.point : Target.ins!.transform.position;
-            Swing(q, w + Player.TapImpulse / Player.ins!.rigidbody.mass, anchor, PressRadius(q, anchor), float.PositiveInfinity, null,
-                out var later, out _);
-            return later == Outcome.Hits;
-        }
+        float mass = Player.ins!.rigidbody.mass;
         var hinge = Hinge.ins!.transform.position;
-        float radius = rope.distance;
-        Swing(q, w, hinge, radius, float.PositiveInfinity, null, out var held, out _);
-        if (held == Outcome.Clear) return false;
-        Swing(q, w, hinge, radius, soonLead, null, out held, out _, ref q, ref w);
-        if (held != Outcome.Clear) return true;
-        Flight(q, w, null, out var released, out _);
-        return released == Outcome.Hits;
+        var way = forPress ? new Motion(p, v, 0) : new Motion(p, v, rope.distance) { reach = MathF.Max(rope.distance, Vector3.Distance(p, hinge)) };
+        float step = SoonStep, follow = MathF.Exp(-step / RopeLag);
+        for (float t = step; t < soonLead + SoonReach; t += step)
+        {
+            if (forPress) Fall(ref way, step);
+            else RopeStep(ref way, hinge, step, follow);
+            if (Meets(way.q, 0, 0, out _)) return true;
+            if (t < soonLead) continue;
+            Outcome then;
+            if (forPress)
+            {
+                // The aim mark is found from wherever the character is when the press is made.
+                if (_ceilingMask == 0) _ceilingMask = LayerMask.GetMask("Celing");
+                var anchor = Physics.Raycast(way.q, Aim, out var hit, 100f, _ceilingMask) ? hit.point : Target.ins!.transform.position;
+                Swing(way.q, way.w + Player.TapImpulse / mass, anchor, PressRadius(way.q, anchor), null, out then, out _);
+            }
+            else Flight(way.q, way.w, null, out then, out _);
+            if (then != Outcome.Hits) return false;
+        }
+        return false;
     }
 
     /// <summary>The rope a press from p gets: as fired at the anchor, paid out to the shortest length.</summary>
@@ -198,67 +200,72 @@ public sealed class SwingGuide : SingletonComponent<SwingGuide>
         return radius < 0.5f ? 0 : MathF.Max(radius, ropeLength.enabled ? ropeLength.shortest : 0);
     }
 
-    int Swing(Vector3 p, Vector3 v, Vector3 anchor, float radius, float time, Vector3[]? points, out Outcome outcome,
-        out Vector3 at)
+    /// <summary>Where the character is and how it moves; on a rope, the rope's length and how far out it holds the body.</summary>
+    struct Motion(Vector3 q, Vector3 w, float radius)
     {
-        Vector3 q = default, w = default;
-        return Swing(p, v, anchor, radius, time, points, out outcome, out at, ref q, ref w);
+        public Vector3 q = q, w = w;
+        public float radius = radius, reach = radius;
+    }
+
+    /// <summary>One step of flight under gravity and the air's drag.</summary>
+    void Fall(ref Motion m, float step)
+    {
+        if (air.enabled) m.w = air.Slowed(m.w, step);
+        m.w += Physics.gravity * step;
+        m.q += m.w * step;
     }
 
     /// <summary>
-    /// The swing on a rope of the given length to the anchor, from p with velocity v: the rope the game gives (drawn
-    /// in to its longest length), forward until the swing rises to its top on the far side of the anchor, meets a
-    /// strip, or the time is up. Records the points drawn when given the array; ends with the place and velocity
-    /// reached in q and w.
+    /// One step on the rope the game gives: drawn in towards its longest length, the body following a little behind.
+    /// follow is how much of the body's lag is left after the step.
     /// </summary>
-    int Swing(Vector3 p, Vector3 v, Vector3 anchor, float radius, float time, Vector3[]? points, out Outcome outcome,
-        out Vector3 at, ref Vector3 q, ref Vector3 w)
+    void RopeStep(ref Motion m, Vector3 anchor, float step, float follow)
+    {
+        Fall(ref m, step);
+        float longest = ropeLength.enabled ? ropeLength.longest : float.PositiveInfinity;
+        if (m.radius > longest) m.radius = MathF.Max(longest, m.radius - ropeLength.drawIn * step);
+        float before = m.reach;
+        if (m.reach > m.radius) m.reach = m.radius + (m.reach - m.radius) * follow;
+        var d = m.q - anchor;
+        float len = d.Length();
+        if (len > m.reach || !rope.slack && len > 1e-4f)
+        {
+            var n = d / len;
+            m.q = anchor + n * m.reach;
+            float outward = Vector3.Dot(m.w, n);
+            if (outward > 0 || !rope.slack) m.w -= n * outward;
+            // A rope drawn in on a swing speeds it up, as a skater's pulled-in arms do: the pull is along the rope,
+            // so the swing keeps its turn about the anchor on the shorter rope.
+            if (m.reach < before)
+            {
+                float along = Vector3.Dot(m.w, n);
+                m.w = n * along + (m.w - n * along) * (before / m.reach);
+            }
+        }
+    }
+
+    /// <summary>
+    /// The swing a press starts, from p with velocity v on a rope of the given length to the anchor, as far as the
+    /// line draws it: until it rises to its top on the far side of the anchor or meets a strip. Records the points
+    /// drawn when given the array.
+    /// </summary>
+    int Swing(Vector3 p, Vector3 v, Vector3 anchor, float radius, Vector3[]? points, out Outcome outcome, out Vector3 at)
     {
         outcome = Outcome.Clear;
         at = default;
-        q = p;
-        w = v;
         if (radius < 0.5f) return 0;
-        var g = Physics.gravity;
-        bool drag = air.enabled;
-        float longest = ropeLength.enabled ? ropeLength.longest : float.PositiveInfinity;
-        float drawIn = ropeLength.drawIn;
+        var m = new Motion(p, v, radius);
+        float follow = MathF.Exp(-SwingStep / RopeLag);
         int count = 0;
         if (points is not null) points[count++] = p;
         bool passed = false, rising = false;
-        int steps = Points * SwingSubsteps;
-        float step = SwingStep;
-        if (time < steps * SwingStep)
+        for (int i = 0; i < Points * SwingSubsteps; i++)
         {
-            steps = Math.Max(1, (int)MathF.Ceiling(time / SwingStep));
-            step = time / steps;
-        }
-        // Where the body is held: a held rope may already have it a little beyond the length.
-        float reach = MathF.Max(radius, Vector3.Distance(p, anchor));
-        float follow = MathF.Exp(-step / RopeLag);
-        for (int i = 0; i < steps; i++)
-        {
-            if (drag) w = air.Slowed(w, step);
-            w += g * step;
-            q += w * step;
-            if (radius > longest) radius = MathF.Max(longest, radius - drawIn * step);
-            float before = reach;
-            if (reach > radius) reach = radius + (reach - radius) * follow;
-            var d = q - anchor;
-            float len = d.Length();
-            if (len > reach || !rope.slack && len > 1e-4f)
-            {
-                var n = d / len;
-                q = anchor + n * reach;
-                float outward = Vector3.Dot(w, n);
-                if (outward > 0 || !rope.slack) w -= n * outward;
-                // A rope drawn in on a swing speeds it up, as a skater's pulled-in arms do: the pull is along the
-                // rope, so the swing keeps its turn about the anchor on the shorter rope.
-                if (reach < before) w = n * Vector3.Dot(w, n) + (w - n * Vector3.Dot(w, n)) * (before / reach);
-            }
+            RopeStep(ref m, anchor, SwingStep, follow);
+            var q = m.q;
             if (q.Z > anchor.Z) passed = true;
-            if (passed && w.Y > 0) rising = true;
-            bool top = rising && w.Y <= 0 || q.Y > anchor.Y;
+            if (passed && m.w.Y > 0) rising = true;
+            bool top = rising && m.w.Y <= 0 || q.Y > anchor.Y;
             bool meets = Meets(q, SwingGive, 0, out bool floor);
             if (points is not null && ((i + 1) % SwingSubsteps == 0 || top || meets)) points[count++] = q;
             if (meets)
@@ -272,39 +279,25 @@ public sealed class SwingGuide : SingletonComponent<SwingGuide>
             }
             if (top || points is not null && count > Points) break;
         }
-        return points is null ? 1 : count;
-    }
-
-    /// <summary>The flight a release now starts, as far as the line draws it.</summary>
-    int Flight(Vector3 p, Vector3 v, Vector3[]? points, out Outcome outcome, out Vector3 at)
-    {
-        Vector3 q = default, w = default;
-        return Flight(p, v, FlightTime, true, points, out outcome, out at, ref q, ref w);
+        return count;
     }
 
     /// <summary>
-    /// The flight from p under gravity and the air's drag, for the time given, until it meets a strip, or when
-    /// downTo is set until it has come down a little way from its top (as far as the line is drawn). Records the
-    /// points when given the array; ends with the place and velocity reached in q and w.
+    /// The flight a release starts, from p under gravity and the air's drag, as far as the line draws it: over its
+    /// top and a little way down, or until it meets a strip. Records the points when given the array.
     /// </summary>
-    int Flight(Vector3 p, Vector3 v, float time, bool downTo, Vector3[]? points, out Outcome outcome, out Vector3 at,
-        ref Vector3 q, ref Vector3 w)
+    int Flight(Vector3 p, Vector3 v, Vector3[]? points, out Outcome outcome, out Vector3 at)
     {
         outcome = Outcome.Clear;
         at = default;
-        var g = Physics.gravity;
-        int steps = Math.Min(Points, Math.Max(1, (int)MathF.Ceiling(time / FlightStep)));
-        float step = time / steps;
+        var m = new Motion(p, v, 0);
         int count = 0;
         if (points is not null) points[count++] = p;
-        q = p;
-        w = v;
         float top = p.Y;
-        for (int i = 0; i < steps; i++)
+        for (int i = 0; i < Math.Min(Points, (int)(FlightTime / FlightStep)); i++)
         {
-            if (air.enabled) w = air.Slowed(w, step);
-            w += g * step;
-            q += w * step;
+            Fall(ref m, FlightStep);
+            var q = m.q;
             if (points is not null) points[count++] = q;
             if (Meets(q, 0, FlightGive, out bool floor))
             {
@@ -314,9 +307,9 @@ public sealed class SwingGuide : SingletonComponent<SwingGuide>
             }
             // Far enough to read where it goes: past its top and a little way down.
             top = MathF.Max(top, q.Y);
-            if (downTo && w.Y < 0 && q.Y < top - FlightDrop) break;
+            if (m.w.Y < 0 && q.Y < top - FlightDrop) break;
         }
-        return points is null ? 1 : count;
+        return count;
     }
 
     /// <summary>
