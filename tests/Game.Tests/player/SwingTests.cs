@@ -283,7 +283,7 @@ public class SwingTests
     [InlineData(false, -6f, 0f, 4f, 150)]
     // Held low over the floor: a release now or soon lands on the floor (red), one on the swing's way up is fine.
     // Holding on is the thing to do, so no amber there.
-    [InlineData(false, -20f, -2f, 6f, 44)]
+    [InlineData(false, -20f, -2f, 6f, 50)]
     public void With_time_to_spare_or_a_safe_moment_still_to_come_the_line_is_never_amber(bool press, float y, float vy, float vz,
         int frames)
     {
