@@ -128,7 +128,8 @@ public sealed class PersonPlayer : IScriptedPresses
 
     /// <summary>
     /// While holding: let go on the way up past the rope's vertical once the climb is steep enough, or early when the
-    /// ceiling comes near. Where the game draws the flight a release would start, go by that line instead.
+    /// ceiling comes near. Where the game draws the flight a release would start, go by that line instead, and let go
+    /// when it turns amber.
     /// </summary>
     bool LetGo(Vector3 p, Vector3 v)
     {
@@ -139,6 +140,8 @@ public sealed class PersonPlayer : IScriptedPresses
         bool rising = p.Z > rope.potitions[1].Z && v.Y > 0;
         if (Guide(forPress: false) is { } guide)
         {
+            // Amber: let go now, or it is too late.
+            if (guide.soon) return true;
             // The flight line: never into a red one, unless the rope itself is carrying the character into the ceiling;
             // otherwise go once it climbs high enough in the opening, or before it reaches the ceiling.
             if (guide.hits) return ceilingNear && v.Y > 0;
@@ -158,7 +161,7 @@ public sealed class PersonPlayer : IScriptedPresses
     /// <summary>
     /// While flying: grab when the floor or the ceiling comes close; otherwise, while falling, grab after a moment's
     /// fall or in the lower half of the opening. Where the game draws the arc a press would start, never into a red
-    /// one, and as the arc's low point comes down towards the floor.
+    /// one, as soon as it turns amber, and as the arc's low point comes down towards the floor.
     /// </summary>
     bool Grab(Vector3 p, Vector3 v)
     {
@@ -166,6 +169,8 @@ public sealed class PersonPlayer : IScriptedPresses
         float floor = Floor(ahead.Z), floorHere = Floor(p.Z);
         if (Near(floor, ahead.Y, above: false) || Near(floorHere, p.Y, above: false)) return true;
         if (Near(Ceiling(ahead.Z), ahead.Y, above: true)) return true;
+        // Amber: press now, or it is too late.
+        if (Guide(forPress: true) is { soon: true }) return true;
         if (v.Y >= 0) return false;
         if (Guide(forPress: true) is { } guide)
         {
