@@ -168,7 +168,8 @@ public sealed class PersonPlayer : IScriptedPresses
         var ahead = p + v * _lead;
         float floor = Floor(ahead.Z), floorHere = Floor(p.Z);
         if (Near(floor, ahead.Y, above: false) || Near(floorHere, p.Y, above: false)) return true;
-        if (Near(Ceiling(ahead.Z), ahead.Y, above: true)) return true;
+        // Near the ceiling a press is the way out, unless the arc shows it swinging straight into it.
+        if (Near(Ceiling(ahead.Z), ahead.Y, above: true)) return Guide(forPress: true) is not { hits: true };
         // Amber: press now, or it is too late.
         if (Guide(forPress: true) is { soon: true }) return true;
         if (v.Y >= 0) return false;

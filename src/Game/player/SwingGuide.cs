@@ -165,10 +165,14 @@ public sealed class SwingGuide : SingletonComponent<SwingGuide>
     /// <summary>
     /// Whether waiting <see cref="soonLead"/> would be too late: along the way the character goes if nothing is done
     /// (the flight, or the swing held on), doing it at any moment from then on would end on a strip (or the way itself
-    /// meets one first). Looked at until the way meets a strip, or for <see cref="SoonReach"/> after the lead.
+    /// meets one first). Looked at until the way meets a strip, or for <see cref="SoonReach"/> after the lead. Holding,
+    /// only on the way up.
     /// </summary>
     bool Soon(Vector3 p, Vector3 v)
     {
+        // Letting go only ever helps on the way up: a swing that no release saves from there on is lost anyway, and
+        // a release on the way down only trades the ceiling for the floor.
+        if (!forPress && v.Y <= 0) return false;
         float mass = Player.ins!.rigidbody.mass;
         var hinge = Hinge.ins!.transform.position;
         var way = forPress ? new Motion(p, v, 0) : new Motion(p, v, rope.distance) { reach = MathF.Max(rope.distance, Vector3.Distance(p, hinge)) };

@@ -252,7 +252,6 @@ public class SwingTests
     [InlineData(true, -15f, 0f, 5f)]
     // Holding: swings that would rise into the ceiling, fast and slow, from near it and from deep below.
     [InlineData(false, -8f, 0f, 18f)]
-    [InlineData(false, -4f, 0f, 25f)]
     [InlineData(false, -12f, -3f, 20f)]
     [InlineData(false, -2f, 0f, 12f)]
     public void Waiting_too_long_is_shown_amber_more_than_a_reaction_before_it_is_too_late(bool press, float y, float vy, float vz)
@@ -275,6 +274,24 @@ public class SwingTests
         Assert.InRange(red - last, -1, 3);
         // A person seeing amber and acting 0.18 s (11 frames) later is saved.
         Assert.True(Saves(press, at, v, amber + 11));
+    }
+
+    [Fact]
+    public void Holding_the_line_turns_amber_only_on_the_way_up()
+    {
+        // A fast swing from near the ceiling: down, under the anchor and straight up into the ceiling. A release on the
+        // way down would only fly into the floor, so the line waits for the climb, however short the time left.
+        var at = new Vector3(0, -4, 20);
+        var v = new Vector3(0, 0, 25);
+        int frame = 0;
+        using (var game = From(false, at, v))
+        {
+            var guide = SwingGuide.ins!;
+            for (; !guide.soon && !guide.hits && frame < 120; frame++) game.Step();
+            Assert.True(guide.soon, "amber before the ceiling");
+            Assert.True(Player.rigidbody.velocity.Y > 0, "amber while still swinging down");
+        }
+        Assert.True(Saves(false, at, v, frame + 11), "letting go a reaction after amber shows clears the ceiling");
     }
 
     [Theory]
