@@ -128,8 +128,7 @@ public sealed class PersonPlayer : IScriptedPresses
 
     /// <summary>
     /// While holding: let go on the way up past the rope's vertical once the climb is steep enough, or early when the
-    /// ceiling comes near. Where the game draws the flight a release would start, go by that line instead, and let go
-    /// when it turns amber.
+    /// ceiling comes near. Where the game draws the flight a release would start, go by that line instead.
     /// </summary>
     bool LetGo(Vector3 p, Vector3 v)
     {
@@ -140,8 +139,8 @@ public sealed class PersonPlayer : IScriptedPresses
         bool rising = p.Z > rope.potitions[1].Z && v.Y > 0;
         if (Guide(forPress: false) is { } guide)
         {
-            // Amber: let go now, or it is too late.
-            if (guide.soon) return true;
+            // The flight line's amber (let go now) it leaves to these rules: letting go on it made for fast, high
+            // flights that ended on the ceiling more often than it saved a swing.
             // The flight line: never into a red one, unless the rope itself is carrying the character into the ceiling;
             // otherwise go once it climbs high enough in the opening, or before it reaches the ceiling.
             if (guide.hits) return ceilingNear && v.Y > 0;

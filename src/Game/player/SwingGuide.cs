@@ -29,6 +29,8 @@ public sealed class SwingGuide : SingletonComponent<SwingGuide>
     const float FlightGive = 0.4f;
     // The way ahead is looked at in these steps, and this far past the lead, seconds.
     const float SoonStep = 0.05f, SoonReach = 1.5f;
+    // The quickest a person lets go again after pressing: a short press and a reaction, seconds.
+    const float LetGoTime = 0.45f;
     static readonly Vector3 Aim = Vector3.Normalize(new Vector3(0, 1, 1));
 
     public LineRenderer lr = null!;
@@ -189,7 +191,10 @@ public sealed class SwingGuide : SingletonComponent<SwingGuide>
                 // The aim mark is found from wherever the character is when the press is made.
                 if (_ceilingMask == 0) _ceilingMask = LayerMask.GetMask("Celing");
                 var anchor = Physics.Raycast(way.q, Aim, out var hit, 100f, _ceilingMask) ? hit.point : Target.ins!.transform.position;
-                Swing(way.q, way.w + Player.TapImpulse / mass, anchor, PressRadius(way.q, anchor), null, out then, out _);
+                Swing(way.q, way.w + Player.TapImpulse / mass, anchor, PressRadius(way.q, anchor), null, out then, out _,
+                    out float met);
+                // A swing that rises into the ceiling sooner than a hand can let go after pressing is no way out.
+                if (then == Outcome.HitsLater && met < LetGoTime) then = Outcome.Hits;
             }
             else Flight(way.q, way.w, null, out then, out _);
             if (then != Outcome.Hits) return false;
@@ -254,9 +259,14 @@ public sealed class SwingGuide : SingletonComponent<SwingGuide>
     /// drawn when given the array.
     /// </summary>
     int Swing(Vector3 p, Vector3 v, Vector3 anchor, float radius, Vector3[]? points, out Outcome outcome, out Vector3 at)
+        => Swing(p, v, anchor, radius, points, out outcome, out at, out _);
+
+    int Swing(Vector3 p, Vector3 v, Vector3 anchor, float radius, Vector3[]? points, out Outcome outcome, out Vector3 at,
+        out float metAfter)
     {
         outcome = Outcome.Clear;
         at = default;
+        metAfter = float.PositiveInfinity;
         if (radius < 0.5f) return 0;
         var m = new Motion(p, v, radius);
         float follow = MathF.Exp(-SwingStep / RopeLag);
@@ -279,6 +289,7 @@ public sealed class SwingGuide : SingletonComponent<SwingGuide>
                 // Into a strip before the swing has passed under the anchor there is no way out; rising into the
                 // ceiling beyond it, letting go in time saves it.
                 outcome = floor || !passed ? Outcome.Hits : Outcome.HitsLater;
+                metAfter = (i + 1) * SwingStep;
                 break;
             }
             if (top || points is not null && count > Points) break;
