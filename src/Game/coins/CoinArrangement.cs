@@ -10,6 +10,11 @@ public sealed class CoinArrangement : SingletonComponent<CoinArrangement>
     public Coin prefab = null!;
     /// <summary>The coins in the tunnel, in placement order.</summary>
     public List<Coin> Coins = new();
+    /// <summary>
+    /// Degrees per second each coin in the tunnel turns about its own x, y and z axes, every frame from the one after
+    /// its layout; zero for still coins.
+    /// </summary>
+    public Vector3 spin;
 
     // The anchors of one layout, reused.
     readonly List<Vector3> _anchors = new(4);
@@ -17,10 +22,30 @@ public sealed class CoinArrangement : SingletonComponent<CoinArrangement>
     // only when it needs more; a coin not in the tunnel (collected, or beyond this layout's count) is inactive.
     readonly List<Coin> _made = new();
     int _taken;
+    // The frame of the last layout (0 before the first frame).
+    int _laidOut;
 
     protected override void Update()
     {
         if (LevelManager.ins!.state == LevelState.Running) CheckHit(Player.ins!.transform.position);
+        Spin();
+    }
+
+    /// <summary>
+    /// Turns every coin in the tunnel by this frame's share of <see cref="spin"/>, about its own axes, from the frame
+    /// after their layout. The coins turn alike, so the turn is worked out once; one loop turns them all.
+    /// </summary>
+    void Spin()
+    {
+        if (spin == Vector3.Zero || Time.frameCount <= _laidOut) return;
+        float dt = Time.deltaTime;
+        var turn = Quat.Euler(spin.X * dt, spin.Y * dt, spin.Z * dt);
+        var coins = Coins;
+        for (int i = 0; i < coins.Count; i++)
+        {
+            var t = coins[i].transform;
+            t.localRotation *= turn;
+        }
     }
 
     /// <summary>
@@ -34,6 +59,7 @@ public sealed class CoinArrangement : SingletonComponent<CoinArrangement>
             if (placed) placed.gameObject.SetActive(false);
         Coins.Clear();
         _taken = 0;
+        _laidOut = Time.frameCount;
 
         var level = LevelManager.ins!.curerntLevel;
         double r = LevelProgress.ins!.Fill_RestartTarget;

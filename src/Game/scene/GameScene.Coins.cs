@@ -13,12 +13,12 @@ public static partial class GameScene
         // White and unlit: the mesh's own colours are the gold, bright from every side as the coin turns.
         template.AddComponent<MeshRenderer>().unlit = true;
         var coin = template.AddComponent<Coin>();
-        // About its own y, which lies in the coin's face: the coin flips as it hangs.
-        template.AddComponent<Rotate>().y = 150;
         template.SetActive(false);
 
         var arrangement = new GameObject("CoinArrangement").AddComponent<CoinArrangement>();
         arrangement.prefab = coin;
+        // About its own y, which lies in the coin's face: the coin flips as it hangs.
+        arrangement.spin = new Vector3(0, 150, 0);
         refs.CoinArrangement = arrangement;
 
         var burstObj = new GameObject("ParticleCoin");

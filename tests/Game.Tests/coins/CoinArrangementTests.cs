@@ -102,6 +102,36 @@ public class CoinArrangementTests
         Assert.Equal(300, Layout.GetComponentsInChildren<Coin>(includeInactive: true).Length);
     }
 
+    [Fact]
+    public void Coins_in_the_tunnel_flip_about_their_own_y_at_150_degrees_a_second_from_the_frame_after_their_layout()
+    {
+        using var game = TestGame.Start();
+        game.Step();
+        LayOutAfter(0);
+        var before = Layout.Coins.Select(c => c.transform.localRotation).ToArray();
+        game.Step();
+        for (int i = 0; i < before.Length; i += 37)
+        {
+            // The turn since the layout, in the coin's own frame: 2.5 degrees about its y in a sixtieth of a second.
+            var turn = Quaternion.Inverse(before[i]) * Layout.Coins[i].transform.localRotation;
+            Assert.Equal(Quat.Euler(0, 150f / 60, 0), turn, new QuaternionWithin(1e-5f));
+        }
+        // A frame later, another such turn.
+        var once = Layout.Coins[5].transform.localRotation;
+        game.Step();
+        Assert.Equal(Quat.Euler(0, 150f / 60, 0), Quaternion.Inverse(once) * Layout.Coins[5].transform.localRotation,
+            new QuaternionWithin(1e-5f));
+
+        // Laid out in a frame (the retry after a failure): in that frame the coins keep their turn about x alone.
+        game.StartRun();
+        Flow.ToFailure();
+        game.RunUntil(LevelState.Waiting);
+        Assert.All(Layout.Coins, c =>
+            Assert.Equal(Vector3.UnitX, Vector3.Transform(Vector3.UnitX, c.transform.localRotation), new Vector3EqualityWithin(1e-4f)));
+        game.Step();
+        Assert.NotEqual(Vector3.UnitX, Vector3.Transform(Vector3.UnitX, Layout.Coins[0].transform.localRotation), new Vector3EqualityWithin(1e-3f));
+    }
+
     [Theory]
     [InlineData(1.5f, 1.5f, true)]
     [InlineData(-1.5f, -1.5f, true)]
@@ -201,6 +231,13 @@ public class CoinArrangementTests
         coins.RemoveRange(1, coins.Count - 1);
         return coins[0];
     }
+}
+
+sealed class QuaternionWithin(float tolerance) : IEqualityComparer<Quaternion>
+{
+    // q and -q are the same turn.
+    public bool Equals(Quaternion a, Quaternion b) => MathF.Abs(MathF.Abs(Quaternion.Dot(a, b)) - 1) <= tolerance;
+    public int GetHashCode(Quaternion q) => 0;
 }
 
 sealed class TupleWithin(float tolerance) : IEqualityComparer<(float, float)>
