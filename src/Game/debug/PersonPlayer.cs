@@ -139,6 +139,8 @@ public sealed class PersonPlayer : IScriptedPresses
         bool rising = p.Z > rope.potitions[1].Z && v.Y > 0;
         if (Guide(forPress: false) is { } guide)
         {
+            // The flight line's amber (let go now) it leaves to these rules: letting go on it made for fast, high
+            // flights that ended on the ceiling more often than it saved a swing.
             // The flight line: never into a red one, unless the rope itself is carrying the character into the ceiling;
             // otherwise go once it climbs high enough in the opening, or before it reaches the ceiling.
             if (guide.hits) return ceilingNear && v.Y > 0;
@@ -158,14 +160,17 @@ public sealed class PersonPlayer : IScriptedPresses
     /// <summary>
     /// While flying: grab when the floor or the ceiling comes close; otherwise, while falling, grab after a moment's
     /// fall or in the lower half of the opening. Where the game draws the arc a press would start, never into a red
-    /// one, and as the arc's low point comes down towards the floor.
+    /// one, as soon as it turns amber, and as the arc's low point comes down towards the floor.
     /// </summary>
     bool Grab(Vector3 p, Vector3 v)
     {
         var ahead = p + v * _lead;
         float floor = Floor(ahead.Z), floorHere = Floor(p.Z);
         if (Near(floor, ahead.Y, above: false) || Near(floorHere, p.Y, above: false)) return true;
-        if (Near(Ceiling(ahead.Z), ahead.Y, above: true)) return true;
+        // Near the ceiling a press is the way out, unless the arc shows it swinging straight into it.
+        if (Near(Ceiling(ahead.Z), ahead.Y, above: true)) return Guide(forPress: true) is not { hits: true };
+        // Amber: press now, or it is too late.
+        if (Guide(forPress: true) is { soon: true }) return true;
         if (v.Y >= 0) return false;
         if (Guide(forPress: true) is { } guide)
         {

@@ -7,6 +7,9 @@ namespace TunnelSwing.Game;
 /// down.
 /// Either line stops where it would touch a strip, with a mark there: red for a line that ends on a strip (a press
 /// into the floor, a release into the ceiling), amber where a swing would rise to the ceiling later (let go before).
+/// The line itself turns amber while doing it now is still safe but waiting a moment longer is not: the press that
+/// keeps a falling character off the floor, the release that keeps a held swing out of the ceiling. It comes a
+/// person's look and reaction ahead of the last safe moment, and stays a little while once shown.
 /// </summary>
 public sealed class SwingGuide : SingletonComponent<SwingGuide>
 {
@@ -16,6 +19,19 @@ public sealed class SwingGuide : SingletonComponent<SwingGuide>
     // The swing is worked out in finer steps than it is drawn with, so the rope holds it on its circle.
     const float SwingStep = 0.04f;
     const int SwingSubsteps = 2;
+    // A rope being drawn in pulls the body after it over a few steps: the body stays this long behind the length,
+    // seconds (about a unit at full draw), and swings that much lower than the length alone would say.
+    const float RopeLag = 0.1f;
+    // What the swing worked out here still misses of the rope's give at the bottom of a fast swing, world units: a
+    // swing that passes this close over the floor is shown as touching it.
+    const float SwingGive = 0.4f;
+    // Likewise a flight just let go climbs a little higher than worked out here (the rope's last pull), world units.
+    const float FlightGive = 0.4f;
+    // The way ahead is looked at in these steps, and this far past the lead, seconds.
+    const float SoonStep = 0.05f, SoonReach = 1.5f;
+    // The quickest a person lets go again after pressing: a short press and a reaction, seconds.
+    const float LetGoTime = 0.45f;
+    static readonly Vector3 Aim = Vector3.Normalize(new Vector3(0, 1, 1));
 
     public LineRenderer lr = null!;
     /// <summary>The mark where the line meets a strip; it takes the line's colour.</summary>
@@ -29,6 +45,13 @@ public sealed class SwingGuide : SingletonComponent<SwingGuide>
     public Color laterColor = new(1f, 0.7f, 0.15f, 0.9f);
     /// <summary>Clearance the line keeps from the strips' faces: the character's own radius, world units.</summary>
     public float clearance = 0.6f;
+    /// <summary>
+    /// How long before the last safe moment the line turns amber, seconds: a look at the screen and a reaction, with
+    /// a little to spare.
+    /// </summary>
+    public float soonLead = 0.5f;
+    /// <summary>Once amber, the line stays so until the reason has been gone this long, seconds: it never flickers.</summary>
+    public float soonHold = 0.25f;
 
     /// <summary>Whether a line is drawn this frame.</summary>
     public bool shown => lr.enabled;
@@ -38,6 +61,11 @@ public sealed class SwingGuide : SingletonComponent<SwingGuide>
     public bool hits { get; private set; }
     /// <summary>True when a press's swing would rise to the ceiling if held on too long.</summary>
     public bool hitsLater { get; private set; }
+    /// <summary>
+    /// True when doing it now is safe and doing it <see cref="soonLead"/> later is not (or when that was so a moment
+    /// ago): the line turns amber, press (or let go) now.
+    /// </summary>
+    public bool soon { get; private set; }
     /// <summary>Where the line meets a strip, when it does.</summary>
     public Vector3 contact { get; private set; }
     /// <summary>The lowest and the highest point of the line drawn.</summary>
@@ -47,12 +75,19 @@ public sealed class SwingGuide : SingletonComponent<SwingGuide>
     readonly Vector3[] _points = new Vector3[Points + 1];
     Level? _level;
     float _half;
+    // Since when the reason for the amber line has been gone, seconds; and which line it was shown on.
+    float _soonGone;
+    bool _soonForPress;
+    int _ceilingMask;
+
+    enum Outcome { Clear, Hits, HitsLater }
 
     protected override void LateUpdate()
     {
         hits = hitsLater = false;
-        int count = Line();
+        int count = Line(out bool running, out var p, out var v);
         lr.enabled = count >= 2;
+        bool soonNow = false;
         if (count >= 2)
         {
             lr.positionCount = count;
@@ -66,8 +101,10 @@ public sealed class SwingGuide : SingletonComponent<SwingGuide>
             }
             lowest = low;
             highest = high;
-            lr.color = lr.startColor = lr.endColor = hits ? hitColor : clearColor;
+            soonNow = running && !hits && Soon(p, v);
         }
+        Hold(count >= 2 && running && !hits, soonNow);
+        if (count >= 2) lr.color = lr.startColor = lr.endColor = hits ? hitColor : soon ? laterColor : clearColor;
         bool met = hits || hitsLater;
         var mark = contactMark.gameObject;
         if (mark.activeSelf != met) mark.SetActive(met);
@@ -76,9 +113,27 @@ public sealed class SwingGuide : SingletonComponent<SwingGuide>
         contactMark.color = hits ? hitColor : laterColor;
     }
 
-    /// <summary>Fills the line's points; how many there are (0 when there is nothing to show).</summary>
-    int Line()
+    /// <summary>
+    /// Keeps the amber line on while its reason lasts and for <see cref="soonHold"/> after; a red line, the other
+    /// line (the press or release made) or no line at all ends it at once.
+    /// </summary>
+    void Hold(bool possible, bool reason)
     {
+        if (!possible || soon && _soonForPress != forPress) soon = false;
+        if (reason)
+        {
+            soon = true;
+            _soonForPress = forPress;
+            _soonGone = 0;
+        }
+        else if (soon && (_soonGone += Time.deltaTime) >= soonHold) soon = false;
+    }
+
+    /// <summary>Fills the line's points; how many there are (0 when there is nothing to show).</summary>
+    int Line(out bool running, out Vector3 p, out Vector3 v)
+    {
+        running = false;
+        p = v = default;
         var flow = LevelManager.ins;
         var player = Player.ins;
         var hinge = Hinge.ins;
@@ -88,101 +143,198 @@ public sealed class SwingGuide : SingletonComponent<SwingGuide>
         switch (flow.state)
         {
             case LevelState.Ready: held = false; break;
-            case LevelState.Running: held = hinge.gameObject.activeSelf; break;
+            case LevelState.Running: held = hinge.gameObject.activeSelf; running = true; break;
             default: return 0;
         }
         _level = flow.curerntLevel;
         _half = CreateLevel.ins?.thickness ?? 0;
         forPress = !held;
         var body = player.rigidbody;
-        var p = player.transform.position;
-        return held ? Flight(p, body.velocity) : Swing(p, body.velocity + Player.TapImpulse / body.mass, target.transform.position);
+        p = player.transform.position;
+        v = body.velocity;
+        Outcome outcome;
+        Vector3 at;
+        int count = held
+            ? Flight(p, v, _points, out outcome, out at)
+            : Swing(p, v + Player.TapImpulse / body.mass, target.transform.position, PressRadius(p, target.transform.position),
+                _points, out outcome, out at);
+        hits = outcome == Outcome.Hits;
+        hitsLater = outcome == Outcome.HitsLater;
+        if (outcome != Outcome.Clear) contact = at;
+        return count;
     }
 
     /// <summary>
-    /// The swing a press now would start: the kick, then the rope the game gives (paid out to its shortest length,
-    /// drawn in to its longest), forward until the swing rises to its top on the far side of the anchor.
+    /// Whether waiting <see cref="soonLead"/> would be too late: along the way the character goes if nothing is done
+    /// (the flight, or the swing held on), doing it at any moment from then on would end on a strip (or the way itself
+    /// meets one first). Looked at until the way meets a strip, or for <see cref="SoonReach"/> after the lead. Holding,
+    /// only on the way up.
     /// </summary>
-    int Swing(Vector3 p, Vector3 v, Vector3 anchor)
+    bool Soon(Vector3 p, Vector3 v)
     {
-        var g = Physics.gravity;
+        // Letting go only ever helps on the way up: a swing that no release saves from there on is lost anyway, and
+        // a release on the way down only trades the ceiling for the floor.
+        if (!forPress && v.Y <= 0) return false;
+        float mass = Player.ins!.rigidbody.mass;
+        var hinge = Hinge.ins!.transform.position;
+        var way = forPress ? new Motion(p, v, 0) : new Motion(p, v, rope.distance) { reach = MathF.Max(rope.distance, Vector3.Distance(p, hinge)) };
+        float step = SoonStep, follow = MathF.Exp(-step / RopeLag);
+        for (float t = step; t < soonLead + SoonReach; t += step)
+        {
+            if (forPress) Fall(ref way, step);
+            else RopeStep(ref way, hinge, step, follow);
+            if (Meets(way.q, 0, 0, out _)) return true;
+            if (t < soonLead) continue;
+            Outcome then;
+            if (forPress)
+            {
+                // The aim mark is found from wherever the character is when the press is made.
+                if (_ceilingMask == 0) _ceilingMask = LayerMask.GetMask("Celing");
+                var anchor = Physics.Raycast(way.q, Aim, out var hit, 100f, _ceilingMask) ? hit.point : Target.ins!.transform.position;
+                Swing(way.q, way.w + Player.TapImpulse / mass, anchor, PressRadius(way.q, anchor), null, out then, out _,
+                    out float met);
+                // A swing that rises into the ceiling sooner than a hand can let go after pressing is no way out.
+                if (then == Outcome.HitsLater && met < LetGoTime) then = Outcome.Hits;
+            }
+            else Flight(way.q, way.w, null, out then, out _);
+            if (then != Outcome.Hits) return false;
+        }
+        return false;
+    }
+
+    /// <summary>The rope a press from p gets: as fired at the anchor, paid out to the shortest length.</summary>
+    float PressRadius(Vector3 p, Vector3 anchor)
+    {
         float radius = Vector3.Distance(p, anchor);
-        if (radius < 0.5f) return 0;
-        bool drag = air.enabled;
-        float shortest = ropeLength.enabled ? ropeLength.shortest : 0;
+        return radius < 0.5f ? 0 : MathF.Max(radius, ropeLength.enabled ? ropeLength.shortest : 0);
+    }
+
+    /// <summary>Where the character is and how it moves; on a rope, the rope's length and how far out it holds the body.</summary>
+    struct Motion(Vector3 q, Vector3 w, float radius)
+    {
+        public Vector3 q = q, w = w;
+        public float radius = radius, reach = radius;
+    }
+
+    /// <summary>One step of flight under gravity and the air's drag.</summary>
+    void Fall(ref Motion m, float step)
+    {
+        if (air.enabled) m.w = air.Slowed(m.w, step);
+        m.w += Physics.gravity * step;
+        m.q += m.w * step;
+    }
+
+    /// <summary>
+    /// One step on the rope the game gives: drawn in towards its longest length, the body following a little behind.
+    /// follow is how much of the body's lag is left after the step.
+    /// </summary>
+    void RopeStep(ref Motion m, Vector3 anchor, float step, float follow)
+    {
+        Fall(ref m, step);
         float longest = ropeLength.enabled ? ropeLength.longest : float.PositiveInfinity;
-        float drawIn = ropeLength.drawIn;
-        radius = MathF.Max(radius, shortest);
+        if (m.radius > longest) m.radius = MathF.Max(longest, m.radius - ropeLength.drawIn * step);
+        float before = m.reach;
+        if (m.reach > m.radius) m.reach = m.radius + (m.reach - m.radius) * follow;
+        var d = m.q - anchor;
+        float len = d.Length();
+        if (len > m.reach || !rope.slack && len > 1e-4f)
+        {
+            var n = d / len;
+            m.q = anchor + n * m.reach;
+            float outward = Vector3.Dot(m.w, n);
+            if (outward > 0 || !rope.slack) m.w -= n * outward;
+            // A rope drawn in on a swing speeds it up, as a skater's pulled-in arms do: the pull is along the rope,
+            // so the swing keeps its turn about the anchor on the shorter rope.
+            if (m.reach < before)
+            {
+                float along = Vector3.Dot(m.w, n);
+                m.w = n * along + (m.w - n * along) * (before / m.reach);
+            }
+        }
+    }
+
+    /// <summary>
+    /// The swing a press starts, from p with velocity v on a rope of the given length to the anchor, as far as the
+    /// line draws it: until it rises to its top on the far side of the anchor or meets a strip. Records the points
+    /// drawn when given the array.
+    /// </summary>
+    int Swing(Vector3 p, Vector3 v, Vector3 anchor, float radius, Vector3[]? points, out Outcome outcome, out Vector3 at)
+        => Swing(p, v, anchor, radius, points, out outcome, out at, out _);
+
+    int Swing(Vector3 p, Vector3 v, Vector3 anchor, float radius, Vector3[]? points, out Outcome outcome, out Vector3 at,
+        out float metAfter)
+    {
+        outcome = Outcome.Clear;
+        at = default;
+        metAfter = float.PositiveInfinity;
+        if (radius < 0.5f) return 0;
+        var m = new Motion(p, v, radius);
+        float follow = MathF.Exp(-SwingStep / RopeLag);
         int count = 0;
-        _points[count++] = p;
-        var q = p;
+        if (points is not null) points[count++] = p;
         bool passed = false, rising = false;
         for (int i = 0; i < Points * SwingSubsteps; i++)
         {
-            if (drag) v = air.Slowed(v, SwingStep);
-            v += g * SwingStep;
-            q += v * SwingStep;
-            if (radius > longest) radius = MathF.Max(longest, radius - drawIn * SwingStep);
-            var d = q - anchor;
-            float len = d.Length();
-            if (len > radius || !rope.slack && len > 1e-4f)
-            {
-                var n = d / len;
-                q = anchor + n * radius;
-                float outward = Vector3.Dot(v, n);
-                if (outward > 0 || !rope.slack) v -= n * outward;
-            }
+            RopeStep(ref m, anchor, SwingStep, follow);
+            var q = m.q;
             if (q.Z > anchor.Z) passed = true;
-            if (passed && v.Y > 0) rising = true;
-            bool top = rising && v.Y <= 0 || q.Y > anchor.Y;
-            if ((i + 1) % SwingSubsteps == 0 || top) _points[count++] = q;
-            if (Meets(q, out bool floor))
+            if (passed && m.w.Y > 0) rising = true;
+            bool top = rising && m.w.Y <= 0 || q.Y > anchor.Y;
+            bool meets = Meets(q, SwingGive, 0, out bool floor);
+            if (points is not null && ((i + 1) % SwingSubsteps == 0 || top || meets)) points[count++] = q;
+            if (meets)
             {
-                contact = q;
+                // The mark goes where the body, running that little lower, would touch.
+                at = floor ? q - new Vector3(0, SwingGive, 0) : q;
                 // Into a strip before the swing has passed under the anchor there is no way out; rising into the
                 // ceiling beyond it, letting go in time saves it.
-                if (floor || !passed) hits = true;
-                else hitsLater = true;
+                outcome = floor || !passed ? Outcome.Hits : Outcome.HitsLater;
+                metAfter = (i + 1) * SwingStep;
                 break;
             }
-            if (top || count > Points) break;
+            if (top || points is not null && count > Points) break;
         }
         return count;
     }
 
-    /// <summary>The flight from p under gravity and the air's drag, until it has come down to where it started.</summary>
-    int Flight(Vector3 p, Vector3 v)
+    /// <summary>
+    /// The flight a release starts, from p under gravity and the air's drag, as far as the line draws it: over its
+    /// top and a little way down, or until it meets a strip. Records the points when given the array.
+    /// </summary>
+    int Flight(Vector3 p, Vector3 v, Vector3[]? points, out Outcome outcome, out Vector3 at)
     {
-        var g = Physics.gravity;
-        int steps = Math.Min(Points, (int)(FlightTime / FlightStep));
+        outcome = Outcome.Clear;
+        at = default;
+        var m = new Motion(p, v, 0);
         int count = 0;
-        _points[count++] = p;
-        var q = p;
+        if (points is not null) points[count++] = p;
         float top = p.Y;
-        for (int i = 0; i < steps; i++)
+        for (int i = 0; i < Math.Min(Points, (int)(FlightTime / FlightStep)); i++)
         {
-            if (air.enabled) v = air.Slowed(v, FlightStep);
-            v += g * FlightStep;
-            q += v * FlightStep;
-            _points[count++] = q;
-            if (Meets(q, out _))
+            Fall(ref m, FlightStep);
+            var q = m.q;
+            if (points is not null) points[count++] = q;
+            if (Meets(q, 0, FlightGive, out bool floor))
             {
-                contact = q;
-                hits = true;
+                at = floor ? q : q + new Vector3(0, FlightGive, 0);
+                outcome = Outcome.Hits;
                 break;
             }
             // Far enough to read where it goes: past its top and a little way down.
             top = MathF.Max(top, q.Y);
-            if (v.Y < 0 && q.Y < top - FlightDrop) break;
+            if (m.w.Y < 0 && q.Y < top - FlightDrop) break;
         }
         return count;
     }
 
-    /// <summary>Whether the character at q would touch a strip, and whether that strip is the floor.</summary>
-    bool Meets(Vector3 q, out bool floor)
+    /// <summary>
+    /// Whether the character at q would touch a strip, with room to spare over the floor and under the ceiling; and
+    /// whether that strip is the floor.
+    /// </summary>
+    bool Meets(Vector3 q, float overFloor, float underCeiling, out bool floor)
     {
-        floor = q.Y - clearance < HeightAt(_level!.BottomPoints, q.Z) + _half;
-        return floor || q.Y + clearance > HeightAt(_level.TopPoints, q.Z) - _half;
+        floor = q.Y - clearance - overFloor < HeightAt(_level!.BottomPoints, q.Z) + _half;
+        return floor || q.Y + clearance + underCeiling > HeightAt(_level.TopPoints, q.Z) - _half;
     }
 
     /// <summary>Height of a strip line at z, between its samples; the strips end at the last point but one.</summary>

@@ -183,6 +183,173 @@ public class SwingTests
         Assert.False(guide.contactMark.gameObject.activeSelf);
     }
 
+    /// <summary>
+    /// Flying (press) or holding from the given state and doing nothing, the line's colour frame by frame: W white,
+    /// A amber, R red; it stops at the first red frame or when the attempt ends.
+    /// </summary>
+    static TestGame From(bool press, Vector3 at, Vector3 v)
+    {
+        var game = TestGame.Start();
+        game.StartRun();
+        game.Release();
+        game.Step();
+        Player.transform.position = at;
+        Player.rigidbody.velocity = v;
+        game.Step();
+        if (!press)
+        {
+            game.Press();
+            game.Step();
+        }
+        return game;
+    }
+
+    static string Colours(bool press, Vector3 at, Vector3 v, int frames, bool untilRed = true)
+    {
+        using var game = From(press, at, v);
+        var seen = new System.Text.StringBuilder();
+        var guide = SwingGuide.ins!;
+        for (int i = 0; i < frames && Flow.state == LevelState.Running; i++)
+        {
+            Assert.Equal(press, guide.forPress);
+            seen.Append(guide.hits ? 'R' : guide.soon ? 'A' : 'W');
+            if (guide.hits && untilRed) break;
+            game.Step();
+        }
+        return seen.ToString();
+    }
+
+    /// <summary>
+    /// Whether pressing (or letting go) after the given number of frames keeps the character off the strip it was
+    /// heading for: the floor for a press, the ceiling for a release (a touch of the other strip later is another
+    /// story).
+    /// </summary>
+    static bool Saves(bool press, Vector3 at, Vector3 v, int frames)
+    {
+        using var game = From(press, at, v);
+        for (int i = 0; i < frames; i++)
+        {
+            game.Step();
+            if (Flow.state != LevelState.Running) return false;
+        }
+        if (press) game.Press();
+        else game.Release();
+        for (int i = 0; i < 100; i++)
+        {
+            game.Step();
+            if (Flow.state == LevelState.Running) continue;
+            var q = Player.transform.position;
+            bool lower = q.Y < (CeilingFace(q.Z) + FloorFace(q.Z)) / 2;
+            return press ? !lower : lower;
+        }
+        return true;
+    }
+
+    [Theory]
+    // Flying: off the flat lead-in's middle, from level, from falling, from low and slow.
+    [InlineData(true, -8f, 0f, 8f)]
+    [InlineData(true, -12f, -3f, 15f)]
+    [InlineData(true, -15f, 0f, 5f)]
+    // Holding: swings that would rise into the ceiling, fast and slow, from near it and from deep below.
+    [InlineData(false, -8f, 0f, 18f)]
+    [InlineData(false, -12f, -3f, 20f)]
+    [InlineData(false, -2f, 0f, 12f)]
+    public void Waiting_too_long_is_shown_amber_more_than_a_reaction_before_it_is_too_late(bool press, float y, float vy, float vz)
+    {
+        var at = new Vector3(0, y, 20);
+        var v = new Vector3(0, vy, vz);
+        var seen = Colours(press, at, v, 300);
+        // White, then amber, then red: never back and forth.
+        Assert.Matches("^W+A+R$", seen);
+        int amber = seen.IndexOf('A'), red = seen.IndexOf('R');
+        // The last frame a press (or release) still saves it, found by trying; amber must come at least 0.35 s before.
+        Assert.True(Saves(press, at, v, amber), "doing it on the first amber frame saves it");
+        int last = amber;
+        for (int step = 32; step > 0; step /= 2)
+            if (Saves(press, at, v, last + step)) last += step;
+        Assert.False(Saves(press, at, v, last + 1));
+        Assert.True(last - amber >= 21, $"amber {last - amber} frames before the last saving moment ({seen})");
+        Assert.True(red - amber >= 21, $"amber {red - amber} frames before red ({seen})");
+        // And red is honest: at most a frame or two after the last saving moment.
+        Assert.InRange(red - last, -1, 3);
+        // A person seeing amber and acting 0.18 s (11 frames) later is saved.
+        Assert.True(Saves(press, at, v, amber + 11));
+    }
+
+    [Fact]
+    public void Holding_the_line_turns_amber_only_on_the_way_up()
+    {
+        // A fast swing from near the ceiling: down, under the anchor and straight up into the ceiling. A release on the
+        // way down would only fly into the floor, so the line waits for the climb, however short the time left.
+        var at = new Vector3(0, -4, 20);
+        var v = new Vector3(0, 0, 25);
+        int frame = 0;
+        using (var game = From(false, at, v))
+        {
+            var guide = SwingGuide.ins!;
+            for (; !guide.soon && !guide.hits && frame < 120; frame++) game.Step();
+            Assert.True(guide.soon, "amber before the ceiling");
+            Assert.True(Player.rigidbody.velocity.Y > 0, "amber while still swinging down");
+        }
+        Assert.True(Saves(false, at, v, frame + 11), "letting go a reaction after amber shows clears the ceiling");
+    }
+
+    [Theory]
+    // A flight rising through the middle of the opening, and a slow swing that tops out well under the ceiling.
+    [InlineData(true, -4f, 6f, 12f, 90)]
+    [InlineData(false, -6f, 0f, 4f, 150)]
+    // Held low over the floor: a release now or soon lands on the floor (red), one on the swing's way up is fine.
+    // Holding on is the thing to do, so no amber there.
+    [InlineData(false, -20f, -2f, 6f, 50)]
+    public void With_time_to_spare_or_a_safe_moment_still_to_come_the_line_is_never_amber(bool press, float y, float vy, float vz,
+        int frames)
+    {
+        var seen = Colours(press, new Vector3(0, y, 20), new Vector3(0, vy, vz), frames, untilRed: false);
+        Assert.Equal(frames, seen.Length);
+        Assert.DoesNotContain('A', seen);
+        Assert.EndsWith("W", seen);
+    }
+
+    [Fact]
+    public void Once_amber_the_line_stays_so_for_a_moment_after_its_reason_has_gone()
+    {
+        using var game = From(true, new Vector3(0, -8, 20), Vector3.Zero);
+        var guide = SwingGuide.ins!;
+        // Low over the floor and falling: press now. High up and rising: all the time in the world.
+        void Put(float y, float vy)
+        {
+            Player.rigidbody.position = new Vector3(0, y, 20);
+            Player.rigidbody.velocity = new Vector3(0, vy, 6);
+            game.Step();
+        }
+        Put(-19, -4);
+        Assert.True(guide.soon && !guide.hits, "amber low and falling");
+        // The reason comes and goes from frame to frame: the line stays amber.
+        for (int i = 0; i < 45; i++)
+        {
+            if (i % 3 == 0) Put(-19, -4);
+            else Put(-6, 6);
+            Assert.True(guide.soon, $"white again {i} frames on");
+        }
+        // Gone for good: still amber a fifth of a second on, white once the hold is over.
+        Put(-19, -4);
+        for (int i = 0; i < 12; i++)
+        {
+            Put(-6, 6);
+            Assert.True(guide.soon, $"white after {i} frames");
+        }
+        for (int i = 12; i < guide.soonHold * 60 + 2; i++) Put(-6, 6);
+        Assert.False(guide.soon);
+        Assert.Equal(guide.clearColor, guide.lr.color);
+        // Amber is drawn in the warning colour; red ends it at once.
+        Put(-19, -4);
+        Assert.Equal(guide.laterColor, guide.lr.color);
+        Put(-23, -12);
+        Assert.True(guide.hits);
+        Assert.False(guide.soon);
+        Assert.Equal(guide.hitColor, guide.lr.color);
+    }
+
     [Theory]
     [InlineData("Celing", "You touched the ceiling")]
     [InlineData("Floor", "You touched the floor")]
