@@ -1,6 +1,7 @@
 using TunnelSwing.Desktop.Rendering;
 using TunnelSwing.Desktop.Tests.Support;
 using TunnelSwing.Engine.UI;
+using TunnelSwing.Tests;
 using static Raylib_cs.Raylib;
 
 namespace TunnelSwing.Desktop.Tests;
@@ -207,14 +208,15 @@ public sealed class GameWindowTests
         {
             using var game = new Game();
             game.Run(120);
-            long before = GC.GetAllocatedBytesForCurrentThread();
-            for (int i = 0; i < 30; i++)
+            Assert.Equal(0, Allocations.During(() =>
             {
-                BeginDrawing();
-                game.View.Draw(game.Runtime);
-                EndDrawing();
-            }
-            Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+                for (int i = 0; i < 30; i++)
+                {
+                    BeginDrawing();
+                    game.View.Draw(game.Runtime);
+                    EndDrawing();
+                }
+            }));
         });
     }
 
@@ -238,13 +240,14 @@ public sealed class GameWindowTests
             int rebuilds = game.View.Renderer.Background.Rebuilds;
 
             ColorManager.ins.ChangeLerp(new Color(0.3f, 0.8f, 0.4f), false);
-            long before = GC.GetAllocatedBytesForCurrentThread();
-            for (int i = 0; i < 20; i++)
+            long allocated = Allocations.During(() =>
             {
-                pointer.Scroll(over, new Vector2(0, -1));
-                game.Run(1);
-            }
-            long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+                for (int i = 0; i < 20; i++)
+                {
+                    pointer.Scroll(over, new Vector2(0, -1));
+                    game.Run(1);
+                }
+            });
             Assert.Equal(0, allocated);
             // Each frame of the blend redrew the background; once it is over, none does.
             Assert.InRange(game.View.Renderer.Background.Rebuilds - rebuilds, 18, 21);

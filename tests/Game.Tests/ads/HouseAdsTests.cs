@@ -1,4 +1,5 @@
 using TunnelSwing.Engine.Hosting;
+using TunnelSwing.Tests;
 
 namespace TunnelSwing.Game.Tests.ads;
 
@@ -260,16 +261,12 @@ public class HouseAdsTests
         using var game = TestGame.Start(ads: new HouseAds());
         game.RunSeconds(5);
         Assert.True(game.References.HouseBanner.isShowing);
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        game.RunSeconds(2);
-        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Equal(0, Allocations.During(() => game.RunSeconds(2)));
 
         AdsManager.ins!.ShowAds(new HeardCalls());
         game.Step();
         // Every second of the countdown and the skip control's arrival.
-        before = GC.GetAllocatedBytesForCurrentThread();
-        game.RunSeconds(4);
-        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Equal(0, Allocations.During(() => game.RunSeconds(4)));
         Assert.True(game.References.HouseAdvert.canSkip);
     }
 }
