@@ -67,10 +67,10 @@ def main():
     parser.add_argument("--no-build", action="store_true")
     args = parser.parse_args()
     builds = []
-    for spec in args.builds:
-        name, _, directory = spec.partition("=")
+    for given in args.builds:
+        name, _, directory = given.partition("=")
         if not directory or not os.path.isdir(directory):
-            sys.exit(f"not NAME=DIR with DIR a folder: {spec}")
+            sys.exit(f"not NAME=DIR with DIR a folder: {given}")
         builds.append((name, os.path.abspath(directory)))
     if not args.no_build:
         for _, directory in builds:
