@@ -167,12 +167,13 @@ public sealed class PersonPlayer : IScriptedPresses
         var ahead = p + v * _lead;
         float floor = Floor(ahead.Z), floorHere = Floor(p.Z);
         if (Near(floor, ahead.Y, above: false) || Near(floorHere, p.Y, above: false)) return true;
+        var guide = Guide(forPress: true);
         // Near the ceiling a press is the way out, unless the arc shows it swinging straight into it.
-        if (Near(Ceiling(ahead.Z), ahead.Y, above: true)) return Guide(forPress: true) is not { hits: true };
+        if (Near(Ceiling(ahead.Z), ahead.Y, above: true)) return guide is not { hits: true };
         // Amber: press now, or it is too late.
-        if (Guide(forPress: true) is { soon: true }) return true;
+        if (guide is { soon: true }) return true;
         if (v.Y >= 0) return false;
-        if (Guide(forPress: true) is { } guide)
+        if (guide is not null)
         {
             if (guide.hits) return false;
             // The arc's low point sinks as the character falls; the eye carries that on as it does the character.
