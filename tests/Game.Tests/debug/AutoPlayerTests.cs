@@ -26,3 +26,54 @@ public class AutoPlayerTests
         Assert.Equal(tally.CoinsCollected, PlayTally.CoinsOnceLanded());
     }
 }
+
+public class UnwatchedRunTests
+{
+    /// <summary>What the bot's play came to, frame by frame, and whether the picture's work was done along the way.</summary>
+    sealed record Run(List<string> Frames, int Cleared, int Coins, bool GuideShown, bool CoinsTurned, bool Particles, bool DrawLists);
+
+    static Run Play(bool watched)
+    {
+        using var game = TestGame.Start(seed: 3, watched: watched);
+        var bot = new AutoPlayer(3);
+        var tally = new PlayTally();
+        var frames = new List<string>();
+        bool guide = false, turned = false, particles = false, drawn = false;
+        var coins = CoinArrangement.ins!;
+        var rotations = new Dictionary<Coin, Quaternion>();
+        for (int i = 0; i < 90 * 60; i++)
+        {
+            rotations.Clear();
+            foreach (var c in coins.Coins) rotations[c] = c.transform.localRotation;
+            game.Host.Play(bot);
+            game.Step();
+            // A coin turned by this frame's share of the spin (a new layout turns them at random instead).
+            var s = coins.spin * Time.deltaTime;
+            var turn = Quat.Euler(s.X, s.Y, s.Z);
+            turned |= coins.Coins.Any(c => rotations.TryGetValue(c, out var was) &&
+                Quaternion.Dot(Quaternion.Normalize(was * turn), c.transform.localRotation) > 0.999999f);
+            tally.Observe();
+            var body = Player.ins!.rigidbody;
+            frames.Add($"{LevelManager.ins!.state} {body.position} {body.velocity} {Target.ins!.transform.position} {bot.pressed}");
+            guide |= SwingGuide.ins!.shown;
+            particles |= ParticleCoin.ins!.system.particleCount > 0 || ParticleGoal.ins!.system.particleCount > 0;
+            drawn |= game.References.Canvas.drawList.Count > 0;
+        }
+        return new Run(frames, tally.LevelsCleared, tally.CoinsCollected, guide, turned, particles, drawn);
+    }
+
+    [Fact]
+    public void A_run_nobody_watches_plays_exactly_as_a_watched_one_without_the_guide_the_coins_turn_particles_or_draw_lists()
+    {
+        var watched = Play(watched: true);
+        var unwatched = Play(watched: false);
+        // The bot saw a level through and picked coins up, so the skipped work had something to do.
+        Assert.True(watched.Cleared >= 1 && watched.Coins > 0, $"cleared {watched.Cleared}, coins {watched.Coins}");
+        Assert.Equal((true, true, true, true), (watched.GuideShown, watched.CoinsTurned, watched.Particles, watched.DrawLists));
+        Assert.Equal((false, false, false, false), (unwatched.GuideShown, unwatched.CoinsTurned, unwatched.Particles, unwatched.DrawLists));
+        // Every frame the same: where the character is and how it moves, the aim, the flow and the bot's finger.
+        int first = Enumerable.Range(0, watched.Frames.Count).FirstOrDefault(i => watched.Frames[i] != unwatched.Frames[i], -1);
+        Assert.True(first < 0, first < 0 ? "" : $"frame {first}: watched {watched.Frames[first]}, unwatched {unwatched.Frames[first]}");
+        Assert.Equal((watched.Cleared, watched.Coins), (unwatched.Cleared, unwatched.Coins));
+    }
+}
