@@ -309,12 +309,14 @@ public sealed class AutoPlayer : IScriptedPresses
     /// places asked kept (the rule asks again where the previous step's check has just looked). Each value is exactly
     /// what interpolating the level's own points gives.
     /// </summary>
-    sealed class Outline
+    internal sealed class Outline
     {
         Level? _level;
         List<Vector3>? _topPoints, _bottomPoints;
         float[] _topZ = [], _bottomZ = [], _top = [], _bottom = [];
         bool _sameZ;
+        // Each line's spacing, and one over it.
+        float _step, _inverse, _bottomStep, _bottomInverse;
         float _z0 = float.NaN, _ceiling0, _floor0, _z1 = float.NaN, _ceiling1, _floor1;
 
         public void Use(Level level)
@@ -326,6 +328,10 @@ public sealed class AutoPlayer : IScriptedPresses
             Copy(_topPoints, ref _topZ, ref _top);
             Copy(_bottomPoints, ref _bottomZ, ref _bottom);
             _sameZ = _topZ.AsSpan().SequenceEqual(_bottomZ);
+            _step = _topZ[1] - _topZ[0];
+            _inverse = 1f / _step;
+            _bottomStep = _bottomZ[1] - _bottomZ[0];
+            _bottomInverse = 1f / _bottomStep;
             _z0 = _z1 = float.NaN;
         }
 
@@ -351,25 +357,39 @@ public sealed class AutoPlayer : IScriptedPresses
             if (_sameZ) Both(z, out ceiling, out floor);
             else
             {
-                ceiling = Line(_topZ, _top, z);
-                floor = Line(_bottomZ, _bottom, z);
+                ceiling = Line(_topZ, _top, _step, _inverse, z);
+                floor = Line(_bottomZ, _bottom, _bottomStep, _bottomInverse, z);
             }
             (_z1, _ceiling1, _floor1) = (_z0, _ceiling0, _floor0);
             (_z0, _ceiling0, _floor0) = (z, ceiling, floor);
         }
 
-        public float Ceiling(float z) => Line(_topZ, _top, z);
+        public float Ceiling(float z) => Line(_topZ, _top, _step, _inverse, z);
 
         /// <summary>Height of a sampled line at z; the strips end at the last point but one.</summary>
-        static float Line(float[] zs, float[] ys, float z)
+        static float Line(float[] zs, float[] ys, float step, float inverse, float z)
         {
             int last = zs.Length - 2;
-            float z0 = zs[0];
-            float step = zs[1] - z0;
-            int i = (int)MathF.Floor((z - z0) / step);
+            int i = Segment(z - zs[0], step, inverse);
             if (i < 0) return ys[0];
             if (i >= last) return ys[last];
             return ys[i] + (ys[i + 1] - ys[i]) * ((z - zs[i]) / (zs[i + 1] - zs[i]));
+        }
+
+        /// <summary>
+        /// floor(offset / step), the segment an offset from the first point falls in, exactly as the division gives it,
+        /// mostly without dividing: the product with the inverse is within a few parts in ten million of the quotient,
+        /// so wherever it lies farther than that from a whole number it has the quotient's floor. Only nearer than that
+        /// (and for what is not a finite number) the division decides.
+        /// </summary>
+        internal static int Segment(float offset, float step, float inverse)
+        {
+            float q = offset * inverse;
+            float whole = MathF.Floor(q);
+            float part = q - whole;
+            float near = MathF.Abs(q) * 1e-6f + 1e-6f;
+            if (part > near && part < 1 - near) return (int)whole;
+            return (int)MathF.Floor(offset / step);
         }
 
         /// <summary><see cref="Line"/> for both lines at once, where they share their places.</summary>
@@ -377,9 +397,7 @@ public sealed class AutoPlayer : IScriptedPresses
         {
             float[] zs = _topZ;
             int last = zs.Length - 2;
-            float z0 = zs[0];
-            float step = zs[1] - z0;
-            int i = (int)MathF.Floor((z - z0) / step);
+            int i = Segment(z - zs[0], _step, _inverse);
             if (i < 0) { ceiling = _top[0]; floor = _bottom[0]; return; }
             if (i >= last) { ceiling = _top[last]; floor = _bottom[last]; return; }
             float f = (z - zs[i]) / (zs[i + 1] - zs[i]);

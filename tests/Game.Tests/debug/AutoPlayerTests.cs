@@ -77,3 +77,39 @@ public class UnwatchedRunTests
         Assert.Equal((watched.Cleared, watched.Coins), (unwatched.Cleared, unwatched.Coins));
     }
 }
+
+public class AutoPlayerOutlineTests
+{
+    [Theory]
+    [InlineData(5f)]
+    [InlineData(0.3f)]
+    [InlineData(7.77f)]
+    [InlineData(1f)]
+    public void The_segment_found_without_dividing_is_always_the_one_the_division_gives(float step)
+    {
+        float inverse = 1f / step;
+        var offsets = new List<float> { 0f, -0f, float.NaN, float.PositiveInfinity, float.NegativeInfinity, 1e30f, -1e30f };
+        // Every whole multiple of the step far past a level's length, and the floats on either side of it, where the
+        // product and the quotient are most likely to fall on different sides of a whole number.
+        for (int k = -50; k <= 20_000; k++)
+        {
+            float at = k * step;
+            float below = at, above = at;
+            for (int n = 0; n < 4; n++)
+            {
+                below = MathF.BitDecrement(below);
+                above = MathF.BitIncrement(above);
+                offsets.Add(below);
+                offsets.Add(above);
+            }
+            offsets.Add(at);
+        }
+        var random = new Random(7);
+        for (int n = 0; n < 200_000; n++) offsets.Add((float)(random.NextDouble() * 120_000 - 20_000));
+        foreach (float offset in offsets)
+        {
+            int divided = (int)MathF.Floor(offset / step);
+            Assert.True(AutoPlayer.Outline.Segment(offset, step, inverse) == divided, $"offset {offset:R}, step {step:R}: expected {divided}");
+        }
+    }
+}
