@@ -12,7 +12,12 @@ public sealed class AutoPlayer : IScriptedPresses
     const int Choices = 15;
     // The step of the latest switch by choice, and the coasting flight the rollouts share up to it.
     static readonly int LastSwitch = (int)MathF.Round((Choices - 1) * Choice / Dt);
+    const int Steps = (int)(Horizon / Dt);
+    // The step of each choice's switch, and for each step up to the last the choice that switches there (or -1).
+    static readonly int[] SwitchStep = new int[Choices], ChoiceAt = SwitchSteps(SwitchStep);
     readonly State[] _coast = new State[LastSwitch + 1];
+    // This decision's score of each choice so far.
+    readonly float[] _scores = new float[Choices];
     int _coastEnd;
     float _coastScore;
 
@@ -115,6 +120,7 @@ public sealed class AutoPlayer : IScriptedPresses
         for (int k = 0; k <= Choices; k++)
         {
             float score = Rollout(s, k);
+            if (k < Choices) _scores[k] = score;
             if (score <= best + 0.01f) continue;
             best = score;
             // The last candidate follows the rule from the start, which may itself switch at once.
@@ -171,23 +177,56 @@ public sealed class AutoPlayer : IScriptedPresses
         public bool attached;
     }
 
-    /// <summary>Switches after k choices (k = Choices: never by choice), then plays by the rule; the distance made.</summary>
+    static int[] SwitchSteps(int[] steps)
+    {
+        var choiceAt = new int[LastSwitch + 1];
+        Array.Fill(choiceAt, -1);
+        for (int k = 0; k < Choices; k++)
+        {
+            steps[k] = (int)MathF.Round(k * Choice / Dt);
+            choiceAt[steps[k]] = k;
+        }
+        return choiceAt;
+    }
+
+    /// <summary>
+    /// Switches after k choices (k = Choices: never by choice), then plays by the rule; the distance made. The choices
+    /// before k have been scored already this decision.
+    /// </summary>
     float Rollout(State s, int k)
     {
-        int switchStep = k < Choices ? (int)MathF.Round(k * Choice / Dt) : -1;
-        int steps = (int)(Horizon / Dt);
-        float startZ = s.pos.Z;
-        int i = 0;
-        if (switchStep > 0)
+        if (k < Choices) return Switched(s, SwitchStep[k]);
+        // Following the rule from the start, the body coasts until the rule first says switch; from there on it is the
+        // rollout that switches then, which one of the choices may already have played.
+        int end = Math.Min(_coastEnd, LastSwitch);
+        for (int j = 0; j <= end; j++)
         {
-            // Until its switch the body coasts, as in every rollout that switches later: that flight is shared.
-            if (_coastEnd < switchStep) return _coastScore;
-            s = _coast[switchStep];
-            i = switchStep;
+            if (!Rule(_coast[j])) continue;
+            return ChoiceAt[j] >= 0 ? _scores[ChoiceAt[j]] : Switched(s, j);
         }
-        for (; i < steps; i++)
+        // The rule never said switch along the shared flight: that flight's end, or on from its last state.
+        if (_coastEnd < LastSwitch) return _coastScore;
+        return Play(_coast[LastSwitch], s.pos.Z, LastSwitch, -1);
+    }
+
+    /// <summary>Coasts to the switch step, switches there, then plays by the rule.</summary>
+    float Switched(State s, int switchStep)
+    {
+        if (switchStep == 0) return Play(s, s.pos.Z, 0, 0);
+        // Until its switch the body coasts, as in every rollout that switches later: that flight is shared.
+        if (_coastEnd < switchStep) return _coastScore;
+        return Play(_coast[switchStep], s.pos.Z, switchStep, switchStep);
+    }
+
+    /// <summary>
+    /// Plays on from state s before step i: the switch at switchStep (-1: none), the rule after it, to a crash, the goal or
+    /// the horizon; the score against the decision's start at startZ.
+    /// </summary>
+    float Play(State s, float startZ, int i, int switchStep)
+    {
+        for (; i < Steps; i++)
         {
-            bool act = switchStep >= 0 ? i == switchStep || i > switchStep && Rule(s) : Rule(s);
+            bool act = i == switchStep || i > switchStep && Rule(s);
             if (act) Toggle(ref s);
             Advance(ref s);
             if (Hits(s.pos)) return CrashScore(s, startZ, i);
@@ -285,19 +324,22 @@ public sealed class AutoPlayer : IScriptedPresses
     bool Aim(Vector3 p, out Vector3 hit)
     {
         const float Reach = 70.7f, Probe = 0.5f;
-        float prev = _outline.Ceiling(p.Z) - _half - p.Y;
         for (float t = Probe; t <= Reach; t += Probe)
         {
+            // Most probes are plainly below the ceiling, under the lower end of its segment; only near it does the
+            // exact height count.
+            if (_outline.CeilingNotBelow(p.Z + t) - _half - (p.Y + t) > 0) continue;
             float gap = _outline.Ceiling(p.Z + t) - _half - (p.Y + t);
             if (gap <= 0)
             {
                 // Between the last two probes the gap changed sign: the straight line in between.
+                float before = t - Probe;
+                float prev = _outline.Ceiling(p.Z + before) - _half - (p.Y + before);
                 float f = prev / (prev - gap);
-                float tt = t - Probe + f * Probe;
+                float tt = before + f * Probe;
                 hit = new Vector3(0, p.Y + tt, p.Z + tt);
                 return true;
             }
-            prev = gap;
         }
         hit = default;
         return false;
@@ -366,6 +408,20 @@ public sealed class AutoPlayer : IScriptedPresses
 
         public float Ceiling(float z) => Line(_topZ, _top, _step, _inverse, z);
 
+        /// <summary>
+        /// A height the ceiling at z is not below, found without dividing: the lower end of its segment, less a hair
+        /// for the rounding of the interpolation between them.
+        /// </summary>
+        public float CeilingNotBelow(float z)
+        {
+            const float Hair = 1e-3f;
+            int last = _topZ.Length - 2;
+            int i = Segment(z - _topZ[0], _step, _inverse);
+            if (i < 0) return _top[0];
+            if (i >= last) return _top[last];
+            return MathF.Min(_top[i], _top[i + 1]) - Hair;
+        }
+
         /// <summary>Height of a sampled line at z; the strips end at the last point but one.</summary>
         static float Line(float[] zs, float[] ys, float step, float inverse, float z)
         {
@@ -382,6 +438,7 @@ public sealed class AutoPlayer : IScriptedPresses
         /// so wherever it lies farther than that from a whole number it has the quotient's floor. Only nearer than that
         /// (and for what is not a finite number) the division decides.
         /// </summary>
+        [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
         internal static int Segment(float offset, float step, float inverse)
         {
             float q = offset * inverse;
