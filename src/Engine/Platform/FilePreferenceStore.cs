@@ -22,8 +22,13 @@ public sealed class FilePreferenceStore : IPreferenceStore
 
     /// <summary>Opens (or starts) the preferences in a folder. Call with a folder the caller owns.</summary>
     /// <param name="notices">Told, in the player's words, when the file in place could not be used.</param>
-    public FilePreferenceStore(string folder, PlayerNotices? notices = null)
+    /// <param name="durable">
+    /// False for a folder thrown away at the end of the run (a headless run's fresh save): a save still replaces the
+    /// file whole, but is not waited onto the disk, which would outlast the folder for nothing.
+    /// </param>
+    public FilePreferenceStore(string folder, PlayerNotices? notices = null, bool durable = true)
     {
+        Durable = durable;
         Folder = folder;
         FilePath = Path.Combine(folder, FileName);
         TempPath = FilePath + ".tmp";
@@ -33,6 +38,8 @@ public sealed class FilePreferenceStore : IPreferenceStore
 
     public string Folder { get; }
     public string FilePath { get; }
+    /// <summary>Whether a save waits until the file is on the disk.</summary>
+    public bool Durable { get; }
     /// <summary>Where a save is written before it replaces <see cref="FilePath"/>.</summary>
     public string TempPath { get; }
 
@@ -87,7 +94,7 @@ public sealed class FilePreferenceStore : IPreferenceStore
                 tmp.Write(bytes, 0, half);
                 AtSaveStep?.Invoke(SaveStep.HalfWritten);
                 tmp.Write(bytes, half, bytes.Length - half);
-                tmp.Flush(flushToDisk: true);
+                tmp.Flush(flushToDisk: Durable);
             }
             AtSaveStep?.Invoke(SaveStep.Written);
             // The rename is the commit: until it happens the old file is untouched.
