@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using System.Runtime.Intrinsics;
 using System.Runtime.Intrinsics.X86;
 
@@ -11,15 +12,15 @@ namespace TunnelSwing.Game;
 /// </summary>
 public sealed partial class AutoPlayer
 {
-    const int Lanes = 16, Width = 8;
+    const int Lanes = 16, Width = 8, Groups = Lanes / Width;
 
-    // The lanes' states, one array per part, a vector's worth at a time.
-    readonly float[] _px = new float[Lanes], _py = new float[Lanes], _pz = new float[Lanes];
-    readonly float[] _vx = new float[Lanes], _vy = new float[Lanes], _vz = new float[Lanes];
-    readonly float[] _ax = new float[Lanes], _ay = new float[Lanes], _az = new float[Lanes];
-    readonly float[] _rad = new float[Lanes], _att = new float[Lanes];
+    // The lanes' states, one vector per part for each group of eight lanes.
+    readonly Vector256<float>[] _px = new Vector256<float>[Groups], _py = new Vector256<float>[Groups], _pz = new Vector256<float>[Groups];
+    readonly Vector256<float>[] _vx = new Vector256<float>[Groups], _vy = new Vector256<float>[Groups], _vz = new Vector256<float>[Groups];
+    readonly Vector256<float>[] _ax = new Vector256<float>[Groups], _ay = new Vector256<float>[Groups], _az = new Vector256<float>[Groups];
+    readonly Vector256<float>[] _rad = new Vector256<float>[Groups], _att = new Vector256<float>[Groups];
     // The ceiling and the floor where each lane is, from its last check.
-    readonly float[] _hereCeiling = new float[Lanes], _hereFloor = new float[Lanes];
+    readonly Vector256<float>[] _hereCeiling = new Vector256<float>[Groups], _hereFloor = new Vector256<float>[Groups];
     // Only taking hold reads the aim: kept lane by lane.
     readonly Vector3[] _laneAim = new Vector3[Lanes];
 
@@ -27,6 +28,8 @@ public sealed partial class AutoPlayer
     /// Plays the choices side by side into <see cref="_scores"/>; false (and nothing decided) where the processor has no
     /// eight-wide vectors with gathers, the outline's lines are sampled apart, or a lane left the range the vectors reproduce exactly.
     /// </summary>
+    // Never precompiled (the vectors depend on the processor), so compiled fully at once rather than first plainly.
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     bool PlayChoicesSideBySide(in State start)
     {
         if (!Avx2.IsSupported || !_outline.SameZ) return false;
@@ -66,7 +69,7 @@ public sealed partial class AutoPlayer
                     }
                     else if ((rule & bit) != 0)
                     {
-                        if (_att[k] != 0) _att[k] = 0;
+                        if (Get(_att, k) != 0) Set(_att, k, 0);
                         else
                         {
                             var s = Take(k, start.invMass);
@@ -96,31 +99,37 @@ public sealed partial class AutoPlayer
         for (int k = 0; k < Choices; k++)
         {
             if ((finished & 1 << k) != 0) continue;
-            float mid = (_hereCeiling[k] + _hereFloor[k]) * 0.5f;
-            _scores[k] = _pz[k] - startZ - MathF.Abs(_py[k] - mid) * 0.3f;
+            float mid = (Get(_hereCeiling, k) + Get(_hereFloor, k)) * 0.5f;
+            _scores[k] = Get(_pz, k) - startZ - MathF.Abs(Get(_py, k) - mid) * 0.3f;
         }
         return true;
     }
 
     void Put(int lane, in State s)
     {
-        (_px[lane], _py[lane], _pz[lane]) = (s.pos.X, s.pos.Y, s.pos.Z);
-        (_vx[lane], _vy[lane], _vz[lane]) = (s.vel.X, s.vel.Y, s.vel.Z);
-        (_ax[lane], _ay[lane], _az[lane]) = (s.anchor.X, s.anchor.Y, s.anchor.Z);
-        _rad[lane] = s.radius;
-        _att[lane] = s.attached ? 1 : 0;
+        Set(_px, lane, s.pos.X);
+        Set(_py, lane, s.pos.Y);
+        Set(_pz, lane, s.pos.Z);
+        Set(_vx, lane, s.vel.X);
+        Set(_vy, lane, s.vel.Y);
+        Set(_vz, lane, s.vel.Z);
+        Set(_ax, lane, s.anchor.X);
+        Set(_ay, lane, s.anchor.Y);
+        Set(_az, lane, s.anchor.Z);
+        Set(_rad, lane, s.radius);
+        Set(_att, lane, s.attached ? 1 : 0);
         _laneAim[lane] = s.aim;
     }
 
     State Take(int lane, float invMass) => new()
     {
-        pos = new Vector3(_px[lane], _py[lane], _pz[lane]),
-        vel = new Vector3(_vx[lane], _vy[lane], _vz[lane]),
-        anchor = new Vector3(_ax[lane], _ay[lane], _az[lane]),
+        pos = new Vector3(Get(_px, lane), Get(_py, lane), Get(_pz, lane)),
+        vel = new Vector3(Get(_vx, lane), Get(_vy, lane), Get(_vz, lane)),
+        anchor = new Vector3(Get(_ax, lane), Get(_ay, lane), Get(_az, lane)),
         aim = _laneAim[lane],
-        radius = _rad[lane],
+        radius = Get(_rad, lane),
         invMass = invMass,
-        attached = _att[lane] != 0,
+        attached = Get(_att, lane) != 0,
     };
 
     /// <summary>
@@ -132,17 +141,26 @@ public sealed partial class AutoPlayer
         for (int k = first; k < first + Width; k++)
         {
             if ((lanes & 1 << k) == 0) continue;
-            if (!(MathF.Abs(_pz[k]) < 1e6f) || !float.IsFinite(_py[k]) || !float.IsFinite(_hereCeiling[k]) || !float.IsFinite(_hereFloor[k]))
+            if (!(MathF.Abs(Get(_pz, k)) < 1e6f) || !float.IsFinite(Get(_py, k)) || !float.IsFinite(Get(_hereCeiling, k)) ||
+                !float.IsFinite(Get(_hereFloor, k)))
                 return false;
         }
         return true;
     }
 
-    static Vector256<float> Load(float[] a, int first) => Vector256.Create(a.AsSpan(first, Width));
+    static Vector256<float> Load(Vector256<float>[] part, int first) => part[first / Width];
 
-    static void Store(Vector256<float> v, float[] a, int first) => v.CopyTo(a.AsSpan(first, Width));
+    static void Store(Vector256<float> v, Vector256<float>[] part, int first) => part[first / Width] = v;
+
+    /// <summary>One lane's value of a part.</summary>
+    static float Get(Vector256<float>[] part, int lane) => part[lane / Width].GetElement(lane % Width);
+
+    static void Set(Vector256<float>[] part, int lane, float value) =>
+        part[lane / Width] = part[lane / Width].WithElement(lane % Width, value);
 
     /// <summary><see cref="Rule(in State)"/> for a vector of lanes, bit by lane (lane <c>first</c> is bit <c>first</c>).</summary>
+    // Never precompiled (the vectors depend on the processor), so compiled fully at once rather than first plainly.
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     int Rule(int first)
     {
         var py = Load(_py, first);
@@ -167,6 +185,8 @@ public sealed partial class AutoPlayer
     }
 
     /// <summary><see cref="Advance(ref State)"/> (with <see cref="Constrain"/>) for a vector of lanes.</summary>
+    // Never precompiled (the vectors depend on the processor), so compiled fully at once rather than first plainly.
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     void Advance(int first)
     {
         var zero = Vector256<float>.Zero;
@@ -220,6 +240,8 @@ public sealed partial class AutoPlayer
     /// <see cref="Hits"/> for a vector of lanes, bit by lane; also which lanes reached the goal, and the ceiling and
     /// the floor where each lane now is.
     /// </summary>
+    // Never precompiled (the vectors depend on the processor), so compiled fully at once rather than first plainly.
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     int Hits(int first, out int past)
     {
         var py = Load(_py, first);
@@ -235,6 +257,8 @@ public sealed partial class AutoPlayer
     }
 
     /// <summary>The outline's ceiling and floor at each lane's z, as <see cref="Outline.At"/> gives them.</summary>
+    // Never precompiled (the vectors depend on the processor), so compiled fully at once rather than first plainly.
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     void Lookup(Vector256<float> z, out Vector256<float> ceiling, out Vector256<float> floor)
     {
         float[] zs = _outline.Zs, top = _outline.Top, bottom = _outline.Bottom;
