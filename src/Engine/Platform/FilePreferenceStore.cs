@@ -1,3 +1,4 @@
+using System.Text;
 using System.Text.Json;
 
 namespace TunnelSwing.Engine.Platform;
@@ -212,17 +213,48 @@ public sealed class FilePreferenceStore : IPreferenceStore
         return target;
     }
 
-    static byte[] Serialize(Dictionary<string, string> values)
+    /// <summary>
+    /// The file's text: an indented object of string values, escaped as the standard JSON writer escapes them (letters,
+    /// digits, the space and plain punctuation stay; anything else becomes an escape). Written by hand: making the
+    /// standard writer takes a frame's worth of time the first time, at the first save.
+    /// </summary>
+    internal static byte[] Serialize(Dictionary<string, string> values)
     {
-        using var buffer = new MemoryStream();
-        using (var w = new Utf8JsonWriter(buffer, new JsonWriterOptions { Indented = true }))
+        var text = new StringBuilder("{");
+        bool first = true;
+        foreach (var (k, v) in values)
         {
-            w.WriteStartObject();
-            foreach (var (k, v) in values) w.WriteString(k, v);
-            w.WriteEndObject();
+            text.Append(first ? "" : ",").Append(Environment.NewLine).Append("  ");
+            first = false;
+            Quote(text, k);
+            text.Append(": ");
+            Quote(text, v);
         }
-        buffer.WriteByte((byte)'\n');
-        return buffer.ToArray();
+        if (!first) text.Append(Environment.NewLine);
+        text.Append("}\n");
+        return Encoding.UTF8.GetBytes(text.ToString());
+    }
+
+    static void Quote(StringBuilder text, string value)
+    {
+        text.Append('"');
+        foreach (char c in value)
+        {
+            switch (c)
+            {
+                case '\\': text.Append("\\\\"); break;
+                case '\n': text.Append("\\n"); break;
+                case '\r': text.Append("\\r"); break;
+                case '\t': text.Append("\\t"); break;
+                case '\b': text.Append("\\b"); break;
+                case '\f': text.Append("\\f"); break;
+                default:
+                    if (c is >= ' ' and < '\x7F' and not ('"' or '&' or '\'' or '+' or '<' or '>' or '`')) text.Append(c);
+                    else text.Append("\\u").Append(((int)c).ToString("X4", System.Globalization.CultureInfo.InvariantCulture));
+                    break;
+            }
+        }
+        text.Append('"');
     }
 
     /// <summary>Reads an object of string values and nothing else; false with a reason for anything else.</summary>
