@@ -16,6 +16,9 @@ public sealed class CliContext(TextWriter stdout, TextWriter stderr, Func<string
     /// <summary>What playing does with the options read off the line (tests look at them instead).</summary>
     public Func<DesktopOptions, CliContext, int> Play { get; init; } = PlayCommand.InWindow;
 
+    /// <summary>The display asked already, while the line was read (see <see cref="Program"/>); null: playing asks it itself.</summary>
+    public WindowPrelude? Prelude { get; init; }
+
     /// <summary>--data-dir, the folder of the save, an option of every command.</summary>
     public Option<string?> DataDir { get; } = DataDirOption();
 

@@ -1,11 +1,20 @@
 using System.Text;
+using TunnelSwing.Desktop;
 
 namespace TunnelSwing.App;
 
 public static class Program
 {
-    public static int Main(string[] args) =>
-        Cli.Run(args, new FirstUse(static () => Console.Out), new FirstUse(static () => Console.Error));
+    public static int Main(string[] args)
+    {
+        // A line that plays asks the display its questions meanwhile: the window's start waits on the answers anyway.
+        using var prelude = Cli.MayPlay(args)
+            ? WindowPrelude.Start(Environment.GetEnvironmentVariable("DISPLAY"), PlayCommand.LeavesMultisamplingOpen(args))
+            : null;
+        var context = new CliContext(new FirstUse(static () => Console.Out), new FirstUse(static () => Console.Error),
+            Environment.GetEnvironmentVariable) { Prelude = prelude };
+        return Cli.Run(args, context);
+    }
 
     /// <summary>
     /// The console's writer, made when first written to: making it reads the terminal's encoding, a sixtieth of a

@@ -5,6 +5,7 @@ using TunnelSwing.Desktop.Audio;
 using TunnelSwing.Desktop.Input;
 using TunnelSwing.Desktop.Platform;
 using TunnelSwing.Desktop.Rendering;
+using TunnelSwing.Desktop.Text;
 using TunnelSwing.Desktop.Ui;
 using TunnelSwing.Engine;
 using TunnelSwing.Engine.Hosting;
@@ -42,7 +43,8 @@ public sealed class DesktopHost : IDisposable
     bool _screenshotRequested;
     readonly IScriptedPresses? _bot;
 
-    DesktopHost(DesktopOptions options, HostedGame game, TextWriter stderr, Services services, DataFolder? dataFolder, StopSignals stop)
+    DesktopHost(DesktopOptions options, HostedGame game, TextWriter stderr, Services services, DataFolder? dataFolder, StopSignals stop,
+        WindowPrelude? prelude)
     {
         _options = options;
         _dataFolder = dataFolder;
@@ -51,7 +53,9 @@ public sealed class DesktopHost : IDisposable
 
         var warmUp = WarmUp(game);
         NativeLog.Install();
-        WindowSettings.OpenWindow(options.Multisampling, options.Width, options.Height, Title);
+        // Rasterised while the window opens; after the line above, so that raylib's words go to the game's log.
+        using var fonts = PreparedFonts.Start();
+        WindowSettings.OpenWindow(options.Multisampling, options.Width, options.Height, Title, prelude?.TakeProbe());
         _windowOpen = true;
         // From now on a display that goes away ends the process from inside Xlib: the way out is taken there.
         DisplayLoss.Watch(LeaveOnDisplayLoss);
@@ -62,7 +66,7 @@ public sealed class DesktopHost : IDisposable
         SetTargetFPS(0);
         if (options.Fullscreen) ToggleBorderlessWindowed();
 
-        _view = new GameView(_lines.Warn);
+        _view = new GameView(_lines.Warn, fonts);
         services.TextMeasurer = _view.Measurer;
         if (options.ScreenshotPath is null && !options.Mute)
         {
@@ -130,13 +134,15 @@ public sealed class DesktopHost : IDisposable
 
     /// <summary>Plays the game (or runs it unattended) and returns the exit code: 0 done, 1 no display or no usable
     /// data folder.</summary>
-    /// <param name="displayStatus">The display check's result (default: checks the DISPLAY of this process).</param>
-    public static int Run(DesktopOptions options, HostedGame game, TextWriter stderr, DisplayStatus? displayStatus = null)
+    /// <param name="displayStatus">The display check's result (default: the prelude's, else checks the DISPLAY of this process).</param>
+    /// <param name="prelude">The display asked already, from the start of the process; it stays the caller's to dispose.</param>
+    public static int Run(DesktopOptions options, HostedGame game, TextWriter stderr, DisplayStatus? displayStatus = null,
+        WindowPrelude? prelude = null)
     {
         var lines = new HostLines(stderr);
         // From the very start a polite stop (Ctrl+C, a kill, the terminal closing) is a request to save and leave.
         using var stop = new StopSignals();
-        var display = displayStatus ?? DisplayCheck.Check();
+        var display = displayStatus ?? prelude?.Status ?? DisplayCheck.Check();
         if (!display.Usable)
         {
             lines.Fail(display.Reason);
@@ -173,7 +179,7 @@ public sealed class DesktopHost : IDisposable
         DesktopHost host;
         try
         {
-            host = new DesktopHost(options, game, stderr, services, folder, stop);
+            host = new DesktopHost(options, game, stderr, services, folder, stop, prelude);
         }
         catch
         {

@@ -19,12 +19,18 @@ public sealed class GameView : IDisposable
     bool _disposed;
 
     /// <param name="notice">Receives one line when a system font is missing (default: standard error).</param>
-    public GameView(Action<string>? notice = null)
+    /// <param name="fonts">The fonts rasterised beforehand, on another thread (default: rasterised here).</param>
+    public GameView(Action<string>? notice = null, PreparedFonts? fonts = null)
     {
         Atlas = new SpriteAtlas();
-        Regular = UiFont.Load(bold: false, notice);
-        // One notice is enough when fonts are missing altogether.
-        Bold = UiFont.Load(bold: true, Regular.IsSystemFont ? notice : _ => { });
+        var (regular, bold) = fonts?.Take() ?? (PreparedFont.Prepare(bold: false), PreparedFont.Prepare(bold: true));
+        using (regular)
+        using (bold)
+        {
+            Regular = UiFont.Load(regular, notice);
+            // One notice is enough when fonts are missing altogether.
+            Bold = UiFont.Load(bold, Regular.IsSystemFont ? notice : _ => { });
+        }
         Measurer = new FontTextMeasurer(Regular, Bold);
         Renderer = new DesktopRenderer { Atlas = Atlas };
         Atlas.Subjects = Renderer;

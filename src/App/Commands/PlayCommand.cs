@@ -72,7 +72,23 @@ public static class PlayCommand
     /// <summary>Plays in a window, or runs unattended, as the options say; returns the exit code.</summary>
     public static int InWindow(DesktopOptions options, CliContext context) =>
         DesktopHost.Run(options, WindowGame.Compose(options.Autoplay, options.Seed ?? 0, options.NoAds), context.Error,
-            DisplayCheck.Check(context.Environment("DISPLAY")));
+            context.Prelude is null ? DisplayCheck.Check(context.Environment("DISPLAY")) : null, context.Prelude);
+
+    /// <summary>
+    /// Whether a line left the choice of multisampling to the renderer, as far as can be told before it is read:
+    /// true unless it says --msaa on or --msaa off. A guess, so that the renderer is asked only when it may matter.
+    /// </summary>
+    public static bool LeavesMultisamplingOpen(IReadOnlyList<string> args)
+    {
+        for (int i = 0; i < args.Count; i++)
+        {
+            string value = args[i] == "--msaa" && i + 1 < args.Count ? args[i + 1]
+                : args[i].StartsWith("--msaa=", StringComparison.Ordinal) || args[i].StartsWith("--msaa:", StringComparison.Ordinal) ? args[i][7..]
+                : "";
+            if (value is "on" or "off") return false;
+        }
+        return true;
+    }
 
     /// <summary>A PNG file's full path; refused before anything runs if it cannot be one.</summary>
     static string? ReadScreenshotPath(string text, ArgumentResult result)

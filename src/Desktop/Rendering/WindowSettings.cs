@@ -37,9 +37,11 @@ public static class WindowSettings
     /// Sets the flags for this display and opens the window; the renderer is asked only when the mode leaves the
     /// choice open, and the question's connection is kept until the window is open (see <see cref="RendererProbe"/>).
     /// </summary>
-    public static void OpenWindow(Multisampling mode, int width, int height, string title)
+    /// <param name="asked">The renderer asked already (see <see cref="WindowPrelude"/>); disposed here, used or not.</param>
+    public static void OpenWindow(Multisampling mode, int width, int height, string title, RendererProbe? asked = null)
     {
-        using var probe = mode == Multisampling.Auto ? RendererProbe.Open() : null;
+        using var probe = mode == Multisampling.Auto ? asked ?? RendererProbe.Open() : null;
+        if (probe != asked) asked?.Dispose();
         Raylib.SetConfigFlags(Flags(UsesMultisampling(mode, probe?.Renderer)));
         Raylib.InitWindow(width, height, title);
     }

@@ -47,14 +47,25 @@ public sealed unsafe class UiFont : IDisposable
     /// <summary>Loads the system font (needs an open window); falls back to raylib's font with a one-line notice.</summary>
     public static UiFont Load(bool bold = false, Action<string>? notice = null, IEnumerable<string>? folders = null)
     {
-        string? path = FontFinder.Find(bold, folders);
-        if (path != null)
+        using var prepared = PreparedFont.Prepare(bold, folders);
+        return Load(prepared, notice);
+    }
+
+    /// <summary>Loads a font rasterised beforehand (needs an open window; see <see cref="PreparedFont"/>); falls back
+    /// to raylib's font with a one-line notice.</summary>
+    public static UiFont Load(PreparedFont prepared, Action<string>? notice = null)
+    {
+        if (prepared.FilePath is { } path)
         {
-            var font = LoadFontEx(path, RasterSize, Codepoints, Codepoints.Length);
-            if (IsFontValid(font) && font.Texture.Id != GetFontDefault().Texture.Id)
+            if (prepared.Loaded)
             {
-                SetTextureFilter(font.Texture, TextureFilter.Bilinear);
-                return new UiFont(font, path);
+                var font = prepared.Upload();
+                if (IsFontValid(font) && font.Texture.Id != GetFontDefault().Texture.Id)
+                {
+                    SetTextureFilter(font.Texture, TextureFilter.Bilinear);
+                    return new UiFont(font, path);
+                }
+                UnloadFont(font);
             }
             (notice ?? Console.Error.WriteLine)($"text: cannot load {path}, using the built-in font");
         }
