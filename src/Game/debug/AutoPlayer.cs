@@ -6,7 +6,7 @@ namespace TunnelSwing.Game;
 /// It looks ahead with a point model of the rope body (the ragdoll does not pull it): for each moment of its next
 /// press or release within 1.5 s it plays on with a simple rule and keeps the moment that gets furthest unhurt.
 /// </summary>
-public sealed partial class AutoPlayer : IScriptedPresses
+public sealed class AutoPlayer : IScriptedPresses
 {
     const float Gravity = 9.81f, Dt = 0.03f, Horizon = 2.7f, Choice = 0.1f;
     const int Choices = 15;
@@ -16,11 +16,8 @@ public sealed partial class AutoPlayer : IScriptedPresses
     // The step of each choice's switch, and for each step up to the last the choice that switches there (or -1).
     static readonly int[] SwitchStep = new int[Choices], ChoiceAt = SwitchSteps(SwitchStep);
     readonly State[] _coast = new State[LastSwitch + 1];
-    // This decision's score of each choice, and of following the rule from the start.
+    // This decision's score of each choice so far.
     readonly float[] _scores = new float[Choices];
-    float _ruleScore;
-    // The choices are played side by side where the processor can (tests compare both ways).
-    internal bool _lanesOn = true;
     int _coastEnd;
     float _coastScore;
 
@@ -101,24 +98,6 @@ public sealed partial class AutoPlayer : IScriptedPresses
         }
         if (_frame % decideEvery != 0) return BotAction.None;
 
-        var state = Observe(flow, player);
-        Score(state, _lanesOn);
-        float best = float.NegativeInfinity;
-        bool switchNow = false;
-        for (int k = 0; k <= Choices; k++)
-        {
-            float score = k < Choices ? _scores[k] : _ruleScore;
-            if (score <= best + 0.01f) continue;
-            best = score;
-            // The last candidate follows the rule from the start, which may itself switch at once.
-            switchNow = k == 0 || k == Choices && Rule(state);
-        }
-        return switchNow ? Set(!_pressed) : BotAction.None;
-    }
-
-    /// <summary>What the bot sees now: the character's place and motion, the rope and the aim.</summary>
-    State Observe(LevelManager flow, Player player)
-    {
         Look(flow.curerntLevel);
         var body = player.rigidbody;
         var s = new State
@@ -134,27 +113,20 @@ public sealed partial class AutoPlayer : IScriptedPresses
         s.radius = _pressed && Hinge.ins.GetComponent<DistanceJoint>() is { isAttached: true } rope
             ? rope.distance
             : Vector3.Distance(s.pos, s.anchor);
-        return s;
-    }
 
-    /// <summary>
-    /// Scores every choice from state s into <see cref="_scores"/>, and following the rule from the start into
-    /// <see cref="_ruleScore"/>: the choices side by side in vectors where the processor has them (the same arithmetic,
-    /// so the same scores), otherwise one after another.
-    /// </summary>
-    void Score(in State s, bool sideBySide)
-    {
+        float best = float.NegativeInfinity;
+        bool switchNow = false;
         Coast(s);
-        if (!(sideBySide && PlayChoicesSideBySide(s)))
-            for (int k = 0; k < Choices; k++) _scores[k] = Rollout(s, k);
-        _ruleScore = Rollout(s, Choices);
-    }
-
-    /// <summary>The scores of the choices and of the rule from here, as <see cref="Decide"/> would weigh them now.</summary>
-    internal float[] ScoresNow(bool sideBySide)
-    {
-        Score(Observe(LevelManager.ins!, Player.ins!), sideBySide);
-        return [.. _scores, _ruleScore];
+        for (int k = 0; k <= Choices; k++)
+        {
+            float score = Rollout(s, k);
+            if (k < Choices) _scores[k] = score;
+            if (score <= best + 0.01f) continue;
+            best = score;
+            // The last candidate follows the rule from the start, which may itself switch at once.
+            switchNow = k == 0 || k == Choices && Rule(s);
+        }
+        return switchNow ? Set(!_pressed) : BotAction.None;
     }
 
     void NewAttempt()
@@ -435,14 +407,6 @@ public sealed partial class AutoPlayer : IScriptedPresses
         }
 
         public float Ceiling(float z) => Line(_topZ, _top, _step, _inverse, z);
-
-        /// <summary>True when the ceiling and the floor are sampled at the same places, <see cref="Zs"/>.</summary>
-        public bool SameZ => _sameZ;
-        public float[] Zs => _topZ;
-        public float[] Top => _top;
-        public float[] Bottom => _bottom;
-        public float Step => _step;
-        public float Inverse => _inverse;
 
         /// <summary>
         /// A height the ceiling at z is not below, found without dividing: the lower end of its segment, less a hair

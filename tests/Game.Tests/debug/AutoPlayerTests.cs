@@ -113,29 +113,3 @@ public class AutoPlayerOutlineTests
         }
     }
 }
-
-public class AutoPlayerSideBySideTests
-{
-    [Theory]
-    [InlineData(1, 1)]
-    [InlineData(2, 4)]
-    [InlineData(3, 9)]
-    public void The_choices_played_side_by_side_score_exactly_as_played_one_by_one(int seed, int level)
-    {
-        using var game = TestGame.Start(level: level, seed: seed, watched: false);
-        var bot = new AutoPlayer(seed);
-        int compared = 0;
-        for (int frame = 0; frame < 120 * 60; frame++)
-        {
-            game.Host.Play(bot);
-            game.Step();
-            if (frame % 5 != 0 || LevelManager.ins!.state != LevelState.Running) continue;
-            // Bit for bit: a score one rounding apart could tip a decision some time later.
-            var oneByOne = bot.ScoresNow(sideBySide: false).Select(BitConverter.SingleToInt32Bits).ToArray();
-            var sideBySide = bot.ScoresNow(sideBySide: true).Select(BitConverter.SingleToInt32Bits).ToArray();
-            Assert.Equal(oneByOne, sideBySide);
-            compared++;
-        }
-        Assert.True(compared > 500, $"only {compared} decisions compared");
-    }
-}
