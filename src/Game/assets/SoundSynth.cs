@@ -12,19 +12,24 @@ public static class SoundSynth
     /// <summary>Peak level of every clip: leaves headroom for a few overlapping one-shots.</summary>
     public const float Peak = 0.7f;
 
-    /// <summary>A bright coin blip: a quick B5 then a ringing E6, about 0.3 s.</summary>
-    public static AudioClip Coin(int sampleRate = SampleRate)
+    /// <summary>A bright coin blip: a quick B5 then a ringing E6, about 0.3 s; made when first played.</summary>
+    public static AudioClip Coin(int sampleRate = SampleRate) => new("Coin", () => CoinSamples(sampleRate), sampleRate);
+
+    static float[] CoinSamples(int sampleRate)
     {
         var s = new float[(int)(0.30 * sampleRate)];
         // The first note is cut short by the second, as a coin pickup sounds.
         AddNote(s, sampleRate, B5, start: 0, length: 0.065, decay: 0.08, brightness: 0.55);
         AddNote(s, sampleRate, E6, start: 0.060, length: 0.24, decay: 0.09, brightness: 0.55);
         Normalize(s, Peak);
-        return new AudioClip("Coin", s, sampleRate);
+        return s;
     }
 
-    /// <summary>A goal chime: a rising C major arpeggio whose notes ring on and fade softly, about 1.3 s.</summary>
-    public static AudioClip Goal(int sampleRate = SampleRate)
+    /// <summary>A goal chime: a rising C major arpeggio whose notes ring on and fade softly, about 1.3 s; made when
+    /// first played.</summary>
+    public static AudioClip Goal(int sampleRate = SampleRate) => new("Goal", () => GoalSamples(sampleRate), sampleRate);
+
+    static float[] GoalSamples(int sampleRate)
     {
         var s = new float[(int)(1.3 * sampleRate)];
         double[] notes = [C5, E5, G5, C6];
@@ -36,7 +41,7 @@ public static class SoundSynth
             AddNote(s, sampleRate, notes[i], start, length, decay: i == notes.Length - 1 ? 0.35 : 0.25, brightness: 0.2);
         }
         Normalize(s, Peak);
-        return new AudioClip("Goal", s, sampleRate);
+        return s;
     }
 
     /// <summary>

@@ -14,8 +14,8 @@ public static partial class GameScene
         refs.VibrationManager = new GameObject("VibrationManager").AddComponent<VibrationManager>();
     }
 
-    // Synthesised once per process, when the first scene is built: plain data that every scene shares, and that
-    // the window's output uploads once.
+    // Synthesised once per process, when a sound output first asks for them (a headless run never does): plain data
+    // that every scene shares, and that the window's output uploads once.
     static class Sounds
     {
         public static readonly AudioClip Coin = SoundSynth.Coin(), Goal = SoundSynth.Goal();
