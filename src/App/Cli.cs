@@ -20,7 +20,7 @@ public static class Cli
     /// <summary>The names of the commands other than playing, as <see cref="Build"/> makes them.</summary>
     public static readonly string[] CommandNames = ["simulate", "level", "catalogue"];
 
-    static readonly string[] HelpNames = ["--help", "-h", "-?", "/h", "/?"];
+    internal static readonly string[] HelpNames = ["--help", "-h", "-?", "/h", "/?"];
 
     /// <summary>
     /// Whether the line may play in a window, as far as can be told before it is read: it names no other command and
@@ -61,6 +61,21 @@ public static class Cli
         Run(args, new CliContext(stdout, stderr, environment));
 
     public static int Run(string[] args, CliContext context)
+    {
+        // The plain lines of playing need no parser (see PlayLine).
+        if (PlayLine.TryRead(args, context) is not { } options) return RunParsed(args, context);
+        try
+        {
+            return context.Play(options, context);
+        }
+        catch (DataFolderException e)
+        {
+            return context.Fail(e.Message);
+        }
+    }
+
+    /// <summary>Reads the line with the parser, whatever it is, and runs it.</summary>
+    internal static int RunParsed(string[] args, CliContext context)
     {
         var result = Build(context).Parse(args, Parsing);
         var invocation = new InvocationConfiguration
