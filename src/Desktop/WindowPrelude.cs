@@ -23,7 +23,7 @@ public sealed class WindowPrelude : IDisposable
         {
             _status = DisplayCheck.Check(display);
             // The probe never throws; a display that cannot take a window is not asked further.
-            if (askRenderer && _status.Usable) _probe = RendererProbe.Open(display);
+            if (askRenderer && _status.Usable) _probe = RendererProbe.ForWindow(display);
         })
         { IsBackground = true, Name = "window prelude" };
         _thread.Start();
