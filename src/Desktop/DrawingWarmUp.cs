@@ -16,7 +16,8 @@ static class DrawingWarmUp
 {
     const DynamicallyAccessedMemberTypes Code =
         DynamicallyAccessedMemberTypes.PublicMethods | DynamicallyAccessedMemberTypes.NonPublicMethods
-        | DynamicallyAccessedMemberTypes.PublicConstructors | DynamicallyAccessedMemberTypes.NonPublicConstructors;
+        | DynamicallyAccessedMemberTypes.PublicConstructors | DynamicallyAccessedMemberTypes.NonPublicConstructors
+        | DynamicallyAccessedMemberTypes.NonPublicFields;
 
     const System.Reflection.BindingFlags Declared = System.Reflection.BindingFlags.DeclaredOnly
         | System.Reflection.BindingFlags.Instance | System.Reflection.BindingFlags.Static
@@ -51,16 +52,31 @@ static class DrawingWarmUp
 
     static void Prepare([DynamicallyAccessedMembers(Code)] Type type)
     {
-        foreach (var method in type.GetMethods(Declared)) Prepare(method);
-        foreach (var constructor in type.GetConstructors(Declared)) Prepare(constructor);
+        foreach (var method in type.GetMethods(Declared)) Prepare(method, null);
+        foreach (var constructor in type.GetConstructors(Declared)) Prepare(constructor, null);
+        foreach (var field in type.GetFields(Declared)) PrepareCollection(field.FieldType);
     }
 
-    static void Prepare(System.Reflection.MethodBase method)
+    /// <summary>
+    /// A field's collection of the drawing's own value types (a dictionary keyed by tuples, say): the framework's generic
+    /// code over those types is in no precompiled image, so it is compiled here rather than in the first frame.
+    /// </summary>
+    [UnconditionalSuppressMessage("Trimming", "IL2070", Justification = "Runs only where code is compiled at run time, not in a trimmed build compiled ahead of time.")]
+    static void PrepareCollection(Type type)
+    {
+        if (!type.IsConstructedGenericType || type.ContainsGenericParameters || type.Namespace != "System.Collections.Generic") return;
+        var arguments = Array.ConvertAll(type.GetGenericArguments(), a => a.TypeHandle);
+        if (!Array.Exists(type.GetGenericArguments(), a => a.IsValueType)) return;
+        foreach (var method in type.GetMethods(Declared)) Prepare(method, arguments);
+        foreach (var constructor in type.GetConstructors(Declared)) Prepare(constructor, arguments);
+    }
+
+    static void Prepare(System.Reflection.MethodBase method, RuntimeTypeHandle[]? instantiation)
     {
         if (method.IsAbstract || method.ContainsGenericParameters) return;
         try
         {
-            RuntimeHelpers.PrepareMethod(method.MethodHandle);
+            RuntimeHelpers.PrepareMethod(method.MethodHandle, instantiation);
         }
         catch (Exception)
         {
