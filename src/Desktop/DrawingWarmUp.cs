@@ -17,7 +17,7 @@ static class DrawingWarmUp
     const DynamicallyAccessedMemberTypes Code =
         DynamicallyAccessedMemberTypes.PublicMethods | DynamicallyAccessedMemberTypes.NonPublicMethods
         | DynamicallyAccessedMemberTypes.PublicConstructors | DynamicallyAccessedMemberTypes.NonPublicConstructors
-        | DynamicallyAccessedMemberTypes.NonPublicFields;
+        | DynamicallyAccessedMemberTypes.PublicFields | DynamicallyAccessedMemberTypes.NonPublicFields;
 
     const System.Reflection.BindingFlags Declared = System.Reflection.BindingFlags.DeclaredOnly
         | System.Reflection.BindingFlags.Instance | System.Reflection.BindingFlags.Static
