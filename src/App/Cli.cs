@@ -17,24 +17,8 @@ public static class Cli
     // "@file" is a file name here, not a file of more arguments; no option has a one-letter form to bundle.
     static readonly ParserConfiguration Parsing = new() { ResponseFileTokenReplacer = null, EnablePosixBundling = false };
 
-    /// <summary>The names of the commands other than playing, as <see cref="Build"/> makes them.</summary>
-    public static readonly string[] CommandNames = ["simulate", "level", "catalogue"];
-
-    internal static readonly string[] HelpNames = ["--help", "-h", "-?", "/h", "/?"];
-
-    /// <summary>
-    /// Whether the line may play in a window, as far as can be told before it is read: it names no other command and
-    /// asks for no help. A guess, so that the display can be asked while the line is read; the parser decides.
-    /// </summary>
-    public static bool MayPlay(IReadOnlyList<string> args)
-    {
-        foreach (string arg in args)
-            if (CommandNames.Contains(arg) || HelpNames.Contains(arg)) return false;
-        return true;
-    }
-
-    /// <summary>Every command, with playing as the root; add a new one here (and its name to <see cref="CommandNames"/>)
-    /// and in its own file under Commands/.</summary>
+    /// <summary>Every command, with playing as the root; add a new one here (and its name to
+    /// <see cref="PlayLine.CommandNames"/>) and in its own file under Commands/.</summary>
     public static Command Build(CliContext context)
     {
         var root = PlayCommand.Create(context);

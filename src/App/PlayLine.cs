@@ -13,6 +13,39 @@ namespace TunnelSwing.App;
 /// </summary>
 public static class PlayLine
 {
+    /// <summary>The names of the commands other than playing, as <see cref="Cli.Build"/> makes them. Kept here, where
+    /// reading them loads no part of the command-line library.</summary>
+    public static readonly string[] CommandNames = ["simulate", "level", "catalogue"];
+
+    static readonly string[] HelpNames = ["--help", "-h", "-?", "/h", "/?"];
+
+    /// <summary>
+    /// Whether the line may play in a window, as far as can be told before it is read: it names no other command and
+    /// asks for no help. A guess, so that the display can be asked while the line is read; the parser decides.
+    /// </summary>
+    public static bool MayPlay(IReadOnlyList<string> args)
+    {
+        foreach (string arg in args)
+            if (Array.IndexOf(CommandNames, arg) >= 0 || Array.IndexOf(HelpNames, arg) >= 0) return false;
+        return true;
+    }
+
+    /// <summary>
+    /// Whether a line leaves the choice of multisampling to the renderer, as far as can be told before it is read:
+    /// true unless it says --msaa on or --msaa off. A guess, so that the renderer is asked only when it may matter.
+    /// </summary>
+    public static bool LeavesMultisamplingOpen(IReadOnlyList<string> args)
+    {
+        for (int i = 0; i < args.Count; i++)
+        {
+            string value = args[i] == "--msaa" && i + 1 < args.Count ? args[i + 1]
+                : args[i].StartsWith("--msaa=", StringComparison.Ordinal) || args[i].StartsWith("--msaa:", StringComparison.Ordinal) ? args[i][7..]
+                : "";
+            if (value is "on" or "off") return false;
+        }
+        return true;
+    }
+
     /// <summary>The options to play with, or null when the line is the parser's to read.</summary>
     public static DesktopOptions? TryRead(IReadOnlyList<string> args, CliContext context)
     {
@@ -72,5 +105,5 @@ public static class PlayLine
     /// <summary>A value the parser can only take as the value: not empty, not an option's, a command's or help's name,
     /// not a response file.</summary>
     static bool PlainValue(string text) =>
-        text.Length > 0 && text[0] is not ('-' or '@') && Array.IndexOf(Cli.CommandNames, text) < 0 && Array.IndexOf(Cli.HelpNames, text) < 0;
+        text.Length > 0 && text[0] is not ('-' or '@') && Array.IndexOf(CommandNames, text) < 0 && Array.IndexOf(HelpNames, text) < 0;
 }

@@ -74,22 +74,6 @@ public static class PlayCommand
         DesktopHost.Run(options, WindowGame.Compose(options.Autoplay, options.Seed ?? 0, options.NoAds), context.Error,
             context.Prelude is null ? DisplayCheck.Check(context.Environment("DISPLAY")) : null, context.Prelude);
 
-    /// <summary>
-    /// Whether a line left the choice of multisampling to the renderer, as far as can be told before it is read:
-    /// true unless it says --msaa on or --msaa off. A guess, so that the renderer is asked only when it may matter.
-    /// </summary>
-    public static bool LeavesMultisamplingOpen(IReadOnlyList<string> args)
-    {
-        for (int i = 0; i < args.Count; i++)
-        {
-            string value = args[i] == "--msaa" && i + 1 < args.Count ? args[i + 1]
-                : args[i].StartsWith("--msaa=", StringComparison.Ordinal) || args[i].StartsWith("--msaa:", StringComparison.Ordinal) ? args[i][7..]
-                : "";
-            if (value is "on" or "off") return false;
-        }
-        return true;
-    }
-
     static string? ReadScreenshotPath(string text, ArgumentResult result) =>
         ScreenshotPath(text, out string? problem) ?? CliOptions.Refuse<string?>(result, problem!);
 
