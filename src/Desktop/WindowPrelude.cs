@@ -16,6 +16,8 @@ namespace TunnelSwing.Desktop;
 public sealed class WindowPrelude : IDisposable
 {
     readonly Thread _thread;
+    // Set once the display is checked: the host's first question, asked before it waits for the rest.
+    readonly ManualResetEventSlim _checked = new();
     DisplayStatus _status;
     RendererProbe? _probe;
     bool _disposed;
@@ -24,7 +26,14 @@ public sealed class WindowPrelude : IDisposable
     {
         _thread = new Thread(() =>
         {
-            _status = DisplayCheck.Check(display);
+            try
+            {
+                _status = DisplayCheck.Check(display);
+            }
+            finally
+            {
+                _checked.Set();
+            }
             // The window's library, loaded here rather than by the window's first call, which waits on it.
             if (_status.Usable) NativeLibrary.TryLoad(Raylib.NativeLibName, typeof(Raylib).Assembly, null, out _);
             // The probe never throws; a display that cannot take a window is not asked further.
@@ -43,7 +52,7 @@ public sealed class WindowPrelude : IDisposable
     {
         get
         {
-            _thread.Join();
+            _checked.Wait();
             return _status;
         }
     }
@@ -65,5 +74,6 @@ public sealed class WindowPrelude : IDisposable
         _thread.Join();
         _probe?.Dispose();
         _probe = null;
+        _checked.Dispose();
     }
 }

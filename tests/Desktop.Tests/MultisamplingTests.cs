@@ -77,10 +77,11 @@ public sealed class GraphicsDevicesTests : IDisposable
     [Theory]
     [InlineData(true, "null", "tty0", "shm", "pts", "kvm")]
     [InlineData(false, "null", "dri")]
-    [InlineData(false, "nvidia0", "nvidiactl")]
+    [InlineData(false, "nvidiactl")]
     [InlineData(false, "dxg")]
     [InlineData(false, "mali0")]
     [InlineData(false, "kgsl-3d0")]
+    [InlineData(false, "galcore")]
     public void Only_a_device_folder_without_graphics_nodes_rules_out_hardware(bool none, params string[] nodes)
     {
         foreach (string node in nodes) Directory.CreateDirectory(Path.Combine(_dev, node));

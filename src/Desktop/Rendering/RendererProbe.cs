@@ -120,8 +120,9 @@ public static class GraphicsDevices
     public static readonly RendererInfo SoftwareOnly = new("software (no graphics device on this machine)", Accelerated: false);
 
     // The device nodes of graphics drivers under /dev: DRM (Mesa, AMD, Intel, most others), NVIDIA's own driver,
-    // WSL's GPU, and the vendor drivers of Arm, Qualcomm, Imagination and Vivante parts.
-    static readonly string[] Prefixes = ["dri", "nvidia", "dxg", "mali", "kgsl", "pvr", "galcore"];
+    // WSL's GPU, and the vendor drivers of Arm, Qualcomm, Imagination and Vivante parts. Looked up by name: listing
+    // the whole device folder costs several times as much.
+    static readonly string[] Nodes = ["dri", "nvidiactl", "nvidia0", "dxg", "mali0", "kgsl-3d0", "pvr_sync", "galcore"];
 
     /// <summary>
     /// True only where no renderer can draw on graphics hardware: Linux, no graphics device node in the device folder,
@@ -132,20 +133,9 @@ public static class GraphicsDevices
     {
         if (!OperatingSystem.IsLinux()) return false;
         if (!string.IsNullOrEmpty(environment("LIBGL_ALWAYS_INDIRECT")) || !string.IsNullOrEmpty(environment("LD_PRELOAD"))) return false;
-        try
-        {
-            if (!Directory.Exists(devices)) return false;
-            foreach (string entry in Directory.EnumerateFileSystemEntries(devices))
-            {
-                string name = Path.GetFileName(entry);
-                foreach (string prefix in Prefixes)
-                    if (name.StartsWith(prefix, StringComparison.Ordinal)) return false;
-            }
-            return true;
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            return false;
-        }
+        if (!Directory.Exists(devices)) return false;
+        foreach (string node in Nodes)
+            if (Path.Exists(Path.Combine(devices, node))) return false;
+        return true;
     }
 }
