@@ -32,6 +32,9 @@ public static class AutoplayOption
         return option;
     }
 
+    /// <summary>Whether the one named looks at the screen: only the person-like player does.</summary>
+    public static bool Watches(string? who) => who == Person;
+
     /// <summary>The scripted player named, varied by the seed; null names nobody.</summary>
     public static IScriptedPresses? Player(string? who, int seed) => who switch
     {

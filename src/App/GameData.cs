@@ -21,7 +21,8 @@ public sealed class GameData : IDisposable
         var notices = new PlayerNotices();
         try
         {
-            return new GameData(folder, temporary, folder.OpenPreferences(notices), notices);
+            // A temporary save goes with its folder at the end: no need to wait for the disk at each save.
+            return new GameData(folder, temporary, folder.OpenPreferences(notices, durable: !temporary), notices);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {

@@ -54,8 +54,9 @@ public static class SimulateCommand
         {
             foreach (var w in data.Warnings) context.Warn(w);
             var services = new Services { Preferences = data.Preferences, Notices = data.Notices, Ads = new HouseAds() };
+            // Unless the person-like player looks at the screen, nothing does: what only feeds the picture is left out.
             using var host = new HeadlessHost(GameScene.Builder(new SceneOptions { NoAds = options.NoAds }), services,
-                seed: options.Seed, frameTime: 1f / FramesPerSecond);
+                seed: options.Seed, frameTime: 1f / FramesPerSecond, watched: AutoplayOption.Watches(options.Autoplay));
             // The game's warnings and errors go to stderr, those of the scene's start included.
             void Forward(LogEntry e)
             {

@@ -45,6 +45,12 @@ public sealed class Runtime : IDisposable
     public bool isFocused = true;
     public bool quitRequested;
     public int screenWidth = 540, screenHeight = 960;
+    /// <summary>
+    /// Whether anything looks at the frames: a window draws them, and most headless runs read what they would show
+    /// (tests, the person-like player). False for a headless run that only wants the outcome of the play; work that
+    /// only feeds the picture is then left out. See <see cref="Screen.watched"/>.
+    /// </summary>
+    public bool watched = true;
 
     /// <summary>Registers a scene's build function under a name.</summary>
     public void RegisterScene(string name, Action<Scene> build) => _builders[name] = build;

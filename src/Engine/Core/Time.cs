@@ -67,4 +67,10 @@ public static class Screen
 {
     public static int width => Runtime.Current.screenWidth;
     public static int height => Runtime.Current.screenHeight;
+
+    /// <summary>
+    /// False when nobody looks at the frames (a headless run for the outcome alone): guides, turning decorations,
+    /// particles and the interface's draw lists need not be kept up, as long as play goes exactly as it would.
+    /// </summary>
+    public static bool watched => Runtime.Current.watched;
 }

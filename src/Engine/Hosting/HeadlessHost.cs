@@ -6,21 +6,22 @@ namespace TunnelSwing.Engine.Hosting;
 /// Runs a scene without a window at a fixed frame time, with scripted presses and releases. The local clock
 /// follows simulated time, so anything timed by the wall clock (advert intervals, save stamps) behaves as in
 /// a real session of the same length. A fault in a component is logged and contained, as for players, unless
-/// <c>faults</c> asks for <see cref="FaultPolicy.Rethrow"/> (tests).
+/// <c>faults</c> asks for <see cref="FaultPolicy.Rethrow"/> (tests). With <c>watched</c> false nothing looks at the
+/// frames, and what only feeds the picture is skipped (see <see cref="Screen.watched"/>).
 /// </summary>
 public sealed class HeadlessHost : IDisposable
 {
     public const string SceneName = "Main";
 
     public HeadlessHost(Action<Scene> buildScene, Services? services = null, int seed = 0, float frameTime = 1f / 60f,
-        int screenWidth = 540, int screenHeight = 960, DateTime? startTime = null, FaultPolicy faults = FaultPolicy.LogAndDisable)
+        int screenWidth = 540, int screenHeight = 960, DateTime? startTime = null, FaultPolicy faults = FaultPolicy.LogAndDisable, bool watched = true)
     {
         if (!(frameTime > 0)) throw new ArgumentOutOfRangeException(nameof(frameTime));
         services ??= new Services();
         Clock = new ManualClock(startTime ?? new DateTime(2026, 1, 1, 12, 0, 0, DateTimeKind.Local));
         services.Clock = Clock;
         FrameTime = frameTime;
-        Runtime = new Runtime(services, seed, faults) { screenWidth = screenWidth, screenHeight = screenHeight };
+        Runtime = new Runtime(services, seed, faults) { screenWidth = screenWidth, screenHeight = screenHeight, watched = watched };
         Runtime.RegisterScene(SceneName, buildScene);
         Runtime.LoadScene(SceneName);
     }

@@ -96,12 +96,15 @@ public sealed class DataFolder : IDisposable
     /// <summary>The full path of a file inside the folder.</summary>
     public string File(string name) => System.IO.Path.Combine(Path, name);
 
-    /// <summary>Opens the preferences kept here, telling the player if the folder cannot be written.</summary>
-    public FilePreferenceStore OpenPreferences(PlayerNotices notices)
+    /// <summary>
+    /// Opens the preferences kept here, telling the player if the folder cannot be written; not durable for a folder
+    /// thrown away at the end of the run (see <see cref="FilePreferenceStore.Durable"/>).
+    /// </summary>
+    public FilePreferenceStore OpenPreferences(PlayerNotices notices, bool durable = true)
     {
         if (WriteProblem is { } problem)
             notices.Post(PlayerNotices.CannotSave(problem));
-        return new FilePreferenceStore(Path, notices);
+        return new FilePreferenceStore(Path, notices, durable);
     }
 
     /// <summary>Gives up ownership. Never throws: it runs on the way out of the process.</summary>

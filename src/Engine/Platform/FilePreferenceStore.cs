@@ -1,3 +1,4 @@
+using System.Text;
 using System.Text.Json;
 
 namespace TunnelSwing.Engine.Platform;
@@ -22,8 +23,13 @@ public sealed class FilePreferenceStore : IPreferenceStore
 
     /// <summary>Opens (or starts) the preferences in a folder. Call with a folder the caller owns.</summary>
     /// <param name="notices">Told, in the player's words, when the file in place could not be used.</param>
-    public FilePreferenceStore(string folder, PlayerNotices? notices = null)
+    /// <param name="durable">
+    /// False for a folder thrown away at the end of the run (a headless run's fresh save): a save still replaces the
+    /// file whole, but is not waited onto the disk, which would outlast the folder for nothing.
+    /// </param>
+    public FilePreferenceStore(string folder, PlayerNotices? notices = null, bool durable = true)
     {
+        Durable = durable;
         Folder = folder;
         FilePath = Path.Combine(folder, FileName);
         TempPath = FilePath + ".tmp";
@@ -33,6 +39,8 @@ public sealed class FilePreferenceStore : IPreferenceStore
 
     public string Folder { get; }
     public string FilePath { get; }
+    /// <summary>Whether a save waits until the file is on the disk.</summary>
+    public bool Durable { get; }
     /// <summary>Where a save is written before it replaces <see cref="FilePath"/>.</summary>
     public string TempPath { get; }
 
@@ -87,7 +95,7 @@ public sealed class FilePreferenceStore : IPreferenceStore
                 tmp.Write(bytes, 0, half);
                 AtSaveStep?.Invoke(SaveStep.HalfWritten);
                 tmp.Write(bytes, half, bytes.Length - half);
-                tmp.Flush(flushToDisk: true);
+                tmp.Flush(flushToDisk: Durable);
             }
             AtSaveStep?.Invoke(SaveStep.Written);
             // The rename is the commit: until it happens the old file is untouched.
@@ -205,17 +213,48 @@ public sealed class FilePreferenceStore : IPreferenceStore
         return target;
     }
 
-    static byte[] Serialize(Dictionary<string, string> values)
+    /// <summary>
+    /// The file's text: an indented object of string values, escaped as the standard JSON writer escapes them (letters,
+    /// digits, the space and plain punctuation stay; anything else becomes an escape). Written by hand: making the
+    /// standard writer takes a frame's worth of time the first time, at the first save.
+    /// </summary>
+    internal static byte[] Serialize(Dictionary<string, string> values)
     {
-        using var buffer = new MemoryStream();
-        using (var w = new Utf8JsonWriter(buffer, new JsonWriterOptions { Indented = true }))
+        var text = new StringBuilder("{");
+        bool first = true;
+        foreach (var (k, v) in values)
         {
-            w.WriteStartObject();
-            foreach (var (k, v) in values) w.WriteString(k, v);
-            w.WriteEndObject();
+            text.Append(first ? "" : ",").Append(Environment.NewLine).Append("  ");
+            first = false;
+            Quote(text, k);
+            text.Append(": ");
+            Quote(text, v);
         }
-        buffer.WriteByte((byte)'\n');
-        return buffer.ToArray();
+        if (!first) text.Append(Environment.NewLine);
+        text.Append("}\n");
+        return Encoding.UTF8.GetBytes(text.ToString());
+    }
+
+    static void Quote(StringBuilder text, string value)
+    {
+        text.Append('"');
+        foreach (char c in value)
+        {
+            switch (c)
+            {
+                case '\\': text.Append("\\\\"); break;
+                case '\n': text.Append("\\n"); break;
+                case '\r': text.Append("\\r"); break;
+                case '\t': text.Append("\\t"); break;
+                case '\b': text.Append("\\b"); break;
+                case '\f': text.Append("\\f"); break;
+                default:
+                    if (c is >= ' ' and < '\x7F' and not ('"' or '&' or '\'' or '+' or '<' or '>' or '`')) text.Append(c);
+                    else text.Append("\\u").Append(((int)c).ToString("X4", System.Globalization.CultureInfo.InvariantCulture));
+                    break;
+            }
+        }
+        text.Append('"');
     }
 
     /// <summary>Reads an object of string values and nothing else; false with a reason for anything else.</summary>

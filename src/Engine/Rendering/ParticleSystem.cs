@@ -71,9 +71,13 @@ public sealed class ParticleSystem : Renderer
     /// <summary>Drawn edge length of a particle, world units.</summary>
     public float GetSize(in Particle p) => p.size * Mathf.Lerp(1, sizeOverLifeEnd, p.lifetime > 0 ? p.age / p.lifetime : 1);
 
-    /// <summary>Emits count particles at once from the object's position (fewer when the pool is full).</summary>
+    /// <summary>
+    /// Emits count particles at once from the object's position (fewer when the pool is full); none when nobody looks
+    /// at the frames.
+    /// </summary>
     public void Emit(int count)
     {
+        if (!Screen.watched) return;
         EnsurePool();
         var rng = _random ??= new RandomSource(seed);
         var origin = transform.position;

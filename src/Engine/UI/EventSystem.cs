@@ -58,6 +58,8 @@ public sealed class EventSystem : ISceneSystem
     public void EndFrame()
     {
         LayoutCanvases();
+        // The draw lists are for drawing; presses find their targets by walking the canvases.
+        if (!Runtime.Current.watched) return;
         for (int i = 0; i < _canvases.Count; i++) _canvases[i].RebuildDrawList();
     }
 

@@ -33,11 +33,12 @@ public sealed class CoinArrangement : SingletonComponent<CoinArrangement>
 
     /// <summary>
     /// Turns every coin in the tunnel by this frame's share of <see cref="spin"/>, about its own axes, from the frame
-    /// after their layout. The coins turn alike, so the turn is worked out once; one loop turns them all.
+    /// after their layout. The coins turn alike, so the turn is worked out once; one loop turns them all. The turn is
+    /// only for the eye: picking a coin up goes by where it is, and nobody sees a run that is not watched.
     /// </summary>
     void Spin()
     {
-        if (spin == Vector3.Zero || Time.frameCount <= _laidOut) return;
+        if (spin == Vector3.Zero || Time.frameCount <= _laidOut || !Screen.watched) return;
         float dt = Time.deltaTime;
         var turn = Quat.Euler(spin.X * dt, spin.Y * dt, spin.Z * dt);
         var coins = Coins;

@@ -6,13 +6,21 @@ namespace TunnelSwing.Game;
 /// It looks ahead with a point model of the rope body (the ragdoll does not pull it): for each moment of its next
 /// press or release within 1.5 s it plays on with a simple rule and keeps the moment that gets furthest unhurt.
 /// </summary>
-public sealed class AutoPlayer : IScriptedPresses
+public sealed partial class AutoPlayer : IScriptedPresses
 {
     const float Gravity = 9.81f, Dt = 0.03f, Horizon = 2.7f, Choice = 0.1f;
     const int Choices = 15;
     // The step of the latest switch by choice, and the coasting flight the rollouts share up to it.
     static readonly int LastSwitch = (int)MathF.Round((Choices - 1) * Choice / Dt);
+    const int Steps = (int)(Horizon / Dt);
+    // The step of each choice's switch, and for each step up to the last the choice that switches there (or -1).
+    static readonly int[] SwitchStep = new int[Choices], ChoiceAt = SwitchSteps(SwitchStep);
     readonly State[] _coast = new State[LastSwitch + 1];
+    // This decision's score of each choice, and of following the rule from the start.
+    readonly float[] _scores = new float[Choices];
+    float _ruleScore;
+    // The choices are played side by side where the processor can (tests compare both ways).
+    internal bool _lanesOn = true;
     int _coastEnd;
     float _coastScore;
 
@@ -93,6 +101,24 @@ public sealed class AutoPlayer : IScriptedPresses
         }
         if (_frame % decideEvery != 0) return BotAction.None;
 
+        var state = Observe(flow, player);
+        Score(state, _lanesOn);
+        float best = float.NegativeInfinity;
+        bool switchNow = false;
+        for (int k = 0; k <= Choices; k++)
+        {
+            float score = k < Choices ? _scores[k] : _ruleScore;
+            if (score <= best + 0.01f) continue;
+            best = score;
+            // The last candidate follows the rule from the start, which may itself switch at once.
+            switchNow = k == 0 || k == Choices && Rule(state);
+        }
+        return switchNow ? Set(!_pressed) : BotAction.None;
+    }
+
+    /// <summary>What the bot sees now: the character's place and motion, the rope and the aim.</summary>
+    State Observe(LevelManager flow, Player player)
+    {
         Look(flow.curerntLevel);
         var body = player.rigidbody;
         var s = new State
@@ -108,19 +134,27 @@ public sealed class AutoPlayer : IScriptedPresses
         s.radius = _pressed && Hinge.ins.GetComponent<DistanceJoint>() is { isAttached: true } rope
             ? rope.distance
             : Vector3.Distance(s.pos, s.anchor);
+        return s;
+    }
 
-        float best = float.NegativeInfinity;
-        bool switchNow = false;
+    /// <summary>
+    /// Scores every choice from state s into <see cref="_scores"/>, and following the rule from the start into
+    /// <see cref="_ruleScore"/>: the choices side by side in vectors where the processor has them (the same arithmetic,
+    /// so the same scores), otherwise one after another.
+    /// </summary>
+    void Score(in State s, bool sideBySide)
+    {
         Coast(s);
-        for (int k = 0; k <= Choices; k++)
-        {
-            float score = Rollout(s, k);
-            if (score <= best + 0.01f) continue;
-            best = score;
-            // The last candidate follows the rule from the start, which may itself switch at once.
-            switchNow = k == 0 || k == Choices && Rule(s);
-        }
-        return switchNow ? Set(!_pressed) : BotAction.None;
+        if (!(sideBySide && PlayChoicesSideBySide(s)))
+            for (int k = 0; k < Choices; k++) _scores[k] = Rollout(s, k);
+        _ruleScore = Rollout(s, Choices);
+    }
+
+    /// <summary>The scores of the choices and of the rule from here, as <see cref="Decide"/> would weigh them now.</summary>
+    internal float[] ScoresNow(bool sideBySide)
+    {
+        Score(Observe(LevelManager.ins!, Player.ins!), sideBySide);
+        return [.. _scores, _ruleScore];
     }
 
     void NewAttempt()
@@ -171,23 +205,56 @@ public sealed class AutoPlayer : IScriptedPresses
         public bool attached;
     }
 
-    /// <summary>Switches after k choices (k = Choices: never by choice), then plays by the rule; the distance made.</summary>
+    static int[] SwitchSteps(int[] steps)
+    {
+        var choiceAt = new int[LastSwitch + 1];
+        Array.Fill(choiceAt, -1);
+        for (int k = 0; k < Choices; k++)
+        {
+            steps[k] = (int)MathF.Round(k * Choice / Dt);
+            choiceAt[steps[k]] = k;
+        }
+        return choiceAt;
+    }
+
+    /// <summary>
+    /// Switches after k choices (k = Choices: never by choice), then plays by the rule; the distance made. The choices
+    /// before k have been scored already this decision.
+    /// </summary>
     float Rollout(State s, int k)
     {
-        int switchStep = k < Choices ? (int)MathF.Round(k * Choice / Dt) : -1;
-        int steps = (int)(Horizon / Dt);
-        float startZ = s.pos.Z;
-        int i = 0;
-        if (switchStep > 0)
+        if (k < Choices) return Switched(s, SwitchStep[k]);
+        // Following the rule from the start, the body coasts until the rule first says switch; from there on it is the
+        // rollout that switches then, which one of the choices may already have played.
+        int end = Math.Min(_coastEnd, LastSwitch);
+        for (int j = 0; j <= end; j++)
         {
-            // Until its switch the body coasts, as in every rollout that switches later: that flight is shared.
-            if (_coastEnd < switchStep) return _coastScore;
-            s = _coast[switchStep];
-            i = switchStep;
+            if (!Rule(_coast[j])) continue;
+            return ChoiceAt[j] >= 0 ? _scores[ChoiceAt[j]] : Switched(s, j);
         }
-        for (; i < steps; i++)
+        // The rule never said switch along the shared flight: that flight's end, or on from its last state.
+        if (_coastEnd < LastSwitch) return _coastScore;
+        return Play(_coast[LastSwitch], s.pos.Z, LastSwitch, -1);
+    }
+
+    /// <summary>Coasts to the switch step, switches there, then plays by the rule.</summary>
+    float Switched(State s, int switchStep)
+    {
+        if (switchStep == 0) return Play(s, s.pos.Z, 0, 0);
+        // Until its switch the body coasts, as in every rollout that switches later: that flight is shared.
+        if (_coastEnd < switchStep) return _coastScore;
+        return Play(_coast[switchStep], s.pos.Z, switchStep, switchStep);
+    }
+
+    /// <summary>
+    /// Plays on from state s before step i: the switch at switchStep (-1: none), the rule after it, to a crash, the goal or
+    /// the horizon; the score against the decision's start at startZ.
+    /// </summary>
+    float Play(State s, float startZ, int i, int switchStep)
+    {
+        for (; i < Steps; i++)
         {
-            bool act = switchStep >= 0 ? i == switchStep || i > switchStep && Rule(s) : Rule(s);
+            bool act = i == switchStep || i > switchStep && Rule(s);
             if (act) Toggle(ref s);
             Advance(ref s);
             if (Hits(s.pos)) return CrashScore(s, startZ, i);
@@ -285,19 +352,22 @@ public sealed class AutoPlayer : IScriptedPresses
     bool Aim(Vector3 p, out Vector3 hit)
     {
         const float Reach = 70.7f, Probe = 0.5f;
-        float prev = _outline.Ceiling(p.Z) - _half - p.Y;
         for (float t = Probe; t <= Reach; t += Probe)
         {
+            // Most probes are plainly below the ceiling, under the lower end of its segment; only near it does the
+            // exact height count.
+            if (_outline.CeilingNotBelow(p.Z + t) - _half - (p.Y + t) > 0) continue;
             float gap = _outline.Ceiling(p.Z + t) - _half - (p.Y + t);
             if (gap <= 0)
             {
                 // Between the last two probes the gap changed sign: the straight line in between.
+                float before = t - Probe;
+                float prev = _outline.Ceiling(p.Z + before) - _half - (p.Y + before);
                 float f = prev / (prev - gap);
-                float tt = t - Probe + f * Probe;
+                float tt = before + f * Probe;
                 hit = new Vector3(0, p.Y + tt, p.Z + tt);
                 return true;
             }
-            prev = gap;
         }
         hit = default;
         return false;
@@ -309,12 +379,14 @@ public sealed class AutoPlayer : IScriptedPresses
     /// places asked kept (the rule asks again where the previous step's check has just looked). Each value is exactly
     /// what interpolating the level's own points gives.
     /// </summary>
-    sealed class Outline
+    internal sealed class Outline
     {
         Level? _level;
         List<Vector3>? _topPoints, _bottomPoints;
         float[] _topZ = [], _bottomZ = [], _top = [], _bottom = [];
         bool _sameZ;
+        // Each line's spacing, and one over it.
+        float _step, _inverse, _bottomStep, _bottomInverse;
         float _z0 = float.NaN, _ceiling0, _floor0, _z1 = float.NaN, _ceiling1, _floor1;
 
         public void Use(Level level)
@@ -326,6 +398,10 @@ public sealed class AutoPlayer : IScriptedPresses
             Copy(_topPoints, ref _topZ, ref _top);
             Copy(_bottomPoints, ref _bottomZ, ref _bottom);
             _sameZ = _topZ.AsSpan().SequenceEqual(_bottomZ);
+            _step = _topZ[1] - _topZ[0];
+            _inverse = 1f / _step;
+            _bottomStep = _bottomZ[1] - _bottomZ[0];
+            _bottomInverse = 1f / _bottomStep;
             _z0 = _z1 = float.NaN;
         }
 
@@ -351,25 +427,62 @@ public sealed class AutoPlayer : IScriptedPresses
             if (_sameZ) Both(z, out ceiling, out floor);
             else
             {
-                ceiling = Line(_topZ, _top, z);
-                floor = Line(_bottomZ, _bottom, z);
+                ceiling = Line(_topZ, _top, _step, _inverse, z);
+                floor = Line(_bottomZ, _bottom, _bottomStep, _bottomInverse, z);
             }
             (_z1, _ceiling1, _floor1) = (_z0, _ceiling0, _floor0);
             (_z0, _ceiling0, _floor0) = (z, ceiling, floor);
         }
 
-        public float Ceiling(float z) => Line(_topZ, _top, z);
+        public float Ceiling(float z) => Line(_topZ, _top, _step, _inverse, z);
+
+        /// <summary>True when the ceiling and the floor are sampled at the same places, <see cref="Zs"/>.</summary>
+        public bool SameZ => _sameZ;
+        public float[] Zs => _topZ;
+        public float[] Top => _top;
+        public float[] Bottom => _bottom;
+        public float Step => _step;
+        public float Inverse => _inverse;
+
+        /// <summary>
+        /// A height the ceiling at z is not below, found without dividing: the lower end of its segment, less a hair
+        /// for the rounding of the interpolation between them.
+        /// </summary>
+        public float CeilingNotBelow(float z)
+        {
+            const float Hair = 1e-3f;
+            int last = _topZ.Length - 2;
+            int i = Segment(z - _topZ[0], _step, _inverse);
+            if (i < 0) return _top[0];
+            if (i >= last) return _top[last];
+            return MathF.Min(_top[i], _top[i + 1]) - Hair;
+        }
 
         /// <summary>Height of a sampled line at z; the strips end at the last point but one.</summary>
-        static float Line(float[] zs, float[] ys, float z)
+        static float Line(float[] zs, float[] ys, float step, float inverse, float z)
         {
             int last = zs.Length - 2;
-            float z0 = zs[0];
-            float step = zs[1] - z0;
-            int i = (int)MathF.Floor((z - z0) / step);
+            int i = Segment(z - zs[0], step, inverse);
             if (i < 0) return ys[0];
             if (i >= last) return ys[last];
             return ys[i] + (ys[i + 1] - ys[i]) * ((z - zs[i]) / (zs[i + 1] - zs[i]));
+        }
+
+        /// <summary>
+        /// floor(offset / step), the segment an offset from the first point falls in, exactly as the division gives it,
+        /// mostly without dividing: the product with the inverse is within a few parts in ten million of the quotient,
+        /// so wherever it lies farther than that from a whole number it has the quotient's floor. Only nearer than that
+        /// (and for what is not a finite number) the division decides.
+        /// </summary>
+        [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
+        internal static int Segment(float offset, float step, float inverse)
+        {
+            float q = offset * inverse;
+            float whole = MathF.Floor(q);
+            float part = q - whole;
+            float near = MathF.Abs(q) * 1e-6f + 1e-6f;
+            if (part > near && part < 1 - near) return (int)whole;
+            return (int)MathF.Floor(offset / step);
         }
 
         /// <summary><see cref="Line"/> for both lines at once, where they share their places.</summary>
@@ -377,9 +490,7 @@ public sealed class AutoPlayer : IScriptedPresses
         {
             float[] zs = _topZ;
             int last = zs.Length - 2;
-            float z0 = zs[0];
-            float step = zs[1] - z0;
-            int i = (int)MathF.Floor((z - z0) / step);
+            int i = Segment(z - zs[0], _step, _inverse);
             if (i < 0) { ceiling = _top[0]; floor = _bottom[0]; return; }
             if (i >= last) { ceiling = _top[last]; floor = _bottom[last]; return; }
             float f = (z - zs[i]) / (zs[i + 1] - zs[i]);

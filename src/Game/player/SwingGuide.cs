@@ -84,6 +84,12 @@ public sealed class SwingGuide : SingletonComponent<SwingGuide>
 
     protected override void LateUpdate()
     {
+        // The line is for the eye alone: a run nobody watches goes without it (the bot has its own look-ahead).
+        if (!Screen.watched)
+        {
+            lr.enabled = false;
+            return;
+        }
         hits = hitsLater = false;
         int count = Line(out bool running, out var p, out var v);
         lr.enabled = count >= 2;

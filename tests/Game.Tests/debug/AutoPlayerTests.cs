@@ -26,3 +26,116 @@ public class AutoPlayerTests
         Assert.Equal(tally.CoinsCollected, PlayTally.CoinsOnceLanded());
     }
 }
+
+public class UnwatchedRunTests
+{
+    /// <summary>What the bot's play came to, frame by frame, and whether the picture's work was done along the way.</summary>
+    sealed record Run(List<string> Frames, int Cleared, int Coins, bool GuideShown, bool CoinsTurned, bool Particles, bool DrawLists);
+
+    static Run Play(bool watched)
+    {
+        using var game = TestGame.Start(seed: 3, watched: watched);
+        var bot = new AutoPlayer(3);
+        var tally = new PlayTally();
+        var frames = new List<string>();
+        bool guide = false, turned = false, particles = false, drawn = false;
+        var coins = CoinArrangement.ins!;
+        var rotations = new Dictionary<Coin, Quaternion>();
+        for (int i = 0; i < 90 * 60; i++)
+        {
+            rotations.Clear();
+            foreach (var c in coins.Coins) rotations[c] = c.transform.localRotation;
+            game.Host.Play(bot);
+            game.Step();
+            // A coin turned by this frame's share of the spin (a new layout turns them at random instead).
+            var s = coins.spin * Time.deltaTime;
+            var turn = Quat.Euler(s.X, s.Y, s.Z);
+            turned |= coins.Coins.Any(c => rotations.TryGetValue(c, out var was) &&
+                Quaternion.Dot(Quaternion.Normalize(was * turn), c.transform.localRotation) > 0.999999f);
+            tally.Observe();
+            var body = Player.ins!.rigidbody;
+            frames.Add($"{LevelManager.ins!.state} {body.position} {body.velocity} {Target.ins!.transform.position} {bot.pressed}");
+            guide |= SwingGuide.ins!.shown;
+            particles |= ParticleCoin.ins!.system.particleCount > 0 || ParticleGoal.ins!.system.particleCount > 0;
+            drawn |= game.References.Canvas.drawList.Count > 0;
+        }
+        return new Run(frames, tally.LevelsCleared, tally.CoinsCollected, guide, turned, particles, drawn);
+    }
+
+    [Fact]
+    public void A_run_nobody_watches_plays_exactly_as_a_watched_one_without_the_guide_the_coins_turn_particles_or_draw_lists()
+    {
+        var watched = Play(watched: true);
+        var unwatched = Play(watched: false);
+        // The bot saw a level through and picked coins up, so the skipped work had something to do.
+        Assert.True(watched.Cleared >= 1 && watched.Coins > 0, $"cleared {watched.Cleared}, coins {watched.Coins}");
+        Assert.Equal((true, true, true, true), (watched.GuideShown, watched.CoinsTurned, watched.Particles, watched.DrawLists));
+        Assert.Equal((false, false, false, false), (unwatched.GuideShown, unwatched.CoinsTurned, unwatched.Particles, unwatched.DrawLists));
+        // Every frame the same: where the character is and how it moves, the aim, the flow and the bot's finger.
+        int first = Enumerable.Range(0, watched.Frames.Count).FirstOrDefault(i => watched.Frames[i] != unwatched.Frames[i], -1);
+        Assert.True(first < 0, first < 0 ? "" : $"frame {first}: watched {watched.Frames[first]}, unwatched {unwatched.Frames[first]}");
+        Assert.Equal((watched.Cleared, watched.Coins), (unwatched.Cleared, unwatched.Coins));
+    }
+}
+
+public class AutoPlayerOutlineTests
+{
+    [Theory]
+    [InlineData(5f)]
+    [InlineData(0.3f)]
+    [InlineData(7.77f)]
+    [InlineData(1f)]
+    public void The_segment_found_without_dividing_is_always_the_one_the_division_gives(float step)
+    {
+        float inverse = 1f / step;
+        var offsets = new List<float> { 0f, -0f, float.NaN, float.PositiveInfinity, float.NegativeInfinity, 1e30f, -1e30f };
+        // Every whole multiple of the step far past a level's length, and the floats on either side of it, where the
+        // product and the quotient are most likely to fall on different sides of a whole number.
+        for (int k = -50; k <= 20_000; k++)
+        {
+            float at = k * step;
+            float below = at, above = at;
+            for (int n = 0; n < 4; n++)
+            {
+                below = MathF.BitDecrement(below);
+                above = MathF.BitIncrement(above);
+                offsets.Add(below);
+                offsets.Add(above);
+            }
+            offsets.Add(at);
+        }
+        var random = new Random(7);
+        for (int n = 0; n < 200_000; n++) offsets.Add((float)(random.NextDouble() * 120_000 - 20_000));
+        foreach (float offset in offsets)
+        {
+            int divided = (int)MathF.Floor(offset / step);
+            Assert.True(AutoPlayer.Outline.Segment(offset, step, inverse) == divided, $"offset {offset:R}, step {step:R}: expected {divided}");
+        }
+    }
+}
+
+public class AutoPlayerSideBySideTests
+{
+    [Theory]
+    [InlineData(1, 1)]
+    [InlineData(2, 4)]
+    [InlineData(3, 9)]
+    public void The_choices_played_side_by_side_score_exactly_as_played_one_by_one(int seed, int level)
+    {
+        using var game = TestGame.Start(level: level, seed: seed, watched: false);
+        var bot = new AutoPlayer(seed);
+        int compared = 0;
+        for (int frame = 0; frame < 120 * 60; frame++)
+        {
+            game.Host.Play(bot);
+            game.Step();
+            if (frame % 5 != 0 || LevelManager.ins!.state != LevelState.Running) continue;
+            // Bit for bit: a score one rounding apart could tip a decision some time later.
+            var oneByOne = bot.ScoresNow(sideBySide: false).Select(BitConverter.SingleToInt32Bits).ToArray();
+            var sideBySide = bot.ScoresNow(sideBySide: true).Select(BitConverter.SingleToInt32Bits).ToArray();
+            Assert.Equal(oneByOne, sideBySide);
+            compared++;
+        }
+        Assert.True(compared > 500, $"only {compared} decisions compared");
+    }
+}

@@ -6,13 +6,13 @@ namespace TunnelSwing.Game.Tests;
 /// <summary>The whole game scene, headless, on the test's thread, with a save in memory prepared beforehand.</summary>
 public sealed class TestGame : IDisposable
 {
-    TestGame(MemoryPreferenceStore store, float frameTime, int seed, IAdvertisingService? ads, SceneOptions? options)
+    TestGame(MemoryPreferenceStore store, float frameTime, int seed, IAdvertisingService? ads, SceneOptions? options, bool watched)
     {
         Store = store;
         // A fault in any component fails the test instead of being logged and contained.
         Host = new HeadlessHost(scene => References = GameScene.Assemble(scene, options),
             new Services { Preferences = store, Ads = ads ?? new HouseAds() }, seed: seed, frameTime: frameTime,
-            faults: FaultPolicy.Rethrow);
+            faults: FaultPolicy.Rethrow, watched: watched);
     }
 
     public HeadlessHost Host { get; }
@@ -26,9 +26,10 @@ public sealed class TestGame : IDisposable
     public RecordingHaptics Haptics => (RecordingHaptics)Runtime.Services.Haptics;
 
     /// <summary>Starts at a level (the save says the one before it is cleared); edit adjusts the rest of the save. The
-    /// game's own house adverts serve it unless another advertising service is given.</summary>
+    /// game's own house adverts serve it unless another advertising service is given. Unless told, something watches
+    /// the frames (see <see cref="Screen.watched"/>).</summary>
     public static TestGame Start(int level = 1, float frameTime = 1f / 60f, Action<StorageData>? edit = null, int seed = 0,
-        IAdvertisingService? ads = null, SceneOptions? options = null)
+        IAdvertisingService? ads = null, SceneOptions? options = null, bool watched = true)
     {
         var save = new StorageData
         {
@@ -38,7 +39,7 @@ public sealed class TestGame : IDisposable
         edit?.Invoke(save);
         var store = new MemoryPreferenceStore();
         store.SetString(AppManager.StoreIdentifier, Convert.ToBase64String(StorageData.Encode(save)));
-        return new TestGame(store, frameTime, seed, ads, options);
+        return new TestGame(store, frameTime, seed, ads, options, watched);
     }
 
     /// <summary>The save as it is stored now.</summary>
