@@ -17,24 +17,8 @@ public static class Cli
     // "@file" is a file name here, not a file of more arguments; no option has a one-letter form to bundle.
     static readonly ParserConfiguration Parsing = new() { ResponseFileTokenReplacer = null, EnablePosixBundling = false };
 
-    /// <summary>The names of the commands other than playing, as <see cref="Build"/> makes them.</summary>
-    public static readonly string[] CommandNames = ["simulate", "level", "catalogue"];
-
-    static readonly string[] HelpNames = ["--help", "-h", "-?", "/h", "/?"];
-
-    /// <summary>
-    /// Whether the line may play in a window, as far as can be told before it is read: it names no other command and
-    /// asks for no help. A guess, so that the display can be asked while the line is read; the parser decides.
-    /// </summary>
-    public static bool MayPlay(IReadOnlyList<string> args)
-    {
-        foreach (string arg in args)
-            if (CommandNames.Contains(arg) || HelpNames.Contains(arg)) return false;
-        return true;
-    }
-
-    /// <summary>Every command, with playing as the root; add a new one here (and its name to <see cref="CommandNames"/>)
-    /// and in its own file under Commands/.</summary>
+    /// <summary>Every command, with playing as the root; add a new one here (and its name to
+    /// <see cref="PlayLine.CommandNames"/>) and in its own file under Commands/.</summary>
     public static Command Build(CliContext context)
     {
         var root = PlayCommand.Create(context);
@@ -61,6 +45,21 @@ public static class Cli
         Run(args, new CliContext(stdout, stderr, environment));
 
     public static int Run(string[] args, CliContext context)
+    {
+        // The plain lines of playing need no parser (see PlayLine).
+        if (PlayLine.TryRead(args, context) is not { } options) return RunParsed(args, context);
+        try
+        {
+            return context.Play(options, context);
+        }
+        catch (DataFolderException e)
+        {
+            return context.Fail(e.Message);
+        }
+    }
+
+    /// <summary>Reads the line with the parser, whatever it is, and runs it.</summary>
+    internal static int RunParsed(string[] args, CliContext context)
     {
         var result = Build(context).Parse(args, Parsing);
         var invocation = new InvocationConfiguration

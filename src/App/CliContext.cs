@@ -20,7 +20,10 @@ public sealed class CliContext(TextWriter stdout, TextWriter stderr, Func<string
     public WindowPrelude? Prelude { get; init; }
 
     /// <summary>--data-dir, the folder of the save, an option of every command.</summary>
-    public Option<string?> DataDir { get; } = DataDirOption();
+    public Option<string?> DataDir => _dataDir ??= DataDirOption();
+
+    // Made when the parser is: a line read without it (see PlayLine) loads no part of the command-line library.
+    Option<string?>? _dataDir;
 
     static Option<string?> DataDirOption()
     {
@@ -37,9 +40,13 @@ public sealed class CliContext(TextWriter stdout, TextWriter stderr, Func<string
     /// </summary>
     /// <exception cref="UsageException">TUNNELSWING_DATA_DIR is set but names no folder.</exception>
     /// <exception cref="DataFolderException">No user data folder is known on this system.</exception>
-    public string? ResolveDataFolder(ParseResult result, bool playersSave)
+    public string? ResolveDataFolder(ParseResult result, bool playersSave) => ResolveDataFolder(result.GetValue(DataDir), playersSave);
+
+    /// <inheritdoc cref="ResolveDataFolder(ParseResult, bool)"/>
+    /// <param name="given">--data-dir's folder as a full path; null when it was not given.</param>
+    public string? ResolveDataFolder(string? given, bool playersSave)
     {
-        if (result.GetValue(DataDir) is { } option) return option;
+        if (given is { } option) return option;
         if (!playersSave) return null;
         if (Environment(DataFolder.EnvironmentVariable) is { } variable)
         {

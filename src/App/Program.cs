@@ -8,8 +8,8 @@ public static class Program
     public static int Main(string[] args)
     {
         // A line that plays asks the display its questions meanwhile: the window's start waits on the answers anyway.
-        using var prelude = Cli.MayPlay(args)
-            ? WindowPrelude.Start(Environment.GetEnvironmentVariable("DISPLAY"), PlayCommand.LeavesMultisamplingOpen(args))
+        using var prelude = PlayLine.MayPlay(args)
+            ? WindowPrelude.Start(Environment.GetEnvironmentVariable("DISPLAY"), PlayLine.LeavesMultisamplingOpen(args))
             : null;
         var context = new CliContext(new FirstUse(static () => Console.Out), new FirstUse(static () => Console.Error),
             Environment.GetEnvironmentVariable) { Prelude = prelude };

@@ -52,6 +52,7 @@ public sealed class DesktopHost : IDisposable
         _stop = stop;
 
         var warmUp = WarmUp(game);
+        DrawingWarmUp.Start();
         NativeLog.Install();
         // Rasterised while the window opens; after the line above, so that raylib's words go to the game's log.
         using var fonts = PreparedFonts.Start();

@@ -1,3 +1,5 @@
+using System.Runtime.InteropServices;
+using Raylib_cs;
 using TunnelSwing.Desktop.Rendering;
 
 namespace TunnelSwing.Desktop;
@@ -8,11 +10,14 @@ namespace TunnelSwing.Desktop;
 /// the command line is read. Asking for the renderer loads the GL driver, which takes about as long as reading the
 /// command line; the window then finds the driver loaded. Every question to the display before the window opens is
 /// asked here, one after the other, and the answers are waited for before the window opens, so that no two threads
-/// talk to the display at once. A line that does not open a window after all lets go of it unused (Dispose).
+/// talk to the display at once. The window's library is loaded here too. A line that does not open a window after
+/// all lets go of the answers unused (Dispose).
 /// </summary>
 public sealed class WindowPrelude : IDisposable
 {
     readonly Thread _thread;
+    // Set once the display is checked: the host's first question, asked before it waits for the rest.
+    readonly ManualResetEventSlim _checked = new();
     DisplayStatus _status;
     RendererProbe? _probe;
     bool _disposed;
@@ -21,9 +26,18 @@ public sealed class WindowPrelude : IDisposable
     {
         _thread = new Thread(() =>
         {
-            _status = DisplayCheck.Check(display);
+            try
+            {
+                _status = DisplayCheck.Check(display);
+            }
+            finally
+            {
+                _checked.Set();
+            }
+            // The window's library, loaded here rather than by the window's first call, which waits on it.
+            if (_status.Usable) NativeLibrary.TryLoad(Raylib.NativeLibName, typeof(Raylib).Assembly, null, out _);
             // The probe never throws; a display that cannot take a window is not asked further.
-            if (askRenderer && _status.Usable) _probe = RendererProbe.Open(display);
+            if (askRenderer && _status.Usable) _probe = RendererProbe.ForWindow(display);
         })
         { IsBackground = true, Name = "window prelude" };
         _thread.Start();
@@ -38,7 +52,7 @@ public sealed class WindowPrelude : IDisposable
     {
         get
         {
-            _thread.Join();
+            _checked.Wait();
             return _status;
         }
     }
@@ -60,5 +74,6 @@ public sealed class WindowPrelude : IDisposable
         _thread.Join();
         _probe?.Dispose();
         _probe = null;
+        _checked.Dispose();
     }
 }

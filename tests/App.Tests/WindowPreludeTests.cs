@@ -10,7 +10,7 @@ public class WindowPreludeTests
     public void The_names_that_rule_out_playing_are_the_commands_the_line_knows()
     {
         var root = Cli.Build(new CliContext(TextWriter.Null, TextWriter.Null, _ => null));
-        Assert.Equal(root.Subcommands.Select(c => c.Name).Order(), Cli.CommandNames.Order());
+        Assert.Equal(root.Subcommands.Select(c => c.Name).Order(), PlayLine.CommandNames.Order());
     }
 
     [Theory]
@@ -31,8 +31,8 @@ public class WindowPreludeTests
     public void Only_a_line_that_may_play_asks_the_display_and_only_one_left_to_choose_asks_the_renderer(
         bool mayPlay, bool leavesOpen, params string[] args)
     {
-        Assert.Equal(mayPlay, Cli.MayPlay(args));
-        Assert.Equal(leavesOpen, PlayCommand.LeavesMultisamplingOpen(args));
+        Assert.Equal(mayPlay, PlayLine.MayPlay(args));
+        Assert.Equal(leavesOpen, PlayLine.LeavesMultisamplingOpen(args));
     }
 
     [Theory]

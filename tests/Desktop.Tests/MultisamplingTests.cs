@@ -66,3 +66,41 @@ public sealed class MultisamplingTests
         }
     }
 }
+
+/// <summary>A machine with no graphics device can only draw on the processor: the window need not ask the display.</summary>
+public sealed class GraphicsDevicesTests : IDisposable
+{
+    readonly string _dev = Directory.CreateTempSubdirectory("tunnelswing-dev-").FullName;
+
+    public void Dispose() => Directory.Delete(_dev, recursive: true);
+
+    [Theory]
+    [InlineData(true, "null", "tty0", "shm", "pts", "kvm")]
+    [InlineData(false, "null", "dri")]
+    [InlineData(false, "nvidiactl")]
+    [InlineData(false, "dxg")]
+    [InlineData(false, "mali0")]
+    [InlineData(false, "kgsl-3d0")]
+    [InlineData(false, "galcore")]
+    public void Only_a_device_folder_without_graphics_nodes_rules_out_hardware(bool none, params string[] nodes)
+    {
+        foreach (string node in nodes) Directory.CreateDirectory(Path.Combine(_dev, node));
+        Assert.Equal(none && OperatingSystem.IsLinux(), GraphicsDevices.NoneHere(_ => null, _dev));
+    }
+
+    [Theory]
+    [InlineData("LIBGL_ALWAYS_INDIRECT", "1")]
+    [InlineData("LD_PRELOAD", "/opt/VirtualGL/lib/libvglfaker.so")]
+    public void Drawing_sent_elsewhere_is_for_the_display_to_answer(string variable, string value)
+    {
+        Assert.False(GraphicsDevices.NoneHere(name => name == variable ? value : null, _dev));
+        Assert.False(GraphicsDevices.NoneHere(_ => null, Path.Combine(_dev, "missing")));
+    }
+
+    [Fact]
+    public void Without_graphics_hardware_the_window_goes_without_multisampling()
+    {
+        Assert.True(WindowSettings.IsSoftware(GraphicsDevices.SoftwareOnly));
+        Assert.False(WindowSettings.UsesMultisampling(Multisampling.Auto, GraphicsDevices.SoftwareOnly));
+    }
+}

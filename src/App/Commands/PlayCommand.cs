@@ -74,43 +74,42 @@ public static class PlayCommand
         DesktopHost.Run(options, WindowGame.Compose(options.Autoplay, options.Seed ?? 0, options.NoAds), context.Error,
             context.Prelude is null ? DisplayCheck.Check(context.Environment("DISPLAY")) : null, context.Prelude);
 
-    /// <summary>
-    /// Whether a line left the choice of multisampling to the renderer, as far as can be told before it is read:
-    /// true unless it says --msaa on or --msaa off. A guess, so that the renderer is asked only when it may matter.
-    /// </summary>
-    public static bool LeavesMultisamplingOpen(IReadOnlyList<string> args)
-    {
-        for (int i = 0; i < args.Count; i++)
-        {
-            string value = args[i] == "--msaa" && i + 1 < args.Count ? args[i + 1]
-                : args[i].StartsWith("--msaa=", StringComparison.Ordinal) || args[i].StartsWith("--msaa:", StringComparison.Ordinal) ? args[i][7..]
-                : "";
-            if (value is "on" or "off") return false;
-        }
-        return true;
-    }
+    static string? ReadScreenshotPath(string text, ArgumentResult result) =>
+        ScreenshotPath(text, out string? problem) ?? CliOptions.Refuse<string?>(result, problem!);
 
-    /// <summary>A PNG file's full path; refused before anything runs if it cannot be one.</summary>
-    static string? ReadScreenshotPath(string text, ArgumentResult result)
+    /// <summary>A PNG file's full path, or null and why it cannot be one; refused before anything runs.</summary>
+    public static string? ScreenshotPath(string text, out string? problem)
     {
+        problem = null;
         if (!text.EndsWith(".png", StringComparison.OrdinalIgnoreCase) || Path.GetFileName(text).Length <= 4)
-            return CliOptions.Refuse<string?>(result, $"--screenshot writes PNG files: the name must end in .png, not '{text}'");
-        string? path = CliOptions.FullPath(text);
-        if (path is null) return CliOptions.Refuse<string?>(result, $"--screenshot: '{text}' is not a usable path");
-        if (Directory.Exists(path)) return CliOptions.Refuse<string?>(result, $"--screenshot: '{text}' is a folder");
-        return path;
+            problem = $"--screenshot writes PNG files: the name must end in .png, not '{text}'";
+        else if (CliOptions.FullPath(text) is not { } path)
+            problem = $"--screenshot: '{text}' is not a usable path";
+        else if (Directory.Exists(path))
+            problem = $"--screenshot: '{text}' is a folder";
+        else
+            return path;
+        return null;
     }
 
-    static Multisampling ReadMultisampling(string text, ArgumentResult result) => text switch
+    static Multisampling ReadMultisampling(string text, ArgumentResult result) =>
+        MultisamplingMode(text) ?? CliOptions.Refuse<Multisampling>(result, $"--msaa expects auto, on or off, not '{text}'");
+
+    /// <summary>--msaa's value, or null when it is none of auto, on and off.</summary>
+    public static Multisampling? MultisamplingMode(string text) => text switch
     {
         "auto" => Multisampling.Auto,
         "on" => Multisampling.On,
         "off" => Multisampling.Off,
-        _ => CliOptions.Refuse<Multisampling>(result, $"--msaa expects auto, on or off, not '{text}'"),
+        _ => null,
     };
 
-    /// <summary>"A:B" or "A:B@X,Y": frames 1 &lt;= A &lt; B, window pixels X,Y.</summary>
-    static ScriptedPress ReadPress(string text, ArgumentResult result)
+    static ScriptedPress ReadPress(string text, ArgumentResult result) =>
+        Press(text) ?? CliOptions.Refuse<ScriptedPress>(result,
+            $"--press needs A:B or A:B@X,Y with frames 1 <= A < B and pixels X,Y, not '{text}'");
+
+    /// <summary>"A:B" or "A:B@X,Y": frames 1 &lt;= A &lt; B, window pixels X,Y; null when it is not one.</summary>
+    public static ScriptedPress? Press(string text)
     {
         string frames = text;
         Vector2? at = null;
@@ -120,15 +119,13 @@ public static class PlayCommand
             frames = text[..atSign];
             string[] xy = text[(atSign + 1)..].Split(',');
             if (xy.Length == 2 && Unsigned(xy[0], MaxSize) is { } x && Unsigned(xy[1], MaxSize) is { } y) at = new Vector2(x, y);
-            else return Bad();
+            else return null;
         }
         string[] ab = frames.Split(':');
         if (ab.Length == 2 && Unsigned(ab[0], MaxFrames) is { } down and >= 1 && Unsigned(ab[1], MaxFrames) is { } up && up > down)
             return new ScriptedPress(down, up, at);
-        return Bad();
+        return null;
 
-        ScriptedPress Bad() => CliOptions.Refuse<ScriptedPress>(result,
-            $"--press needs A:B or A:B@X,Y with frames 1 <= A < B and pixels X,Y, not '{text}'");
         static int? Unsigned(string s, int max) => s.StartsWith('-') ? null : CliOptions.ReadWholeNumber(s, 0, max);
     }
 }

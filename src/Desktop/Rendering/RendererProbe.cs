@@ -27,6 +27,14 @@ public sealed unsafe partial class RendererProbe : IDisposable
     /// <summary>The renderer; null when the display cannot tell (no display, no GLX, not Mesa).</summary>
     public RendererInfo? Renderer { get; }
 
+    /// <summary>
+    /// What the window's choice needs to know of the named display's renderer: asked of the display, unless this
+    /// machine has no graphics device at all, where the renderer can only draw on the processor and nothing is asked
+    /// (asking loads the GL driver, which the window then loads again for a display of its own). Never throws.
+    /// </summary>
+    public static RendererProbe ForWindow(string? display) =>
+        GraphicsDevices.NoneHere(Environment.GetEnvironmentVariable) ? new(IntPtr.Zero, GraphicsDevices.SoftwareOnly) : Open(display);
+
     /// <summary>Asks the display named by DISPLAY. Never throws.</summary>
     public static RendererProbe Open() => Open(Environment.GetEnvironmentVariable("DISPLAY"));
 
@@ -103,4 +111,31 @@ public sealed unsafe partial class RendererProbe : IDisposable
 
     [LibraryImport("libGL.so.1", StringMarshalling = StringMarshalling.Utf8)]
     private static partial IntPtr glXGetProcAddressARB(string name);
+}
+
+/// <summary>Whether this machine has any device a GL driver could draw with (see <see cref="RendererProbe.ForWindow"/>).</summary>
+public static class GraphicsDevices
+{
+    /// <summary>The renderer of a machine without graphics devices: it draws on the processor.</summary>
+    public static readonly RendererInfo SoftwareOnly = new("software (no graphics device on this machine)", Accelerated: false);
+
+    // The device nodes of graphics drivers under /dev: DRM (Mesa, AMD, Intel, most others), NVIDIA's own driver,
+    // WSL's GPU, and the vendor drivers of Arm, Qualcomm, Imagination and Vivante parts. Looked up by name: listing
+    // the whole device folder costs several times as much.
+    static readonly string[] Nodes = ["dri", "nvidiactl", "nvidia0", "dxg", "mali0", "kgsl-3d0", "pvr_sync", "galcore"];
+
+    /// <summary>
+    /// True only where no renderer can draw on graphics hardware: Linux, no graphics device node in the device folder,
+    /// and no setting that sends drawing elsewhere (indirect rendering to a remote display's hardware, a preloaded
+    /// library that intercepts GL). Anything else is for the display to answer.
+    /// </summary>
+    public static bool NoneHere(Func<string, string?> environment, string devices = "/dev")
+    {
+        if (!OperatingSystem.IsLinux()) return false;
+        if (!string.IsNullOrEmpty(environment("LIBGL_ALWAYS_INDIRECT")) || !string.IsNullOrEmpty(environment("LD_PRELOAD"))) return false;
+        if (!Directory.Exists(devices)) return false;
+        foreach (string node in Nodes)
+            if (Path.Exists(Path.Combine(devices, node))) return false;
+        return true;
+    }
 }

@@ -40,7 +40,7 @@ public static class WindowSettings
     /// <param name="asked">The renderer asked already (see <see cref="WindowPrelude"/>); disposed here, used or not.</param>
     public static void OpenWindow(Multisampling mode, int width, int height, string title, RendererProbe? asked = null)
     {
-        using var probe = mode == Multisampling.Auto ? asked ?? RendererProbe.Open() : null;
+        using var probe = mode == Multisampling.Auto ? asked ?? RendererProbe.ForWindow(Environment.GetEnvironmentVariable("DISPLAY")) : null;
         if (probe != asked) asked?.Dispose();
         Raylib.SetConfigFlags(Flags(UsesMultisampling(mode, probe?.Renderer)));
         Raylib.InitWindow(width, height, title);
