@@ -438,7 +438,6 @@ public sealed class AutoPlayer : IScriptedPresses
         /// so wherever it lies farther than that from a whole number it has the quotient's floor. Only nearer than that
         /// (and for what is not a finite number) the division decides.
         /// </summary>
-        [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
         internal static int Segment(float offset, float step, float inverse)
         {
             float q = offset * inverse;
