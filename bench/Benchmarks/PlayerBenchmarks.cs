@@ -64,8 +64,32 @@ public class PlayerBenchmarks
         _host.RunFrames(3);
     }
 
+    AutoPlayer _bot = null!;
+
+    /// <summary>How long the bot plays before the decision measured, frames: a few moments of play.</summary>
+    [Params(700, 1300, 2500)]
+    public int PlayedFrames { get; set; } = 700;
+
+    [GlobalSetup(Targets = [nameof(BotLookAhead)])]
+    public void SetupLookAhead()
+    {
+        _host = Start(5);
+        _bot = new AutoPlayer(2);
+        // The bot's own play, some way into the run, where its choices have somewhere to go.
+        for (int i = 0; i < 60 * 60 && !(LevelManager.ins!.state == LevelState.Running && _host.Frames > PlayedFrames); i++)
+        {
+            _host.Play(_bot);
+            _host.Step();
+        }
+        if (LevelManager.ins!.state != LevelState.Running) throw new InvalidOperationException("the bot is not playing");
+    }
+
     [GlobalCleanup]
     public void Cleanup() => _host.Dispose();
+
+    /// <summary>One decision of the bot's: every choice's rollout and the rule's, from the game as it stands.</summary>
+    [Benchmark]
+    public float BotLookAhead() => _bot.LookAheadNow();
 
     /// <summary>One steady Running frame of 1/60 s.</summary>
     [Benchmark]

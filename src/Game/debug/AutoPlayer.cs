@@ -98,6 +98,13 @@ public sealed class AutoPlayer : IScriptedPresses
         }
         if (_frame % decideEvery != 0) return BotAction.None;
 
+        var state = Observe(flow, player);
+        return Weigh(state, out _) ? Set(!_pressed) : BotAction.None;
+    }
+
+    /// <summary>What the bot sees now: the character's place and motion, the rope and the aim.</summary>
+    State Observe(LevelManager flow, Player player)
+    {
         Look(flow.curerntLevel);
         var body = player.rigidbody;
         var s = new State
@@ -113,8 +120,13 @@ public sealed class AutoPlayer : IScriptedPresses
         s.radius = _pressed && Hinge.ins.GetComponent<DistanceJoint>() is { isAttached: true } rope
             ? rope.distance
             : Vector3.Distance(s.pos, s.anchor);
+        return s;
+    }
 
-        float best = float.NegativeInfinity;
+    /// <summary>Plays every choice on from s and keeps the best: true when it is to switch now.</summary>
+    bool Weigh(in State s, out float best)
+    {
+        best = float.NegativeInfinity;
         bool switchNow = false;
         Coast(s);
         for (int k = 0; k <= Choices; k++)
@@ -126,7 +138,14 @@ public sealed class AutoPlayer : IScriptedPresses
             // The last candidate follows the rule from the start, which may itself switch at once.
             switchNow = k == 0 || k == Choices && Rule(s);
         }
-        return switchNow ? Set(!_pressed) : BotAction.None;
+        return switchNow;
+    }
+
+    /// <summary>One decision's look-ahead from the game as it stands, for measuring it: the best score.</summary>
+    internal float LookAheadNow()
+    {
+        Weigh(Observe(LevelManager.ins!, Player.ins!), out float best);
+        return best;
     }
 
     void NewAttempt()
