@@ -65,8 +65,9 @@ static class DrawingWarmUp
     static void PrepareCollection(Type type)
     {
         if (!type.IsConstructedGenericType || type.ContainsGenericParameters || type.Namespace != "System.Collections.Generic") return;
-        var arguments = Array.ConvertAll(type.GetGenericArguments(), a => a.TypeHandle);
-        if (!Array.Exists(type.GetGenericArguments(), a => a.IsValueType)) return;
+        var types = type.GetGenericArguments();
+        if (!Array.Exists(types, a => a.IsValueType)) return;
+        var arguments = Array.ConvertAll(types, a => a.TypeHandle);
         foreach (var method in type.GetMethods(Declared)) Prepare(method, arguments);
         foreach (var constructor in type.GetConstructors(Declared)) Prepare(constructor, arguments);
     }

@@ -14,7 +14,7 @@ public sealed class AutoPlayer : IScriptedPresses
     static readonly int LastSwitch = (int)MathF.Round((Choices - 1) * Choice / Dt);
     const int Steps = (int)(Horizon / Dt);
     // The step of each choice's switch, and for each step up to the last the choice that switches there (or -1).
-    static readonly int[] SwitchStep = new int[Choices], ChoiceAt = SwitchSteps(SwitchStep);
+    static readonly int[] SwitchStep = SwitchSteps(), ChoiceAt = ChoicesAt(SwitchStep);
     readonly State[] _coast = new State[LastSwitch + 1];
     // This decision's score of each choice so far.
     readonly float[] _scores = new float[Choices];
@@ -196,15 +196,18 @@ public sealed class AutoPlayer : IScriptedPresses
         public bool attached;
     }
 
-    static int[] SwitchSteps(int[] steps)
+    static int[] SwitchSteps()
+    {
+        var steps = new int[Choices];
+        for (int k = 0; k < Choices; k++) steps[k] = (int)MathF.Round(k * Choice / Dt);
+        return steps;
+    }
+
+    static int[] ChoicesAt(int[] switchSteps)
     {
         var choiceAt = new int[LastSwitch + 1];
         Array.Fill(choiceAt, -1);
-        for (int k = 0; k < Choices; k++)
-        {
-            steps[k] = (int)MathF.Round(k * Choice / Dt);
-            choiceAt[steps[k]] = k;
-        }
+        for (int k = 0; k < switchSteps.Length; k++) choiceAt[switchSteps[k]] = k;
         return choiceAt;
     }
 
