@@ -1,6 +1,6 @@
 using TunnelSwing.Engine.Hosting;
 
-namespace TunnelSwing.Game.Tests.ui;
+namespace TunnelSwing.Game.Tests.shop;
 
 /// <summary>Shortcuts into the shop of a running game, and presses where a player's finger would go.</summary>
 static class Shop

@@ -1,6 +1,6 @@
 using TunnelSwing.Engine.Hosting;
 
-namespace TunnelSwing.Game.Tests.debug;
+namespace TunnelSwing.Game.Tests.autoplay;
 
 public class PersonPlayerTests
 {

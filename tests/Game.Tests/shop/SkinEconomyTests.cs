@@ -1,4 +1,4 @@
-namespace TunnelSwing.Game.Tests.ui;
+namespace TunnelSwing.Game.Tests.shop;
 
 public class SkinEconomyTests
 {
