@@ -77,9 +77,7 @@ public sealed class PlayTally
     public static double CoinsOnceLanded()
     {
         double coins = StorageManager.ins?.RuntimeStorageData.Coin ?? 0;
-        if (TempCoinManger.ins is { } counters)
-            foreach (var counter in counters.GetComponentsInChildren<TempCoin>())
-                coins += counter.Coin;
+        if (TempCoinManger.ins is { } counters) coins += counters.InFlight();
         return coins;
     }
 

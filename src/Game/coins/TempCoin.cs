@@ -13,6 +13,8 @@ public sealed class TempCoin : Behaviour
     public double Coin;
     /// <summary>Seconds since the last coin was added.</summary>
     public float Elapsed;
+    /// <summary>True once the sum is in the wallet: from then on a save no longer counts it as in flight.</summary>
+    public bool Credited;
     [MayBeEmpty("no coin has popped the counter yet")]
     public Coroutine? c_ChangeCoin;
 
@@ -63,6 +65,8 @@ public sealed class TempCoin : Behaviour
             transform.position = Mathf.Lerp(transform.position, wallet.position, t);
             yield return null;
         }
+        // Marked first: the wallet's save counts the coins in flight, and these are in the wallet from now on.
+        Credited = true;
         CoinManager.ins!.AddCoin(Coin);
         Destroy(gameObject);
     }

@@ -23,6 +23,20 @@ public sealed class TempCoinManger : SingletonComponent<TempCoinManger>
         Current!.AddCoin(1);
     }
 
+    /// <summary>The coins of every counter not yet in the wallet: the one collecting and those flying.</summary>
+    public double InFlight()
+    {
+        double sum = 0;
+        var t = transform;
+        for (int i = 0; i < t.childCount; i++)
+        {
+            var child = t.GetChild(i).gameObject;
+            if (!child.activeSelf || child.GetComponent<TempCoin>() is not { } counter || counter.Credited) continue;
+            sum += counter.Coin;
+        }
+        return sum;
+    }
+
     protected override void Update()
     {
         if (!Current || !(Current!.Elapsed > 1)) return;

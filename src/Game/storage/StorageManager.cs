@@ -48,10 +48,25 @@ public sealed class StorageManager : SingletonComponent<StorageManager>
         StorageLib.SaveObject(fresh);
     }
 
+    /// <summary>
+    /// Saves the record, with the coins still on their way to the wallet: they are the player's already, so a save
+    /// made before they land (the periodic one, the way out) holds them. The wallet itself takes them only when they
+    /// land, and from then on they are no longer in flight: each coin is saved exactly once.
+    /// </summary>
     public void SaveRuntimeSaveData()
     {
-        RuntimeStorageData.TimeStamp = GetUnixTime();
-        StorageLib.SaveObject(RuntimeStorageData);
+        var data = RuntimeStorageData;
+        data.TimeStamp = GetUnixTime();
+        double wallet = data.Coin;
+        if (TempCoinManger.ins is { } counters) data.Coin = wallet + counters.InFlight();
+        try
+        {
+            StorageLib.SaveObject(data);
+        }
+        finally
+        {
+            data.Coin = wallet;
+        }
     }
 
     /// <summary>Seconds from 1970-01-01 00:00:00 to now on the device's local clock (not universal time).</summary>

@@ -59,11 +59,94 @@ public class FloatingCounterTests
         Assert.Equal(Counters.transform.position, Counters.Current!.transform.position);
         Assert.Equal(2, Counters.Current.Coin);
 
-        game.RunUntil(() => game.Saved.Coin != 0, 1);
-        Assert.Equal(3, game.Saved.Coin);
-        game.RunUntil(() => game.Saved.Coin != 3, 2);
+        var record = StorageManager.ins!.RuntimeStorageData;
+        game.RunUntil(() => record.Coin != 0, 1);
+        Assert.Equal(3, record.Coin);
+        // The save made as the first lands holds the two still flying too.
+        Assert.Equal(5, game.Saved.Coin);
+        game.RunUntil(() => record.Coin != 3, 2);
+        Assert.Equal(5, record.Coin);
         Assert.Equal(5, game.Saved.Coin);
     }
+
+    /// <summary>Two coins on a skin coining 1000 each, into a counter that is still collecting.</summary>
+    static void CollectTwoThousand(TestGame game)
+    {
+        Player.ins!.skin.Coin = 1000;
+        Counters.Collect();
+        game.Step();
+        Counters.Collect();
+        game.Step();
+    }
+
+    [Theory]
+    [InlineData("periodic")]
+    [InlineData("way out")]
+    [InlineData("another counter landing")]
+    [InlineData("a purchase")]
+    public void Every_save_holds_the_coins_in_flight_once_and_their_landing_adds_them_once(string save)
+    {
+        using var game = TestGame.Start(edit: s => s.Coin = 500);
+        game.RunSeconds(0.5);
+        double walletBefore = 500, flying = 2000;
+        if (save == "another counter landing")
+        {
+            // Seven coins at 1 each, flying by the time the next streak starts.
+            Player.ins!.skin.Coin = 1;
+            for (int i = 0; i < 7; i++) Counters.Collect();
+            game.RunSeconds(1.2);
+            CollectTwoThousand(game);
+            game.RunUntil(() => StorageManager.ins!.RuntimeStorageData.Coin == 507, 1);
+            walletBefore = 507;
+        }
+        else
+        {
+            CollectTwoThousand(game);
+            switch (save)
+            {
+                case "periodic":
+                    StorageManager.ins!.GameElapsed = StorageManager.ins.SaveInterval;
+                    game.Step();
+                    break;
+                case "way out":
+                    game.Runtime.SendApplicationPause(true);
+                    game.Runtime.SendApplicationPause(false);
+                    break;
+                case "a purchase":
+                    Assert.True(Wallet.UseCoin(300));
+                    StorageManager.ins!.SaveRuntimeSaveData();
+                    walletBefore = 200;
+                    break;
+            }
+        }
+        Assert.Equal(walletBefore, StorageManager.ins!.RuntimeStorageData.Coin);
+        Assert.Equal(walletBefore + flying, game.Saved.Coin);
+
+        game.RunUntil(() => Floating().Length == 0, 3);
+        Assert.Equal(walletBefore + flying, StorageManager.ins!.RuntimeStorageData.Coin);
+        Assert.Equal(walletBefore + flying, game.Saved.Coin);
+        game.RunSeconds(61);
+        Assert.Equal(walletBefore + flying, game.Saved.Coin);
+    }
+
+    [Fact]
+    public void A_game_left_while_coins_fly_has_them_in_the_wallet_at_the_next_start()
+    {
+        var game = TestGame.Start(edit: s => s.Coin = 500);
+        game.RunSeconds(0.5);
+        CollectTwoThousand(game);
+        game.RunSeconds(1.1);
+        Assert.Single(Floating());
+        // What the window does on every way out: the game goes to the background, and the process ends.
+        game.Runtime.SendApplicationPause(true);
+        game.Dispose();
+
+        using var next = TestGame.Resume(game.Store);
+        next.RunSeconds(1);
+        Assert.Equal(2500, StorageManager.ins!.RuntimeStorageData.Coin);
+        Assert.Equal(WalletText(2500), Wallet.CoinText.text);
+    }
+
 }
 
 sealed class Vector3EqualityWithin(float tolerance) : IEqualityComparer<Vector3>
