@@ -4,9 +4,11 @@ namespace TunnelSwing.Game;
 /// Beside a horizontal scroll view, makes it come to rest on one of evenly spaced positions. While pressed the view
 /// behaves as usual; after release a target is picked from the release speed (a slow release settles on the
 /// nearest position, a quicker one a page further along the motion, a fling coasts until it slows down) and the
-/// view's own velocity is then steered towards it every frame.
+/// view's own velocity is then steered towards it every frame. A notch of the mouse wheel picks the next or the
+/// previous position, counted from the one already chosen, so that quick notches move a page each.
 /// </summary>
-public sealed class MyScrollSnap : Behaviour, IPointerDownHandler, IPointerUpHandler, IBeginDragHandler, IDragHandler, IEndDragHandler
+public sealed class MyScrollSnap : Behaviour, IPointerDownHandler, IPointerUpHandler, IBeginDragHandler, IDragHandler, IEndDragHandler,
+    IScrollHandler
 {
     /// <summary>Above this release speed (content units per second) no target is chosen yet.</summary>
     const float FlingSpeed = 3000;
@@ -37,6 +39,17 @@ public sealed class MyScrollSnap : Behaviour, IPointerDownHandler, IPointerUpHan
     public void OnDrag(PointerEventData e) => Hold(true);
     public void OnPointerUp(PointerEventData e) => Hold(false);
     public void OnEndDrag(PointerEventData e) => Hold(false);
+
+    public void OnScroll(PointerEventData e)
+    {
+        if (Holding || l.Count == 0) return;
+        var d = e.scrollDelta;
+        // As the view reads the wheel: towards the user (or to the right) shows what lies to the right.
+        float toward = d.X != 0 ? d.X : -d.Y;
+        if (toward == 0) return;
+        float from = inertiaTarget != -1 ? inertiaTarget : Nearest(scrollRect.horizontalNormalizedPosition);
+        inertiaTarget = Nearest(toward > 0 ? from + step : from - step);
+    }
 
     void Hold(bool holding)
     {

@@ -230,6 +230,61 @@ public class SkinShopTests
         // A drag is no tap: nothing was bought or worn.
         Assert.Equal("HeroA", Player.ins!.skin.SkinName);
     }
+
+    static IEnumerable<Transform> Children(Transform t) => Enumerable.Range(0, t.childCount).Select(t.GetChild);
+
+    /// <summary>The skin whose preview stands in the middle of the row, as the player sees it.</summary>
+    static string CentredPreview(ScrollRect row)
+    {
+        float middle = ((RectTransform)row.transform).screenRect.center.X;
+        return Children(row.content!).OrderBy(p => MathF.Abs(((RectTransform)p).screenRect.center.X - middle)).First().gameObject.name;
+    }
+
+    [Fact]
+    public void A_wheel_notch_over_the_previews_moves_one_skin_along_and_the_row_settles_there()
+    {
+        using var game = TestGame.Start();
+        game.RunUntil(LevelState.Ready);
+        Shop.Panel.Open();
+        game.RunSeconds(0.5);
+        var row = game.References.ShopPreviews;
+        var over = row.GetComponent<Image>()!.screenRect.center;
+        var pointer = game.Runtime.Pointer;
+        var names = Children(row.content!).Select(c => c.gameObject.name).ToList();
+        Assert.Equal("HeroA", CentredPreview(row));
+
+        (string centred, float offCentre) Settle()
+        {
+            game.RunSeconds(2.5);
+            var name = CentredPreview(row);
+            var page = (RectTransform)row.content!.Find(name)!;
+            return (name, MathF.Abs(page.screenRect.center.X - ((RectTransform)row.transform).screenRect.center.X));
+        }
+
+        // Towards the player: the next skin, and it stays.
+        pointer.Scroll(over, new Vector2(0, -1));
+        var (centred, off) = Settle();
+        Assert.Equal(names[1], centred);
+        Assert.True(off < 2, $"{off} px off the middle");
+        game.RunSeconds(2);
+        Assert.Equal(names[1], CentredPreview(row));
+
+        // Two quick notches go two skins on; one away comes one back.
+        pointer.Scroll(over, new Vector2(0, -1));
+        game.Step();
+        pointer.Scroll(over, new Vector2(0, -1));
+        Assert.Equal(names[3], Settle().centred);
+        pointer.Scroll(over, new Vector2(0, 1));
+        Assert.Equal(names[2], Settle().centred);
+
+        // Past either end the row stays on the end's skin.
+        for (int i = 0; i < 5; i++)
+        {
+            pointer.Scroll(over, new Vector2(0, 1));
+            game.Step();
+        }
+        Assert.Equal(names[0], Settle().centred);
+    }
 }
 
 public class SkinShopLayoutTests
