@@ -43,6 +43,8 @@ public static partial class GameScene
     static PopUp BuildSettings(SceneReferences refs, Transform root)
     {
         var (popup, front) = Panel("SettingsPanel", root, new Color(0, 0, 0, 0.45f), blocks: true);
+        // It also opens from the pause menu, while the game's time stands still.
+        popup.unscaledTime = true;
         var card = Picture("Card", front, UiSprites.Card, Color.white, new(0, 60), new(820, 540));
         card.raycastTarget = false;
         var title = Label("Title", card.rectTransform, "Settings", 84, Ink, bold: true);
