@@ -148,8 +148,11 @@ public class KeyboardAndPadTests
         Key(game, NavigationKey.Submit, 30);
         Assert.True(SettingManager.ins!.popup.group.interactable);
         Assert.Equal("SoundToggle", Focused(game));
-        Key(game, NavigationKey.Down);
-        Assert.Equal("VibrationToggle", Focused(game));
+        foreach (var (key, focused) in new[] { (NavigationKey.Down, "VolumeDown"), (NavigationKey.Right, "VolumeUp"), (NavigationKey.Down, "VibrationToggle") })
+        {
+            Key(game, key);
+            Assert.Equal(focused, Focused(game));
+        }
         Key(game, NavigationKey.Submit);
         Assert.False(game.Saved.VibrationEnable);
         Assert.True(game.Saved.SoundEnable);
