@@ -118,6 +118,18 @@ public sealed unsafe partial class XServer : IDisposable
         XSync(_display, 0);
     }
 
+    /// <summary>A tap of a key, by its X name ("Escape", "Down", "Return", "space"), held as a person holds it.</summary>
+    public void Key(string name)
+    {
+        uint code = XKeysymToKeycode(_display, XStringToKeysym(name));
+        if (code == 0) throw new ArgumentException($"no key {name}", nameof(name));
+        XTestFakeKeyEvent(_display, code, 1, CurrentTime);
+        XSync(_display, 0);
+        Thread.Sleep(80);
+        XTestFakeKeyEvent(_display, code, 0, CurrentTime);
+        XSync(_display, 0);
+    }
+
     /// <summary>The window's pixels now: width, height and one Rgb a pixel, top row first.</summary>
     public (int Width, int Height, (byte R, byte G, byte B)[] Pixels) Capture(ulong window)
     {
@@ -207,6 +219,12 @@ public sealed unsafe partial class XServer : IDisposable
     [LibraryImport("libX11.so.6")]
     private static partial int XGetWindowProperty(IntPtr display, ulong w, ulong property, long offset, long length, int delete,
         ulong type, out ulong actualType, out int actualFormat, out ulong count, out ulong bytesAfter, out IntPtr data);
+    [LibraryImport("libX11.so.6", StringMarshalling = StringMarshalling.Utf8)]
+    private static partial ulong XStringToKeysym(string name);
+    [LibraryImport("libX11.so.6")]
+    private static partial byte XKeysymToKeycode(IntPtr display, ulong keysym);
+    [LibraryImport("libXtst.so.6")]
+    private static partial int XTestFakeKeyEvent(IntPtr display, uint keycode, int isPress, ulong delay);
     [LibraryImport("libXtst.so.6")]
     private static partial int XTestFakeMotionEvent(IntPtr display, int screen, int x, int y, ulong delay);
     [LibraryImport("libXtst.so.6")]
