@@ -34,6 +34,7 @@ public sealed class DesktopHost : IDisposable
     readonly Overlay _overlay;
     readonly HostLines _lines;
     readonly StopSignals _stop;
+    readonly WindowDisplayMode _display = new();
     bool _focused = true, _background, _paused, _windowOpen, _disposed;
     // The scene is built: from then on there is a game to save.
     bool _started;
@@ -65,7 +66,8 @@ public sealed class DesktopHost : IDisposable
         SetExitKey(KeyboardKey.Null);
         // The host paces frames itself so that it can poll input while it waits.
         SetTargetFPS(0);
-        if (options.Fullscreen) ToggleBorderlessWindowed();
+        if (options.Fullscreen) _display.Fullscreen = true;
+        services.Display = _display;
 
         _view = new GameView(_lines.Warn, fonts);
         services.TextMeasurer = _view.Measurer;
@@ -365,7 +367,7 @@ public sealed class DesktopHost : IDisposable
     bool HandleHostKeys()
     {
         var keys = _input.TakeKeys();
-        if (keys.Fullscreen % 2 == 1) ToggleBorderlessWindowed();
+        if (keys.Fullscreen % 2 == 1) _display.Fullscreen = !_display.Fullscreen;
         if (keys.Overlay % 2 == 1) _overlay.Toggle(_runtime.Scene);
         if (keys.Screenshot > 0) _screenshotRequested = true;
         for (int i = 0; i < keys.Escape; i++)
