@@ -47,6 +47,8 @@ public static partial class GameScene
     static PopUp BuildSettings(SceneReferences refs, Transform root)
     {
         var (popup, front) = Panel("SettingsPanel", root, new Color(0, 0, 0, 0.45f), blocks: true);
+        // It also opens from the pause menu, while the game's time stands still.
+        popup.unscaledTime = true;
         int rows = 3 + PlayerSettings.OnOff.Length;
         float height = SettingsTop + rows * SettingsRowPitch + SettingsBottom;
         var card = Picture("Card", front, UiSprites.Card, Color.white, new(0, 60), new(820, height));
