@@ -41,6 +41,9 @@ public sealed class Runtime : IDisposable
     /// <summary>Screen presses and releases waiting for the next frame.</summary>
     public PointerInput Pointer { get; } = new();
 
+    /// <summary>Navigation keys (arrows, Tab, Enter, Esc and a gamepad's) waiting for the next frame.</summary>
+    public NavigationInput Navigation { get; } = new();
+
     public int targetFrameRate = -1;
     public bool isFocused = true;
     public bool quitRequested;
