@@ -388,7 +388,7 @@ public sealed unsafe class DesktopRenderer : IDisposable
         var tint = line.color.ToVector4();
         var fog = line.fog ? _fog : default;
         LineBands.Draw(_linePoints.AsSpan(0, n), line.startWidth, line.endWidth,
-            line.startColor.ToVector4() * tint, line.endColor.ToVector4() * tint, _eye, fog);
+            line.startColor.ToVector4() * tint, line.endColor.ToVector4() * tint, _eye, fog, line.dashLength, line.gapLength);
         stats.Lines++;
         stats.DrawCalls++;
     }

@@ -24,35 +24,69 @@ public readonly record struct FogSettings(bool On, Vector3 Color, float Start, f
 /// </summary>
 public static class LineBands
 {
-    /// <summary>Draws a polyline; width and colour go linearly from the first point to the last.</summary>
+    /// <summary>Draws a polyline; width and colour go linearly from the first point to the last. With a dash
+    /// length above zero it is drawn as dashes of that length with gaps between, in world units along the line,
+    /// starting with a dash at the first point.</summary>
     public static void Draw(ReadOnlySpan<Vector3> glPoints, float startWidth, float endWidth, Vector4 startColor, Vector4 endColor,
-        Vector3 glCamera, in FogSettings fog)
+        Vector3 glCamera, in FogSettings fog, float dash = 0, float gap = 0)
     {
         if (glPoints.Length < 2) return;
+        bool dashed = dash > 0 && gap > 0;
         // Bands are seen from both sides.
         Rlgl.DisableBackfaceCulling();
         Rlgl.Begin(DrawMode.Triangles);
         int last = glPoints.Length - 1;
+        // Where the pattern stands at the start of the segment: 0 to dash is a dash, dash to dash + gap a gap.
+        float phase = 0;
         for (int i = 0; i < last; i++)
         {
             Vector3 a = glPoints[i], b = glPoints[i + 1];
             var along = b - a;
-            if (along.LengthSquared() < 1e-12f) continue;
+            float length = along.Length();
+            if (length < 1e-6f) continue;
             var side = Vector3.Cross(along, glCamera - (a + b) * 0.5f);
             if (side.LengthSquared() < 1e-12f) continue;
             side = Vector3.Normalize(side);
             float ta = (float)i / last, tb = (float)(i + 1) / last;
-            var sa = side * (0.5f * float.Lerp(startWidth, endWidth, ta));
-            var sb = side * (0.5f * float.Lerp(startWidth, endWidth, tb));
-            var ca = fog.Apply(Vector4.Lerp(startColor, endColor, ta), Vector3.Distance(a, glCamera));
-            var cb = fog.Apply(Vector4.Lerp(startColor, endColor, tb), Vector3.Distance(b, glCamera));
-            Vertex(a - sa, ca); Vertex(a + sa, ca); Vertex(b + sb, cb);
-            Vertex(a - sa, ca); Vertex(b + sb, cb); Vertex(b - sb, cb);
+            if (!dashed)
+            {
+                Band(a, b, side, ta, tb, startWidth, endWidth, startColor, endColor, glCamera, fog);
+                continue;
+            }
+            float from = 0;
+            while (from < length)
+            {
+                bool on = phase < dash;
+                float left = on ? dash - phase : dash + gap - phase;
+                float to = MathF.Min(length, from + left);
+                if (to <= from)
+                {
+                    // Rounding left nothing of this dash or gap: on to the next.
+                    phase = on ? dash : 0;
+                    continue;
+                }
+                if (on)
+                    Band(Vector3.Lerp(a, b, from / length), Vector3.Lerp(a, b, to / length), side,
+                        float.Lerp(ta, tb, from / length), float.Lerp(ta, tb, to / length), startWidth, endWidth, startColor, endColor, glCamera, fog);
+                phase = to - from >= left ? (on ? dash : 0) : phase + (to - from);
+                from = to;
+            }
         }
         Rlgl.End();
         // The culling state applies when the batch is drawn, so draw it before switching back.
         Rlgl.DrawRenderBatchActive();
         Rlgl.EnableBackfaceCulling();
+    }
+
+    static void Band(Vector3 a, Vector3 b, Vector3 side, float ta, float tb, float startWidth, float endWidth, Vector4 startColor,
+        Vector4 endColor, Vector3 glCamera, in FogSettings fog)
+    {
+        var sa = side * (0.5f * float.Lerp(startWidth, endWidth, ta));
+        var sb = side * (0.5f * float.Lerp(startWidth, endWidth, tb));
+        var ca = fog.Apply(Vector4.Lerp(startColor, endColor, ta), Vector3.Distance(a, glCamera));
+        var cb = fog.Apply(Vector4.Lerp(startColor, endColor, tb), Vector3.Distance(b, glCamera));
+        Vertex(a - sa, ca); Vertex(a + sa, ca); Vertex(b + sb, cb);
+        Vertex(a - sa, ca); Vertex(b + sb, cb); Vertex(b - sb, cb);
     }
 
     static void Vertex(Vector3 p, Color c)

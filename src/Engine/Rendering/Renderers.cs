@@ -38,6 +38,9 @@ public sealed class LineRenderer : Renderer
     int _count = 2;
 
     public float startWidth = 0.1f, endWidth = 0.1f;
+    /// <summary>Drawn as dashes of this length with gaps of <see cref="gapLength"/> between, world units along the
+    /// line; 0 draws it whole.</summary>
+    public float dashLength, gapLength;
     public Color startColor = Color.white, endColor = Color.white;
     public bool useWorldSpace = true;
 

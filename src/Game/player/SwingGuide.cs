@@ -10,6 +10,8 @@ namespace TunnelSwing.Game;
 /// The line itself turns amber while doing it now is still safe but waiting a moment longer is not: the press that
 /// keeps a falling character off the floor, the release that keeps a held swing out of the ceiling. It comes a
 /// person's look and reaction ahead of the last safe moment, and stays a little while once shown.
+/// The three looks differ in shape and motion as well as in colour, for players who cannot tell red from amber: the
+/// safe line is thin and whole, the amber one thicker and pulsing, the red one dashed.
 /// </summary>
 public sealed class SwingGuide : SingletonComponent<SwingGuide>
 {
@@ -43,6 +45,14 @@ public sealed class SwingGuide : SingletonComponent<SwingGuide>
     public Color clearColor = new(1f, 1f, 1f, 0.6f);
     public Color hitColor = new(1f, 0.25f, 0.2f, 0.85f);
     public Color laterColor = new(1f, 0.7f, 0.15f, 0.9f);
+    /// <summary>Width of the safe line, world units.</summary>
+    public float width = 0.11f;
+    /// <summary>The amber line's width against the safe line's, and how far it swells and shrinks either way.</summary>
+    public float nowWidth = 1.9f, nowSwell = 0.35f;
+    /// <summary>Pulses of the amber line per second.</summary>
+    public float nowPulses = 2.5f;
+    /// <summary>The red line's dashes and the gaps between them, world units.</summary>
+    public float dash = 0.42f, gap = 0.32f;
     /// <summary>Clearance the line keeps from the strips' faces: the character's own radius, world units.</summary>
     public float clearance = 0.6f;
     /// <summary>
@@ -66,6 +76,8 @@ public sealed class SwingGuide : SingletonComponent<SwingGuide>
     /// ago): the line turns amber, press (or let go) now.
     /// </summary>
     public bool soon { get; private set; }
+    /// <summary>How the line reads this frame.</summary>
+    public GuideLook look => hits ? GuideLook.EndsOnAStrip : soon ? GuideLook.Now : GuideLook.Safe;
     /// <summary>Where the line meets a strip, when it does.</summary>
     public Vector3 contact { get; private set; }
     /// <summary>The lowest and the highest point of the line drawn.</summary>
@@ -113,13 +125,27 @@ public sealed class SwingGuide : SingletonComponent<SwingGuide>
             soonNow = running && !hits && Soon(p, v);
         }
         Hold(count >= 2 && running && !hits, soonNow);
-        if (count >= 2) lr.color = lr.startColor = lr.endColor = hits ? hitColor : soon ? laterColor : clearColor;
+        if (count >= 2) ShowAs(look);
         bool met = hits || hitsLater;
         var mark = contactMark.gameObject;
         if (mark.activeSelf != met) mark.SetActive(met);
         if (!met) return;
         mark.transform.position = contact;
         contactMark.color = hits ? hitColor : laterColor;
+    }
+
+    /// <summary>Gives the line the colour, width and pattern of a look.</summary>
+    public void ShowAs(GuideLook shown)
+    {
+        var color = shown switch { GuideLook.EndsOnAStrip => hitColor, GuideLook.Now => laterColor, _ => clearColor };
+        lr.color = lr.startColor = lr.endColor = color;
+        float w = width;
+        // Unscaled: a paused game still shows which line it is.
+        if (shown == GuideLook.Now) w *= nowWidth + nowSwell * MathF.Sin(MathF.Tau * nowPulses * Time.unscaledTime);
+        lr.widthMultiplier = w;
+        bool dashed = shown == GuideLook.EndsOnAStrip;
+        lr.dashLength = dashed ? dash : 0;
+        lr.gapLength = dashed ? gap : 0;
     }
 
     /// <summary>
@@ -359,3 +385,6 @@ public sealed class SwingGuide : SingletonComponent<SwingGuide>
         return a.Y + (b.Y - a.Y) * ((z - a.Z) / (b.Z - a.Z));
     }
 }
+
+/// <summary>The swing guide's three looks: safe, do it now, and ends on a strip.</summary>
+public enum GuideLook { Safe, Now, EndsOnAStrip }

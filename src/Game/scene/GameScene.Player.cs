@@ -116,7 +116,6 @@ public static partial class GameScene
         var go = new GameObject("SwingGuide");
         go.transform.SetParent(parent.transform, false);
         var lr = go.AddComponent<LineRenderer>();
-        lr.widthMultiplier = 0.11f;
         lr.unlit = true;
         var mark = Mark(go, "Contact", 0.45f, 10, Color.white);
         mark.gameObject.SetActive(false);
