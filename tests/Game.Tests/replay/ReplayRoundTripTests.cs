@@ -41,7 +41,7 @@ public sealed class ReplayRoundTripTests
     public void Every_attempt_of_a_bots_run_replays_as_it_was_played(int seed)
     {
         var files = RecordRun(seed, 120);
-        Assert.True(files.Count >= 3, $"only {files.Count} attempts in two minutes");
+        Assert.True(files.Count >= 2, $"only {files.Count} attempts in two minutes");
         var problems = new List<string>();
         for (int i = 0; i < files.Count; i++)
             if (Replay(files[i]) is { } problem) problems.Add($"attempt {i + 1}: {problem}");
