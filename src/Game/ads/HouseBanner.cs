@@ -12,6 +12,9 @@ public sealed class HouseBanner : Behaviour
     public RichText Text = null!;
     /// <summary>Reference units between the strip and the screen's edge.</summary>
     public float Margin = 16f;
+    /// <summary>The banner's canvas group: the strip fades out while the shop covers it, so none of it shows below.</summary>
+    [MayBeEmpty("a banner made without its canvas group always shows")]
+    public CanvasGroup? group;
 
     public bool isShowing => Root.gameObject.activeSelf;
 
@@ -24,7 +27,8 @@ public sealed class HouseBanner : Behaviour
         {
             Icon.sprite = o.Skin.sprite;
             Icon.enabled = o.Skin.sprite is not null;
-            Text.text = o.Owned ? $"{o.Skin.SkinName}: now in the shop" : $"{o.Skin.SkinName}: {o.PriceText} in the shop";
+            // The name on a line of its own: with a long name and a long price one line runs past the strip.
+            Text.text = o.Owned ? $"{o.Skin.SkinName}:\nnow in the shop" : $"{o.Skin.SkinName}:\n{o.PriceText} in the shop";
         }
         else
         {
@@ -32,5 +36,13 @@ public sealed class HouseBanner : Behaviour
             Text.text = "New skins in the shop";
         }
         Root.gameObject.SetActive(true);
+    }
+
+    protected override void LateUpdate()
+    {
+        if (group is null) return;
+        var shop = SkinPanel.ins?.popup;
+        // As much gone as the shop has come in: the shop's card never covers half of it.
+        group.alpha = shop is not null && shop.gameObject.activeSelf ? 1 - shop.group.alpha : 1;
     }
 }

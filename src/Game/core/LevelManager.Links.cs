@@ -30,10 +30,11 @@ public sealed partial class LevelManager
     static void OpenCover() => BlackPanel.ins?.Open();
     static void CloseCover() => BlackPanel.ins?.Close();
 
-    /// <summary>The shop button beside the character when some skin not owned is affordable.</summary>
+    /// <summary>The shop button beside the character when some skin not owned is affordable, unless the shop itself
+    /// is open already (an advert's "GET IT IN THE SHOP" opens it before the level is ready).</summary>
     static void ShowShopButtonIfAffordable()
     {
-        if (SkinPanel.ins is { } shop && shop.IsAnyBuy()) SkinButton.ins?.Show();
+        if (SkinPanel.ins is { } shop && !shop.popup.isOpen && shop.IsAnyBuy()) SkinButton.ins?.Show();
     }
 
     static void HideShopButtonIfShown()

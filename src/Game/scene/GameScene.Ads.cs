@@ -132,13 +132,16 @@ public static partial class GameScene
         var canvas = Canvas.Create("BannerCanvas");
         canvas.sortingOrder = BannerCanvasOrder;
         var banner = canvas.gameObject.AddComponent<HouseBanner>();
+        banner.group = canvas.gameObject.AddComponent<CanvasGroup>();
+        banner.group.blocksRaycasts = false;
+        banner.group.interactable = false;
         var strip = Picture("Banner", canvas.transform, UiSprites.Card, Color.white with { a = 0.9f }, Vector2.Zero, Vector2.Zero);
         strip.raycastTarget = false;
         strip.rectTransform.Place(new(0.5f, 0), new(0.5f, 0), new(0.5f, 0), new(0, banner.Margin), new(900, 130));
         var icon = Element("Icon", strip.rectTransform, new(0.5f), new(-375, 0), new(116, 116)).gameObject.AddComponent<Image>();
         icon.raycastTarget = false;
-        var text = Label("Text", strip.rectTransform, "", 44, Ink, bold: true);
-        text.rectTransform.Place(new(0.5f), new(0.5f), new(0.5f), new(30, 0), new(640, 100));
+        var text = Label("Text", strip.rectTransform, "", 40, Ink, bold: true);
+        text.rectTransform.Place(new(0.5f), new(0.5f), new(0.5f), new(20, 0), new(640, 104));
         var tag = Picture("Tag", strip.rectTransform, UiSprites.Pill, Gold, new(390, 36), new(76, 40));
         tag.raycastTarget = false;
         Label("Text", tag.rectTransform, "AD", 26, Color.white, bold: true);

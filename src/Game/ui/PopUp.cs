@@ -17,6 +17,9 @@ public sealed class PopUp : Behaviour
     [MayBeEmpty("no show or hide has run yet")]
     public Coroutine? c_Show;
 
+    /// <summary>From its opening until it is asked to close.</summary>
+    public bool isOpen => group.interactable && BackImage.gameObject.activeSelf;
+
     public void Open()
     {
         group.alpha = 0;

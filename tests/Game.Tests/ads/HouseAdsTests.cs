@@ -158,6 +158,44 @@ public class HouseAdsTests
         Assert.True(SkinPanel.ins!.popup.group.interactable);
     }
 
+    [Fact]
+    public void The_shop_opened_from_an_advert_after_a_goal_stays_alone_on_screen_no_button_under_it_and_the_banner_gone()
+    {
+        using var ads = new Adverts();
+        var game = ads.Game;
+        var record = StorageManager.ins!.RuntimeStorageData;
+        // Rich enough for a skin, so the level's start would put the shop button up; the rating prompt seen already.
+        record.Coin = 1000;
+        record.ShowedRate = true;
+        game.RunUntil(LevelState.Ready);
+        game.RunSeconds(3);
+        var banner = game.References.HouseBanner;
+        Assert.True(banner.isShowing);
+        Assert.Equal(1f, banner.group!.alpha);
+
+        var flow = LevelManager.ins!;
+        LevelProgress.ins!.Fill_RestartTarget = 1;
+        flow.ToGoal();
+        game.RunUntil(() => ResultPopup.ins!.gameObject.activeSelf && flow.GoalElapse >= 1.9f, 5);
+        AdsManager.ins!.LastShow = game.Clock.Now - TimeSpan.FromSeconds(1000);
+        game.RunUntil(() => ads.Card.isShowing, 3);
+        ads.Tap(ads.Card.ShopButton);
+        game.RunUntil(LevelState.Ready);
+        game.RunSeconds(1);
+
+        var shop = SkinPanel.ins!.popup;
+        Assert.True(shop.isOpen, "the shop is open");
+        var button = SkinButton.ins!;
+        Assert.False(button.gameObject.activeSelf && button.popup.group.alpha > 0, "the shop button shows under the shop");
+        Assert.Equal(0f, banner.group.alpha);
+
+        // Closed, the banner comes back; the button waits for the next level's start.
+        SkinPanel.ins.Close();
+        game.RunSeconds(1);
+        Assert.Equal(1f, banner.group.alpha);
+        Assert.False(button.gameObject.activeSelf && button.popup.group.alpha > 0);
+    }
+
     [Theory]
     [InlineData(new string[0], 0, "Gentleman")]
     [InlineData(new string[0], 1, "Wizard")]

@@ -61,7 +61,7 @@ public class WalletTests
 
         var banner = game.References.HouseBanner;
         banner.Show(BannerPosition.BottomCenter, new SkinOffer(skin, card.CardId, amount, amount, Owned: false));
-        Assert.Equal(skin.SkinName + ": 1.00K<sprite=0> in the shop", banner.Text.text);
+        Assert.Equal(skin.SkinName + ":\n1.00K<sprite=0> in the shop", banner.Text.text);
     }
 
     [Fact]
