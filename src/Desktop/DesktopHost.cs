@@ -85,7 +85,7 @@ public sealed class DesktopHost : IDisposable
         _runtime.Log.Written += Print;
         TakeNativeLines();
         UpdateScreenSize();
-        _input = new DesktopInput(_runtime.Pointer);
+        _input = new DesktopInput(_runtime.Pointer, _runtime.Keys);
         _runtime.RegisterScene(game.SceneName, game.BuildScene);
         _runtime.LoadScene(game.SceneName);
         _started = true;
@@ -168,6 +168,7 @@ public sealed class DesktopHost : IDisposable
                 if (folder.WriteProblem is { } problem) lines.Warn($"progress cannot be saved in {folder.Path}: {problem}");
                 foreach (string warning in store.Warnings) lines.Warn(warning);
                 services.Preferences = store;
+                services.Files = folder.OpenFiles("ghosts");
             }
             catch (DataFolderException e)
             {

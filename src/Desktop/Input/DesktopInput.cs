@@ -16,7 +16,7 @@ public struct HostKeys
 /// and wheel turns, and host keys. raylib keeps only the button state at poll time, so the host polls several times a frame
 /// while it waits; keys also come from raylib's key queue, which keeps presses shorter than one poll.
 /// </summary>
-public sealed class DesktopInput(PointerInput pointer)
+public sealed class DesktopInput(PointerInput pointer, KeyInput? gameKeys = null)
 {
     const int Pad = 0;
 
@@ -57,6 +57,12 @@ public sealed class DesktopInput(PointerInput pointer)
                 case KeyboardKey.F11: _keys.Fullscreen++; break;
                 case KeyboardKey.F3: _keys.Overlay++; break;
                 case KeyboardKey.F12: _keys.Screenshot++; break;
+                // Shift, Ctrl, Alt and the like, and the other function keys, are no key of the game's: Alt as the
+                // window is left is not an answer.
+                case >= KeyboardKey.F1 and <= KeyboardKey.F12:
+                case >= KeyboardKey.LeftShift and <= KeyboardKey.KeyboardMenu:
+                    break;
+                default: gameKeys?.Press(GameKey((KeyboardKey)key)); break;
             }
         }
         if (spaceQueued)
@@ -73,6 +79,10 @@ public sealed class DesktopInput(PointerInput pointer)
             else if (IsGamepadButtonReleased(Pad, GamepadButton.RightFaceDown)) _presses.Up(PressSource.Gamepad, centre);
         }
     }
+
+    /// <summary>A letter or digit as itself, any other key as <see cref="KeyInput.Other"/>.</summary>
+    static char GameKey(KeyboardKey key) =>
+        key is >= KeyboardKey.A and <= KeyboardKey.Z or >= KeyboardKey.Zero and <= KeyboardKey.Nine ? (char)key : KeyInput.Other;
 
     /// <summary>Drops what came in since the last poll, for a game that is paused: nothing of it reaches the game.</summary>
     public void Skip()

@@ -1,13 +1,15 @@
 namespace TunnelSwing.Game;
 
 /// <summary>
-/// The settings panel: two toggles that write the sound and vibration settings and save at once. Opening the
+/// The settings panel: toggles that write the sound, vibration and ghost settings and save at once. Opening the
 /// panel shows the saved values; a change also updates the look of the menu's tap buttons.
 /// </summary>
 public sealed class SettingManager : SingletonComponent<SettingManager>
 {
     public Toggle SoundToggle = null!;
     public Toggle VibrationToggle = null!;
+    /// <summary>Draws the best attempt's ghost beside the player, or not.</summary>
+    public Toggle GhostToggle = null!;
     /// <summary>The settings panel.</summary>
     public PopUp popup = null!;
 
@@ -29,12 +31,16 @@ public sealed class SettingManager : SingletonComponent<SettingManager>
         VibrationButton.ins?.ShowSetting();
     }
 
+    /// <summary>Bound to the ghost toggle's value change.</summary>
+    public void GhostToggleChanged(bool on) => GhostKeeper.Enabled = on;
+
     /// <summary>Bound to the menu's settings button: the toggles take the saved values, then the panel opens.</summary>
     public void TapOpen()
     {
         var data = StorageManager.ins!.RuntimeStorageData;
         SoundToggle.SetIsOnWithoutNotify(data.SoundEnable);
         VibrationToggle.SetIsOnWithoutNotify(data.VibrationEnable);
+        GhostToggle.SetIsOnWithoutNotify(GhostKeeper.Enabled);
         popup.Open();
     }
 

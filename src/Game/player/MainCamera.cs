@@ -8,6 +8,9 @@ public sealed class MainCamera : SingletonComponent<MainCamera>
     /// <summary>The camera's offset from the player, taken once at start.</summary>
     public Vector3 a;
     public Camera? thisCamera;
+    /// <summary>Followed instead of the character when set (the instant replay's figure).</summary>
+    [MayBeEmpty("the camera follows the character")]
+    public Transform? follow;
 
     public override void Initialize()
     {
@@ -22,9 +25,11 @@ public sealed class MainCamera : SingletonComponent<MainCamera>
 
     protected override void LateUpdate()
     {
-        var point = Player.ins?.skin?.Point;
-        if (point is null || !point) return;
-        var target = point.transform.position + a;
+        Vector3 at;
+        if (follow) at = follow!.position;
+        else if (Player.ins?.skin?.Point is { } point && point) at = point.transform.position;
+        else return;
+        var target = at + a;
         transform.rotation = Turn;
         float dt = Time.deltaTime;
         transform.position = Vector3.Lerp(transform.position, target, Mathf.Clamp01(5 * dt));

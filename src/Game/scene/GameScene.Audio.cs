@@ -39,11 +39,11 @@ public static partial class GameScene
         phone.gameObject.AddComponent<VibrationButton>().image = phone;
     }
 
-    // The settings panel: a card with the two toggles and a close cross (named so that Esc closes the panel).
+    // The settings panel: a card with the toggles and a close cross (named so that Esc closes the panel).
     static PopUp BuildSettings(SceneReferences refs, Transform root)
     {
         var (popup, front) = Panel("SettingsPanel", root, new Color(0, 0, 0, 0.45f), blocks: true);
-        var card = Picture("Card", front, UiSprites.Card, Color.white, new(0, 60), new(820, 540));
+        var card = Picture("Card", front, UiSprites.Card, Color.white, new(0, 60), new(820, 700));
         card.raycastTarget = false;
         var title = Label("Title", card.rectTransform, "Settings", 84, Ink, bold: true);
         title.rectTransform.Place(new(0.5f, 1), new(0.5f, 1), new(0.5f, 1), new(0, -40), new(600, 110));
@@ -58,6 +58,8 @@ public static partial class GameScene
         manager.SoundToggle.onValueChanged.AddListener(static on => SettingManager.ins?.SoundToggleChanged(on));
         manager.VibrationToggle = SettingRow("Vibration", card.rectTransform, -390);
         manager.VibrationToggle.onValueChanged.AddListener(static on => SettingManager.ins?.VibrationToggleChanged(on));
+        manager.GhostToggle = SettingRow("Ghost", card.rectTransform, -550);
+        manager.GhostToggle.onValueChanged.AddListener(static on => SettingManager.ins?.GhostToggleChanged(on));
         refs.SettingManager = manager;
         return popup;
     }
