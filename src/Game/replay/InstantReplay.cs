@@ -48,6 +48,8 @@ public sealed class InstantReplay : SingletonComponent<InstantReplay>
             return;
         }
         var recent = PoseRecorder.ins!.Recent;
+        // The moment after the touch is still being recorded while the replay starts.
+        to = recent.LastTime;
         if (time < to) time = MathF.Min(to, time + Time.unscaledDeltaTime * Speed);
         else if ((_held += Time.unscaledDeltaTime) > HoldAtEnd)
         {
@@ -68,7 +70,7 @@ public sealed class InstantReplay : SingletonComponent<InstantReplay>
         var recent = recorder.Recent;
         Showing = true;
         _openedFrame = Time.frameCount;
-        to = recent.LastTime;
+        to = MathF.Max(recent.LastTime, recorder.TouchTime);
         from = MathF.Max(recent.FirstTime, recorder.TouchTime - Seconds);
         time = from;
         _held = 0;
@@ -107,11 +109,13 @@ public sealed class InstantReplay : SingletonComponent<InstantReplay>
     {
         _markCount = 0;
         float half = bar.rectTransform.sizeDelta.X * 0.5f;
-        for (int i = 1; i < recent.Count && _markCount < marks.Length; i++)
+        for (int i = 0; i < recent.Count && _markCount < marks.Length; i++)
         {
             float t = recent.TimeAt(i);
             if (t < from || t > touch) continue;
-            bool pressed = (recent.FlagsAt(i) & PoseFlags.Held) != 0 && (recent.FlagsAt(i - 1) & PoseFlags.Held) == 0;
+            // The attempt's first pose is its first tap's.
+            bool before = i > 0 ? (recent.FlagsAt(i - 1) & PoseFlags.Held) != 0 : t > 0;
+            bool pressed = (recent.FlagsAt(i) & PoseFlags.Held) != 0 && !before;
             if (!pressed) continue;
             var mark = marks[_markCount];
             _markTimes[_markCount++] = t;

@@ -54,7 +54,7 @@ public sealed class PoseRecorder : SingletonComponent<PoseRecorder>
                 End(cleared: false);
                 _afterTouch = AfterTouch;
                 break;
-            case LevelState.Failure when _afterTouch > 0 && !(InstantReplay.ins?.Showing ?? false):
+            case LevelState.Failure when _afterTouch > 0:
                 AttemptTime += Time.deltaTime;
                 _afterTouch -= Time.deltaTime;
                 Capture(toTrack: false);

@@ -21,10 +21,14 @@ public static partial class GameScene
         replay.panel = BuildReplayPanel(refs.Canvas.transform);
         replay.bar = refs.Fill_Back;
         replay.marks = new Image[16];
+        // Over the bar and its marker, on a holder of the bar's size and place.
+        var bar = refs.Fill_Back.rectTransform;
+        var holder = RectTransform.Create("PressMarks", bar.parent);
+        holder.Place(bar.anchorMin, bar.anchorMax, bar.pivot, bar.anchoredPosition, bar.sizeDelta);
         for (int i = 0; i < replay.marks.Length; i++)
         {
             // A tick across the bar, standing out above and below it.
-            var mark = Picture("PressMark", refs.Fill_Back.rectTransform, UiSprites.Bar, Color.white, Vector2.Zero, new(10, 58));
+            var mark = Picture("PressMark", holder, UiSprites.Bar, Color.white, Vector2.Zero, new(10, 58));
             mark.raycastTarget = false;
             mark.gameObject.SetActive(false);
             replay.marks[i] = mark;
@@ -58,7 +62,7 @@ public static partial class GameScene
     // Over the game while the replay shows: its title high up, and the way back; a tap anywhere, Space or Esc leaves it.
     static PopUp BuildReplayPanel(Transform root)
     {
-        var (popup, front) = Panel("InstantReplayPanel", root, new Color(0.05f, 0.07f, 0.12f, 0.12f), blocks: true);
+        var (popup, front) = Panel("InstantReplayPanel", root, Color.clear, blocks: true);
         var anywhere = Stretch("TapAnywhere", front);
         anywhere.gameObject.AddComponent<Image>().color = Color.clear;
         anywhere.gameObject.AddComponent<Button>().onClick.AddListener(static () => InstantReplay.ins?.Close());
