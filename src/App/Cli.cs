@@ -1,6 +1,8 @@
 using System.CommandLine;
 using System.CommandLine.Help;
+using System.CommandLine.Invocation;
 using System.CommandLine.Parsing;
+using TunnelSwing.Engine;
 using TunnelSwing.Engine.Platform;
 
 namespace TunnelSwing.App;
@@ -35,7 +37,31 @@ public static class Cli
         }
         root.Add(context.DataDir);
         root.Add(new HelpOption { Description = "show what the command does and its options" });
+        var version = new Option<bool>(VersionName)
+        {
+            Arity = ArgumentArity.Zero,
+            Description = "print the game's version and exit",
+            Action = new PrintVersion(),
+        };
+        root.Add(version);
+        root.Validators.Add(result =>
+        {
+            if (result.GetResult(version) is { Implicit: false } && result.Tokens.Count + result.Children.Count() > 1)
+                result.AddError($"{VersionName} goes alone");
+        });
         return root;
+    }
+
+    /// <summary>The option that prints the version.</summary>
+    public const string VersionName = "--version";
+
+    sealed class PrintVersion : SynchronousCommandLineAction
+    {
+        public override int Invoke(ParseResult parseResult)
+        {
+            parseResult.InvocationConfiguration.Output.WriteLine(GameVersion.Text);
+            return 0;
+        }
     }
 
     public static int Run(string[] args, TextWriter stdout, TextWriter stderr) =>
@@ -94,7 +120,9 @@ public static class Cli
         if (command.Parent is not CommandResult root) return;
         foreach (var child in root.Children)
         {
-            if (child is OptionResult { Implicit: false, Option.Recursive: false } option)
+            if (child is OptionResult { Implicit: false, Option.Name: VersionName })
+                command.AddError($"{VersionName} goes alone");
+            else if (child is OptionResult { Implicit: false, Option.Recursive: false } option)
                 command.AddError($"{option.Option.Name} is an option of playing, not of {command.Command.Name}");
         }
     }

@@ -26,7 +26,7 @@ public static class PlayLine
     public static bool MayPlay(IReadOnlyList<string> args)
     {
         foreach (string arg in args)
-            if (Array.IndexOf(CommandNames, arg) >= 0 || Array.IndexOf(HelpNames, arg) >= 0) return false;
+            if (Array.IndexOf(CommandNames, arg) >= 0 || Array.IndexOf(HelpNames, arg) >= 0 || arg == Cli.VersionName) return false;
         return true;
     }
 

@@ -50,7 +50,7 @@ public static class UsageErrors
         if (token.StartsWith('-'))
         {
             if (command.Parent is CommandResult root && root.Command.Options.FirstOrDefault(o => o.Name == token && !o.Recursive) is { } play)
-                return $"{play.Name} is an option of playing, not of {command.Command.Name}";
+                return play.Name == Cli.VersionName ? $"{play.Name} goes alone" : $"{play.Name} is an option of playing, not of {command.Command.Name}";
             return $"unknown option '{token}'" + Suggestion(token, OptionsInScope(command).SelectMany(o => o.Aliases.Prepend(o.Name)));
         }
         // Only a word can be a command's name; "3:4" after playing's options is a stray value.

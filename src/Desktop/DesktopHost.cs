@@ -34,6 +34,7 @@ public sealed class DesktopHost : IDisposable
     readonly Overlay _overlay;
     readonly HostLines _lines;
     readonly StopSignals _stop;
+    readonly WindowDisplayMode _display = new();
     bool _focused = true, _background, _paused, _windowOpen, _disposed;
     // The scene is built: from then on there is a game to save.
     bool _started;
@@ -65,7 +66,8 @@ public sealed class DesktopHost : IDisposable
         SetExitKey(KeyboardKey.Null);
         // The host paces frames itself so that it can poll input while it waits.
         SetTargetFPS(0);
-        if (options.Fullscreen) ToggleBorderlessWindowed();
+        if (options.Fullscreen) _display.Fullscreen = true;
+        services.Display = _display;
 
         _view = new GameView(_lines.Warn, fonts);
         services.TextMeasurer = _view.Measurer;
@@ -85,7 +87,7 @@ public sealed class DesktopHost : IDisposable
         _runtime.Log.Written += Print;
         TakeNativeLines();
         UpdateScreenSize();
-        _input = new DesktopInput(_runtime.Pointer, _runtime.Keys);
+        _input = new DesktopInput(_runtime.Pointer, _runtime.Navigation, FocusShown, _runtime.Keys);
         _runtime.RegisterScene(game.SceneName, game.BuildScene);
         _runtime.LoadScene(game.SceneName);
         _started = true;
@@ -205,7 +207,7 @@ public sealed class DesktopHost : IDisposable
         _lastStep = _frameStart = Stopwatch.GetTimestamp();
         while (true)
         {
-            if (HandleHostKeys()) break;
+            HandleHostKeys();
             bool background = WindowEvents();
             if (WindowShouldClose() || _runtime.quitRequested || _stop.Requested) break;
             UpdateScreenSize();
@@ -337,17 +339,11 @@ public sealed class DesktopHost : IDisposable
         return 0;
     }
 
-    /// <summary>The bot's press or release before the next frame, when a bot plays: where it says, else the centre.</summary>
+    /// <summary>The bot's press or release before the next frame, when a bot plays: where it says, else for the game.</summary>
     void BotTurn()
     {
         if (_bot is null) return;
-        var action = _bot.Decide();
-        var at = _bot.At ?? new Vector2(_runtime.screenWidth * 0.5f, _runtime.screenHeight * 0.5f);
-        switch (action)
-        {
-            case BotAction.Press: _runtime.Pointer.Press(at); break;
-            case BotAction.Release: _runtime.Pointer.Release(at); break;
-        }
+        HeadlessHost.Scripted(_runtime.Pointer, _bot.Decide(), _bot.At);
     }
 
     static bool TrySave(string path)
@@ -362,17 +358,16 @@ public sealed class DesktopHost : IDisposable
         }
     }
 
-    /// <summary>Handles Esc, F11, F3 and F12; true when Esc asks to quit.</summary>
-    bool HandleHostKeys()
+    /// <summary>Handles F11, F3 and F12 (Esc is the interface's: it closes a panel or pauses the game).</summary>
+    void HandleHostKeys()
     {
         var keys = _input.TakeKeys();
-        if (keys.Fullscreen % 2 == 1) ToggleBorderlessWindowed();
+        if (keys.Fullscreen % 2 == 1) _display.Fullscreen = !_display.Fullscreen;
         if (keys.Overlay % 2 == 1) _overlay.Toggle(_runtime.Scene);
         if (keys.Screenshot > 0) _screenshotRequested = true;
-        for (int i = 0; i < keys.Escape; i++)
-            if (!BackButton.Press(_runtime.Scene)) return true;
-        return false;
     }
+
+    bool FocusShown() => _runtime.Scene.FindSystem<Engine.UI.EventSystem>()?.focusVisible == true;
 
     /// <summary>Losing the focus or being minimised sends the app to the background (the game saves);
     /// coming back brings it to the foreground. True while in the background.</summary>

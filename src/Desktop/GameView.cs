@@ -18,7 +18,7 @@ public sealed class GameView : IDisposable
     Scene? _cameraScene;
     bool _disposed;
 
-    /// <param name="notice">Receives one line when a system font is missing (default: standard error).</param>
+    /// <param name="notice">Receives one line when a font cannot be loaded (default: standard error).</param>
     /// <param name="fonts">The fonts rasterised beforehand, on another thread (default: rasterised here).</param>
     public GameView(Action<string>? notice = null, PreparedFonts? fonts = null)
     {
@@ -28,8 +28,8 @@ public sealed class GameView : IDisposable
         using (bold)
         {
             Regular = UiFont.Load(regular, notice);
-            // One notice is enough when fonts are missing altogether.
-            Bold = UiFont.Load(bold, Regular.IsSystemFont ? notice : _ => { });
+            // One notice is enough when fonts cannot be loaded at all.
+            Bold = UiFont.Load(bold, Regular.IsTrueType ? notice : _ => { });
         }
         Measurer = new FontTextMeasurer(Regular, Bold);
         Renderer = new DesktopRenderer { Atlas = Atlas };

@@ -95,6 +95,11 @@ public class CliTests
     [InlineData("--width is given twice", "--width", "300", "--width=300")]
     [InlineData("--screenshot is given twice", "--screenshot", "{dir}/a.png", "--screenshot", "{dir}/b.png")]
     [InlineData("--data-dir is given twice", "--data-dir", "{dir}/a", "simulate", "--data-dir={dir}/b")]
+    // The version is asked for alone.
+    [InlineData("--version goes alone", "--version", "--mute")]
+    [InlineData("--version goes alone", "--mute", "--version")]
+    [InlineData("--version goes alone", "simulate", "--version")]
+    [InlineData("--version goes alone", "--version", "level", "3")]
     // A switch takes no value.
     [InlineData("--json takes no value", "simulate", "--json=yes")]
     [InlineData("--mute takes no value", "--mute=true")]
@@ -123,6 +128,14 @@ public class CliTests
         Assert.EndsWith($"(see {command})", line);
         Assert.Empty(Directory.EnumerateFileSystemEntries(dir.Path));
         Assert.False(Directory.Exists(Path.GetFullPath(" ")), "a folder named by a blank --data-dir");
+    }
+
+    [Fact]
+    public void The_version_option_prints_the_version_the_build_properties_set()
+    {
+        var r = Run("--version");
+        Assert.Equal((0, RepoFolder.Version() + Environment.NewLine, "", (DesktopOptions?)null), (r.Code, r.Out, r.Error, r.Played));
+        Assert.Contains("--version", Run("--help").Out);
     }
 
     [Fact]

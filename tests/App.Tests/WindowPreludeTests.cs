@@ -27,6 +27,7 @@ public class WindowPreludeTests
     [InlineData(false, true, "--data-dir", "x", "level", "3")]
     [InlineData(false, true, "catalogue")]
     [InlineData(false, true, "--help")]
+    [InlineData(false, true, "--version")]
     [InlineData(false, true, "--screenshot", "a.png", "-h")]
     public void Only_a_line_that_may_play_asks_the_display_and_only_one_left_to_choose_asks_the_renderer(
         bool mayPlay, bool leavesOpen, params string[] args)

@@ -1,4 +1,3 @@
-using TunnelSwing.Desktop.Ui;
 using TunnelSwing.Engine.Hosting;
 using TunnelSwing.Engine.UI;
 
@@ -98,7 +97,7 @@ public sealed class BackButtonTests
         Assert.True(BackButton.Press(host.Runtime.Scene));
         host.RunSeconds(0.3);
         Assert.False(shop.popup.gameObject.activeSelf);
-        // The menu shows at Ready but closes nothing: Esc now quits.
+        // The menu shows at Ready but closes nothing.
         Assert.False(BackButton.Press(host.Runtime.Scene));
     }
 
@@ -129,7 +128,7 @@ public sealed class BackButtonTests
         var card = scene.GetRootGameObjects().Select(r => r.GetComponentInChildren<HouseAdvert>(true)).First(c => c is not null)!;
         Assert.True(AdsManager.ins!.ShowAds(new Ignored()));
         host.RunSeconds(card.SkipAfter - 0.5);
-        // Nothing to close before the skip control shows: Esc would quit, as a phone's back button leaves the app.
+        // Nothing to close before the skip control shows.
         Assert.Null(BackButton.Find(scene));
         host.RunSeconds(0.6);
         Assert.True(BackButton.Press(scene));

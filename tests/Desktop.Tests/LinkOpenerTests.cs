@@ -8,8 +8,8 @@ public sealed class LinkOpenerTests
     [Theory]
     [InlineData("https://example.org/a?b=c", "https://example.org/a?b=c")]
     [InlineData("http://example.org", "http://example.org/")]
-    [InlineData("market://details?id=com.smallstudio.tunnelswing", "https://play.google.com/store/apps/details?id=com.smallstudio.tunnelswing")]
-    public void Web_and_store_links_open_as_one_argument_without_a_shell(string url, string opened)
+    [InlineData("https://github.com/smallstudio/tunnelswing/releases", "https://github.com/smallstudio/tunnelswing/releases")]
+    public void Web_links_open_as_one_argument_without_a_shell(string url, string opened)
     {
         ProcessStartInfo? started = null;
         var opener = new DesktopLinkOpener { Start = info => { started = info; return true; } };
@@ -27,6 +27,7 @@ public sealed class LinkOpenerTests
     [InlineData("https://example.org/a b")]
     [InlineData("https://example.org/\n--help")]
     [InlineData("--version")]
+    [InlineData("market://details?id=com.smallstudio.tunnelswing")]
     [InlineData("market://details?id=com.x;rm -rf")]
     [InlineData("market://search?q=x")]
     [InlineData("relative/path")]

@@ -10,18 +10,34 @@ public sealed class ScreenPressesTests
     {
         var parts = new List<string>();
         foreach (var e in pointer.Drain())
-            if (e.Phase != PointerPhase.Move) parts.Add($"{e.Phase}@{e.Position.X},{e.Position.Y}");
+            if (e.Phase != PointerPhase.Move) parts.Add(e.ForGame ? $"Game{e.Phase}" : $"{e.Phase}@{e.Position.X},{e.Position.Y}");
         return string.Join(" ", parts);
     }
 
-    [Fact]
-    public void A_tap_between_two_samples_reaches_the_game_as_a_press_and_a_release()
+    [Theory]
+    [InlineData(PressSource.Mouse, "Down@10,20 Up@10,20")]
+    [InlineData(PressSource.Key, "GameDown GameUp")]
+    [InlineData(PressSource.Gamepad, "GameDown GameUp")]
+    public void A_tap_between_two_samples_reaches_the_game_as_a_press_and_a_release(PressSource source, string events)
     {
         var pointer = new PointerInput();
         var presses = new ScreenPresses(pointer);
-        presses.Tap(PressSource.Key, A);
-        Assert.Equal("Down@10,20 Up@10,20", Events(pointer));
+        presses.Tap(source, A);
+        Assert.Equal(events, Events(pointer));
         Assert.False(presses.IsHeld);
+    }
+
+    [Fact]
+    public void A_key_presses_for_the_game_and_leaves_the_pointer_where_the_mouse_put_it()
+    {
+        var pointer = new PointerInput();
+        var presses = new ScreenPresses(pointer);
+        presses.Move(B);
+        presses.Down(PressSource.Key, A);
+        presses.Up(PressSource.Key, A);
+        presses.Move(B);
+        Assert.Equal("GameDown GameUp", Events(pointer));
+        Assert.Equal(B, pointer.position);
     }
 
     [Fact]
@@ -50,7 +66,7 @@ public sealed class ScreenPressesTests
         var presses = new ScreenPresses(pointer);
         presses.Down(PressSource.Key, A);
         presses.Tap(PressSource.Key, A);
-        Assert.Equal("Down@10,20 Up@10,20 Down@10,20 Up@10,20", Events(pointer));
+        Assert.Equal("GameDown GameUp GameDown GameUp", Events(pointer));
 
         presses.Down(PressSource.Mouse, A);
         presses.Down(PressSource.Gamepad, B);

@@ -8,26 +8,47 @@ using Color = Raylib_cs.Color;
 namespace TunnelSwing.Desktop.Tests;
 
 [Collection(RaylibCollection.Name)]
-public sealed class UiFontTests : IDisposable
+public sealed class UiFontTests
 {
-    readonly string _empty = Directory.CreateTempSubdirectory("nofonts").FullName;
-
-    public void Dispose() => Directory.Delete(_empty, recursive: true);
+    // Bytes that are no font: how the fallback is reached.
+    static PreparedFont Broken() => PreparedFont.Prepare("broken.ttf", new byte[64]);
 
     [DisplayFact]
-    public void The_system_font_is_DejaVu_and_the_fallback_is_raylibs_with_a_notice()
+    public void The_game_draws_with_its_own_DejaVu_and_falls_back_to_raylibs_font_with_a_notice()
     {
         var notices = new List<string>();
-        (bool system, string? path, bool fallbackSystem) = TestWindow.Run(() =>
+        var (regular, bold, fallback) = TestWindow.Run(() =>
         {
             using var font = UiFont.Load(notice: notices.Add);
-            using var fallback = UiFont.Load(notice: notices.Add, folders: [_empty]);
-            return (font.IsSystemFont, font.FilePath, fallback.IsSystemFont);
+            using var heavy = UiFont.Load(bold: true, notice: notices.Add);
+            using var broken = Broken();
+            using var fallback = UiFont.Load(broken, notices.Add);
+            return ((font.IsTrueType, font.Name), (heavy.IsTrueType, heavy.Name), fallback.IsTrueType);
         });
-        Assert.True(system);
-        Assert.EndsWith("DejaVuSans.ttf", path);
-        Assert.False(fallbackSystem);
-        Assert.StartsWith("text: no TrueType font found", Assert.Single(notices));
+        Assert.Equal((true, "DejaVuSans.ttf"), regular);
+        Assert.Equal((true, "DejaVuSans-Bold.ttf"), bold);
+        Assert.False(fallback);
+        Assert.Equal("text: cannot load the font broken.ttf, using the built-in font", Assert.Single(notices));
+    }
+
+    /// <summary>The fonts are cut down to what the interface draws: every character it draws must have survived
+    /// (raylib gives a character the font lacks no picture and no advance).</summary>
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public unsafe void Every_character_the_interface_draws_has_its_own_glyph_in_the_bundled_font(bool bold)
+    {
+        using var prepared = PreparedFont.Prepare(BundledFonts.FileName(bold), BundledFonts.Read(bold));
+        Assert.True(prepared.Loaded);
+        var font = prepared.Rasterised;
+        var lost = new List<string>();
+        for (int i = 0; i < font.GlyphCount; i++)
+        {
+            var g = font.Glyphs[i];
+            if (g.AdvanceX <= 0 || g.Value != ' ' && (g.Image.Width == 0 || g.Image.Height == 0)) lost.Add($"U+{g.Value:X4}");
+        }
+        Assert.Equal(UiFont.Codepoints, Enumerable.Range(0, font.GlyphCount).Select(i => font.Glyphs[i].Value));
+        Assert.Empty(lost);
     }
 
     [DisplayTheory]
@@ -40,7 +61,8 @@ public sealed class UiFontTests : IDisposable
         TestWindow.Run(() =>
         {
             using var font = UiFont.Load();
-            using var fallback = UiFont.Load(notice: _ => { }, folders: [_empty]);
+            using var broken = Broken();
+            using var fallback = UiFont.Load(broken, _ => { });
             foreach (var f in new[] { font, fallback })
             {
                 float expected = MeasureTextEx(f.Font, text, size, f.Spacing(size)).X;
@@ -92,7 +114,8 @@ public sealed class UiFontTests : IDisposable
         TestWindow.Run(() =>
         {
             using var ours = UiFont.Load(early);
-            var raylibs = LoadFontEx(early.FilePath!, UiFont.RasterSize, UiFont.Codepoints, UiFont.Codepoints.Length);
+            byte[] data = BundledFonts.Read(bold: true);
+            var raylibs = LoadFontFromMemory(".ttf", data, UiFont.RasterSize, UiFont.Codepoints, UiFont.Codepoints.Length);
             try
             {
                 Font a = ours.Font, b = raylibs;
@@ -129,15 +152,12 @@ public sealed class UiFontTests : IDisposable
     }
 
     [Fact]
-    public void A_font_prepared_from_a_missing_or_broken_file_is_not_loaded_and_frees_nothing_twice()
+    public void A_font_prepared_from_bytes_that_are_no_font_is_not_loaded_and_frees_nothing_twice()
     {
-        using var none = PreparedFont.Prepare(bold: false, folders: [_empty]);
-        Assert.Null(none.FilePath);
-        Assert.False(none.Loaded);
+        Assert.False(PreparedFont.Prepare("empty.ttf", []).Loaded);
         // No tables at all: not a font, refused before any glyph is read.
-        File.WriteAllBytes(Path.Combine(_empty, "DejaVuSans.ttf"), new byte[64]);
-        var broken = PreparedFont.Prepare(bold: false, folders: [_empty]);
-        Assert.EndsWith("DejaVuSans.ttf", broken.FilePath);
+        var broken = Broken();
+        Assert.Equal("broken.ttf", broken.Name);
         Assert.False(broken.Loaded);
         broken.Dispose();
         broken.Dispose();

@@ -108,4 +108,35 @@ public sealed class WindowCommandTests
             Directory.Delete(dir, recursive: true);
         }
     }
+
+    [DisplayFact]
+    public void Full_screen_chosen_in_the_settings_comes_back_at_the_next_start_filling_the_screen()
+    {
+        DisplayRequirement.Ensure();
+        string dir = Directory.CreateTempSubdirectory("tunnelswing-fullscreen-").FullName;
+        try
+        {
+            (int width, int height) Shot(string name)
+            {
+                string shot = Path.Combine(dir, name);
+                var run = GameProcess.Run(["--screenshot", shot, "--frames", "5", "--data-dir", Path.Combine(dir, "data")], dir,
+                    new Dictionary<string, string?> { ["DISPLAY"] = Environment.GetEnvironmentVariable("DISPLAY") });
+                Assert.True(run.Code == 0, run.Stderr);
+                byte[] png = File.ReadAllBytes(shot);
+                return (System.Buffers.Binary.BinaryPrimitives.ReadInt32BigEndian(png.AsSpan(16)),
+                    System.Buffers.Binary.BinaryPrimitives.ReadInt32BigEndian(png.AsSpan(20)));
+            }
+
+            Assert.Equal((540, 960), Shot("window.png"));
+            var prefs = new TunnelSwing.Engine.Platform.FilePreferenceStore(Path.Combine(dir, "data"));
+            prefs.SetString(AppManager.StoreIdentifier + ".settings.fullscreen", "true");
+            prefs.Save();
+            var (w, h) = Shot("full.png");
+            Assert.True(w > 540 && h > 960, $"{w} x {h}");
+        }
+        finally
+        {
+            Directory.Delete(dir, recursive: true);
+        }
+    }
 }

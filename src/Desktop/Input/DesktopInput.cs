@@ -8,20 +8,27 @@ namespace TunnelSwing.Desktop.Input;
 /// <summary>Window keys that are the host's own, not the game's; each counts presses since it was last read.</summary>
 public struct HostKeys
 {
-    public int Escape, Fullscreen, Overlay, Screenshot;
+    public int Fullscreen, Overlay, Screenshot;
 }
 
 /// <summary>
 /// Reads raylib's input after each event poll and turns it into screen presses (pixels from the bottom-left)
-/// and wheel turns, and host keys. raylib keeps only the button state at poll time, so the host polls several times a frame
-/// while it waits; keys also come from raylib's key queue, which keeps presses shorter than one poll.
+/// and wheel turns, navigation keys for the interface, and host keys. raylib keeps only the button state at poll
+/// time, so the host polls several times a frame while it waits; keys also come from raylib's key queue, which
+/// keeps presses shorter than one poll. Space and the gamepad's A tap the game; arrows, Tab, Enter, Esc and the
+/// gamepad's d-pad, B and Start go to the interface's focus, and A presses the focused control while the focus shows.
 /// </summary>
-public sealed class DesktopInput(PointerInput pointer, KeyInput? gameKeys = null)
+/// <param name="focusShown">Whether the interface shows its focus now.</param>
+/// <param name="gameKeys">Where every key but Shift, Ctrl, Alt and the function keys also goes, for the game's own
+/// use (R for the instant replay, any key to leave it).</param>
+public sealed class DesktopInput(PointerInput pointer, NavigationInput navigation, Func<bool> focusShown, KeyInput? gameKeys = null)
 {
     const int Pad = 0;
 
     readonly ScreenPresses _presses = new(pointer);
     HostKeys _keys;
+    // The gamepad's A went down on a shown focus: it pressed that control, and its release is no one's.
+    bool _padSubmitted;
 
     public ScreenPresses Presses => _presses;
 
@@ -50,19 +57,22 @@ public sealed class DesktopInput(PointerInput pointer, KeyInput? gameKeys = null
         bool spaceQueued = false;
         for (int key = GetKeyPressed(); key != 0; key = GetKeyPressed())
         {
+            if (gameKeys is not null && GameKey((KeyboardKey)key) is { } gameKey) gameKeys.Press(gameKey);
             switch ((KeyboardKey)key)
             {
                 case KeyboardKey.Space: spaceQueued = true; break;
-                case KeyboardKey.Escape: _keys.Escape++; break;
+                case KeyboardKey.Escape: navigation.Add(NavigationKey.Menu); break;
+                case KeyboardKey.Up: navigation.Add(NavigationKey.Up); break;
+                case KeyboardKey.Down: navigation.Add(NavigationKey.Down); break;
+                case KeyboardKey.Left: navigation.Add(NavigationKey.Left); break;
+                case KeyboardKey.Right: navigation.Add(NavigationKey.Right); break;
+                case KeyboardKey.Tab:
+                    navigation.Add(IsKeyDown(KeyboardKey.LeftShift) || IsKeyDown(KeyboardKey.RightShift) ? NavigationKey.Previous : NavigationKey.Next);
+                    break;
+                case KeyboardKey.Enter or KeyboardKey.KpEnter: navigation.Add(NavigationKey.Submit); break;
                 case KeyboardKey.F11: _keys.Fullscreen++; break;
                 case KeyboardKey.F3: _keys.Overlay++; break;
                 case KeyboardKey.F12: _keys.Screenshot++; break;
-                // Shift, Ctrl, Alt and the like, and the other function keys, are no key of the game's: Alt as the
-                // window is left is not an answer.
-                case >= KeyboardKey.F1 and <= KeyboardKey.F12:
-                case >= KeyboardKey.LeftShift and <= KeyboardKey.KeyboardMenu:
-                    break;
-                default: gameKeys?.Press(GameKey((KeyboardKey)key)); break;
             }
         }
         if (spaceQueued)
@@ -73,16 +83,38 @@ public sealed class DesktopInput(PointerInput pointer, KeyInput? gameKeys = null
         }
         else if (IsKeyReleased(KeyboardKey.Space)) _presses.Up(PressSource.Key, centre);
 
-        if (IsGamepadAvailable(Pad))
-        {
-            if (IsGamepadButtonPressed(Pad, GamepadButton.RightFaceDown)) _presses.Down(PressSource.Gamepad, centre);
-            else if (IsGamepadButtonReleased(Pad, GamepadButton.RightFaceDown)) _presses.Up(PressSource.Gamepad, centre);
-        }
+        if (IsGamepadAvailable(Pad)) SampleGamepad(centre);
     }
 
-    /// <summary>A letter or digit as itself, any other key as <see cref="KeyInput.Other"/>.</summary>
-    static char GameKey(KeyboardKey key) =>
-        key is >= KeyboardKey.A and <= KeyboardKey.Z or >= KeyboardKey.Zero and <= KeyboardKey.Nine ? (char)key : KeyInput.Other;
+    void SampleGamepad(Vector2 centre)
+    {
+        if (IsGamepadButtonPressed(Pad, GamepadButton.RightFaceDown))
+        {
+            _padSubmitted = focusShown();
+            if (_padSubmitted) navigation.Add(NavigationKey.Submit);
+            else _presses.Down(PressSource.Gamepad, centre);
+        }
+        else if (IsGamepadButtonReleased(Pad, GamepadButton.RightFaceDown))
+        {
+            if (!_padSubmitted) _presses.Up(PressSource.Gamepad, centre);
+            _padSubmitted = false;
+        }
+        if (IsGamepadButtonPressed(Pad, GamepadButton.LeftFaceUp)) navigation.Add(NavigationKey.Up);
+        if (IsGamepadButtonPressed(Pad, GamepadButton.LeftFaceDown)) navigation.Add(NavigationKey.Down);
+        if (IsGamepadButtonPressed(Pad, GamepadButton.LeftFaceLeft)) navigation.Add(NavigationKey.Left);
+        if (IsGamepadButtonPressed(Pad, GamepadButton.LeftFaceRight)) navigation.Add(NavigationKey.Right);
+        if (IsGamepadButtonPressed(Pad, GamepadButton.RightFaceRight)) navigation.Add(NavigationKey.Back);
+        if (IsGamepadButtonPressed(Pad, GamepadButton.MiddleRight)) navigation.Add(NavigationKey.Menu);
+    }
+
+    /// <summary>A letter or digit as itself, any other key as <see cref="KeyInput.Other"/>; null for Shift, Ctrl,
+    /// Alt and the like and the function keys, which are no key of the game's (Alt as the window is left is no answer).</summary>
+    static char? GameKey(KeyboardKey key) => key switch
+    {
+        >= KeyboardKey.A and <= KeyboardKey.Z or >= KeyboardKey.Zero and <= KeyboardKey.Nine => (char)key,
+        >= KeyboardKey.F1 and <= KeyboardKey.F12 or >= KeyboardKey.LeftShift and <= KeyboardKey.KeyboardMenu => null,
+        _ => KeyInput.Other,
+    };
 
     /// <summary>Drops what came in since the last poll, for a game that is paused: nothing of it reaches the game.</summary>
     public void Skip()

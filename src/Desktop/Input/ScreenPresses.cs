@@ -8,12 +8,14 @@ public enum PressSource { Mouse, Key, Gamepad }
 
 /// <summary>
 /// Merges the mouse (and touch, which arrives as the mouse), Space and the gamepad into the one screen pointer
-/// of the runtime: the first source to go down presses the screen, the last to come up releases it. A source
+/// of the runtime: the first source to go down presses the screen, the last to come up releases it. The mouse
+/// presses where it points; a key or a button presses for the game, past every control. A source
 /// pressed and released between two samples is a tap: both events are queued, so the game sees it.
 /// </summary>
 public sealed class ScreenPresses(PointerInput pointer)
 {
     int _held;
+    bool _forGame;
 
     public bool IsHeld => _held != 0;
 
@@ -25,7 +27,10 @@ public sealed class ScreenPresses(PointerInput pointer)
         if ((_held & bit) != 0) return;
         bool wasHeld = _held != 0;
         _held |= bit;
-        if (!wasHeld) pointer.Press(at);
+        if (wasHeld) return;
+        _forGame = source != PressSource.Mouse;
+        if (_forGame) pointer.PressForGame();
+        else pointer.Press(at);
     }
 
     public void Up(PressSource source, Vector2 at)
@@ -33,7 +38,7 @@ public sealed class ScreenPresses(PointerInput pointer)
         int bit = Bit(source);
         if ((_held & bit) == 0) return;
         _held &= ~bit;
-        if (_held == 0) pointer.Release(at);
+        if (_held == 0) Release(at);
     }
 
     /// <summary>A press and its release that both fell between two samples.</summary>
@@ -51,7 +56,13 @@ public sealed class ScreenPresses(PointerInput pointer)
     {
         if (_held == 0) return;
         _held = 0;
-        pointer.Release(at);
+        Release(at);
+    }
+
+    void Release(Vector2 at)
+    {
+        if (_forGame) pointer.ReleaseForGame();
+        else pointer.Release(at);
     }
 
     static int Bit(PressSource s) => 1 << (int)s;

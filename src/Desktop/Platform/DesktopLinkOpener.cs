@@ -1,15 +1,14 @@
 using System.Diagnostics;
-using System.Text.RegularExpressions;
 using TunnelSwing.Engine.Platform;
 
 namespace TunnelSwing.Desktop.Platform;
 
 /// <summary>
 /// Opens web links with the operating system's opener (xdg-open, open, explorer), started directly with the
-/// link as its one argument, never through a shell. Store links ("market://details?id=…") become the store's
-/// web page, since desktops have no store app. Anything else is refused.
+/// link as its one argument, never through a shell. Only absolute http and https links are opened; anything
+/// else (a file, a script, a phone store's link) is refused.
 /// </summary>
-public sealed partial class DesktopLinkOpener : ILinkOpener
+public sealed class DesktopLinkOpener : ILinkOpener
 {
     /// <summary>Starts a program with arguments; replaced in tests.</summary>
     public Func<ProcessStartInfo, bool> Start { get; init; } = StartProcess;
@@ -29,8 +28,6 @@ public sealed partial class DesktopLinkOpener : ILinkOpener
         if (string.IsNullOrWhiteSpace(url) || url.Length > 2048) return null;
         foreach (char c in url)
             if (char.IsControl(c) || char.IsWhiteSpace(c)) return null;
-        var store = StoreLink().Match(url);
-        if (store.Success) return "https://play.google.com/store/apps/details?id=" + store.Groups[1].Value;
         if (!Uri.TryCreate(url, UriKind.Absolute, out var uri)) return null;
         if (uri.Scheme != Uri.UriSchemeHttp && uri.Scheme != Uri.UriSchemeHttps) return null;
         if (string.IsNullOrEmpty(uri.Host)) return null;
@@ -52,7 +49,4 @@ public sealed partial class DesktopLinkOpener : ILinkOpener
             return false;
         }
     }
-
-    [GeneratedRegex(@"^market://details\?id=([A-Za-z][A-Za-z0-9_]*(?:\.[A-Za-z0-9_]+)+)$")]
-    private static partial Regex StoreLink();
 }

@@ -4,9 +4,8 @@ using static Raylib_cs.Raylib;
 namespace TunnelSwing.Desktop.Text;
 
 /// <summary>
-/// The processor's half of loading the interface font: the file found, its glyphs rasterised and packed into an
-/// atlas picture, as raylib's own font loading does, but without the window: it runs on any thread, while the window
-/// opens. <see cref="UiFont.Load(PreparedFont, System.Action{string}?)"/> then makes the atlas's texture, the one step
+/// The processor's half of loading the interface font: its glyphs rasterised and packed into an atlas picture, as
+/// raylib's own font loading does, but without the window: it runs on any thread, while the window opens. <see cref="UiFont.Load(PreparedFont, System.Action{string}?)"/> then makes the atlas's texture, the one step
 /// that needs the window. Disposing frees what was not handed on.
 /// </summary>
 public sealed unsafe class PreparedFont : IDisposable
@@ -18,44 +17,33 @@ public sealed unsafe class PreparedFont : IDisposable
     Image _atlas;
     bool _loaded;
 
-    PreparedFont(string? path, Font font, Image atlas, bool loaded)
+    PreparedFont(string name, Font font, Image atlas, bool loaded)
     {
-        FilePath = path;
+        Name = name;
         _font = font;
         _atlas = atlas;
         _loaded = loaded;
     }
 
-    /// <summary>The TrueType file found; null when there is none.</summary>
-    public string? FilePath { get; }
+    /// <summary>The font file's name.</summary>
+    public string Name { get; }
 
-    /// <summary>Whether the file's glyphs were rasterised (false: none found, or it could not be read as a font).</summary>
+    /// <summary>Whether the file's glyphs were rasterised (false: it could not be read as a font).</summary>
     public bool Loaded => _loaded;
 
-    /// <summary>Finds the system font and rasterises its glyphs at <see cref="UiFont.RasterSize"/>; never throws for a
-    /// missing or unreadable file (see <see cref="Loaded"/>).</summary>
-    public static PreparedFont Prepare(bool bold, IEnumerable<string>? folders = null)
-    {
-        string? path = FontFinder.Find(bold, folders);
-        if (path is null) return new PreparedFont(null, default, default, false);
-        byte[] data;
-        try
-        {
-            data = File.ReadAllBytes(path);
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            return new PreparedFont(path, default, default, false);
-        }
-        if (!path.EndsWith(".ttf", StringComparison.OrdinalIgnoreCase) && !path.EndsWith(".otf", StringComparison.OrdinalIgnoreCase) || data.Length == 0)
-            return new PreparedFont(path, default, default, false);
+    /// <summary>Rasterises the game's own font (see <see cref="BundledFonts"/>) at <see cref="UiFont.RasterSize"/>.</summary>
+    public static PreparedFont Prepare(bool bold) => Prepare(BundledFonts.FileName(bold), BundledFonts.Read(bold));
 
+    /// <summary>Rasterises a TrueType file's bytes; never throws for bytes that are not a font (see <see cref="Loaded"/>).</summary>
+    internal static PreparedFont Prepare(string name, byte[] data)
+    {
+        if (data.Length == 0) return new PreparedFont(name, default, default, false);
         int[] codepoints = UiFont.Codepoints;
         GlyphInfo* glyphs;
         fixed (byte* bytes = data)
         fixed (int* points = codepoints)
             glyphs = LoadFontData(bytes, data.Length, UiFont.RasterSize, points, codepoints.Length, FontType.Default);
-        if (glyphs is null) return new PreparedFont(path, default, default, false);
+        if (glyphs is null) return new PreparedFont(name, default, default, false);
 
         var font = new Font
         {
@@ -73,8 +61,11 @@ public sealed unsafe class PreparedFont : IDisposable
             UnloadImage(glyphs[i].Image);
             glyphs[i].Image = ImageFromImage(atlas, recs[i]);
         }
-        return new PreparedFont(path, font, atlas, true);
+        return new PreparedFont(name, font, atlas, true);
     }
+
+    /// <summary>The glyphs as rasterised, before upload: still this object's.</summary>
+    internal Font Rasterised => _font;
 
     /// <summary>The font with its atlas's texture made (needs an open window); from then on the caller owns it.</summary>
     internal Font Upload()

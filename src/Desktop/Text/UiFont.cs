@@ -6,8 +6,8 @@ using static Raylib_cs.Raylib;
 namespace TunnelSwing.Desktop.Text;
 
 /// <summary>
-/// The interface font: a system TrueType font rasterised once at a large size and scaled down
-/// with filtering, or raylib's built-in font when none is found. Measuring and drawing work on
+/// The interface font: the game's own TrueType font (see <see cref="BundledFonts"/>) rasterised once at a large size
+/// and scaled down with filtering, or raylib's built-in font should it fail to load. Measuring and drawing work on
 /// spans and allocate nothing.
 /// </summary>
 public sealed unsafe class UiFont : IDisposable
@@ -23,10 +23,10 @@ public sealed unsafe class UiFont : IDisposable
     int[] _codepoints = new int[64];
     bool _disposed;
 
-    UiFont(Font font, string? path)
+    UiFont(Font font, string? name)
     {
         Font = font;
-        FilePath = path;
+        Name = name;
         // Glyph advances in raster pixels, kept on the managed side so measuring needs no native call.
         for (int i = 0; i < font.GlyphCount; i++)
         {
@@ -39,15 +39,15 @@ public sealed unsafe class UiFont : IDisposable
     /// <summary>The raylib font (owned by this object).</summary>
     public Font Font { get; }
 
-    /// <summary>The TrueType file in use; null for raylib's built-in font.</summary>
-    public string? FilePath { get; }
+    /// <summary>The TrueType font's file name; null for raylib's built-in font.</summary>
+    public string? Name { get; }
 
-    public bool IsSystemFont => FilePath != null;
+    public bool IsTrueType => Name != null;
 
-    /// <summary>Loads the system font (needs an open window); falls back to raylib's font with a one-line notice.</summary>
-    public static UiFont Load(bool bold = false, Action<string>? notice = null, IEnumerable<string>? folders = null)
+    /// <summary>Loads the game's font (needs an open window); falls back to raylib's font with a one-line notice.</summary>
+    public static UiFont Load(bool bold = false, Action<string>? notice = null)
     {
-        using var prepared = PreparedFont.Prepare(bold, folders);
+        using var prepared = PreparedFont.Prepare(bold);
         return Load(prepared, notice);
     }
 
@@ -55,29 +55,22 @@ public sealed unsafe class UiFont : IDisposable
     /// to raylib's font with a one-line notice.</summary>
     public static UiFont Load(PreparedFont prepared, Action<string>? notice = null)
     {
-        if (prepared.FilePath is { } path)
+        if (prepared.Loaded)
         {
-            if (prepared.Loaded)
+            var font = prepared.Upload();
+            if (IsFontValid(font) && font.Texture.Id != GetFontDefault().Texture.Id)
             {
-                var font = prepared.Upload();
-                if (IsFontValid(font) && font.Texture.Id != GetFontDefault().Texture.Id)
-                {
-                    SetTextureFilter(font.Texture, TextureFilter.Bilinear);
-                    return new UiFont(font, path);
-                }
-                UnloadFont(font);
+                SetTextureFilter(font.Texture, TextureFilter.Bilinear);
+                return new UiFont(font, prepared.Name);
             }
-            (notice ?? Console.Error.WriteLine)($"text: cannot load {path}, using the built-in font");
+            UnloadFont(font);
         }
-        else
-        {
-            (notice ?? Console.Error.WriteLine)("text: no TrueType font found (install fonts-dejavu-core), using the built-in font");
-        }
+        (notice ?? Console.Error.WriteLine)($"text: cannot load the font {prepared.Name}, using the built-in font");
         return new UiFont(GetFontDefault(), null);
     }
 
     /// <summary>Extra pixels between letters at a size: none for TrueType, raylib's own for its font.</summary>
-    public float Spacing(float size) => IsSystemFont ? 0f : size / Font.BaseSize;
+    public float Spacing(float size) => IsTrueType ? 0f : size / Font.BaseSize;
 
     /// <summary>Height of one line at a size, in pixels.</summary>
     public float LineHeight(float size) => size;
@@ -120,7 +113,7 @@ public sealed unsafe class UiFont : IDisposable
         if (_disposed) return;
         _disposed = true;
         // Closing the window already freed the atlas texture.
-        if (IsSystemFont && IsWindowReady()) UnloadFont(Font);
+        if (IsTrueType && IsWindowReady()) UnloadFont(Font);
     }
 
     static int[] BuildCodepoints()

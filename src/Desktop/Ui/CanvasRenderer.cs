@@ -72,6 +72,9 @@ public sealed class CanvasRenderer(SpriteAtlas atlas, UiFont regular, UiFont bol
                         break;
                 }
             }
+            EndClip();
+            // Over its own canvas, under the ones above it.
+            if (events.focusVisible && events.focused is { } focused && CanvasOf(focused) == canvas) DrawFocus(focused, canvas.scaleFactor);
         }
         EndClip();
         Rlgl.DrawRenderBatchActive();
@@ -90,6 +93,26 @@ public sealed class CanvasRenderer(SpriteAtlas atlas, UiFont regular, UiFont bol
         int x0 = (int)MathF.Floor(clip.xMin), x1 = (int)MathF.Ceiling(clip.xMax);
         int top = (int)MathF.Floor(_height - clip.yMax), bottom = (int)MathF.Ceiling(_height - clip.yMin);
         BeginScissorMode(x0, top, Math.Max(0, x1 - x0), Math.Max(0, bottom - top));
+    }
+
+    static readonly Raylib_cs.Color FocusInk = new(20, 24, 40, 230), FocusBlue = new(64, 156, 255, 255);
+
+    /// <summary>The keyboard's focus: a blue ring with a dark edge around the control, seen on light and dark alike.</summary>
+    void DrawFocus(GameObject control, float scale)
+    {
+        var r = ((RectTransform)control.transform).screenRect;
+        float pad = 10 * scale, thick = MathF.Max(3, 8 * scale), edge = MathF.Max(1.5f, 3 * scale);
+        var ring = new Rectangle(r.x - pad, _height - (r.y + r.height) - pad, r.width + 2 * pad, r.height + 2 * pad);
+        var outer = new Rectangle(ring.X - edge, ring.Y - edge, ring.Width + 2 * edge, ring.Height + 2 * edge);
+        DrawRectangleRoundedLinesEx(outer, 0.5f, 12, thick + 2 * edge, FocusInk);
+        DrawRectangleRoundedLinesEx(ring, 0.5f, 12, thick, FocusBlue);
+    }
+
+    static Canvas? CanvasOf(GameObject go)
+    {
+        for (var t = go.transform; t is not null; t = t.parent)
+            if (t.gameObject.GetComponent<Canvas>() is { } c) return c;
+        return null;
     }
 
     void EndClip()

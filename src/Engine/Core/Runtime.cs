@@ -44,6 +44,9 @@ public sealed class Runtime : IDisposable
     /// <summary>The game's own keys pressed since the last frame began.</summary>
     public KeyInput Keys { get; } = new();
 
+    /// <summary>Navigation keys (arrows, Tab, Enter, Esc and a gamepad's) waiting for the next frame.</summary>
+    public NavigationInput Navigation { get; } = new();
+
     public int targetFrameRate = -1;
     public bool isFocused = true;
     public bool quitRequested;

@@ -70,13 +70,26 @@ public sealed class HeadlessHost : IDisposable
 
     public void Release(Vector2? at = null) => Runtime.Pointer.Release(at ?? ScreenCentre);
 
-    /// <summary>Asks the bot for its move before the next frame and presses or releases where it says.</summary>
-    public void Play(IScriptedPresses bot)
+    /// <summary>A press for the game, as Space or a gamepad's button makes it: no control takes it.</summary>
+    public void PressForGame() => Runtime.Pointer.PressForGame();
+
+    public void ReleaseForGame() => Runtime.Pointer.ReleaseForGame();
+
+    /// <summary>Queues a navigation key (an arrow, Tab, Enter, Esc) before the next frame.</summary>
+    public void Key(NavigationKey key) => Runtime.Navigation.Add(key);
+
+    /// <summary>Asks the bot for its move before the next frame: a press or release where it says, else one for the game.</summary>
+    public void Play(IScriptedPresses bot) => Scripted(Runtime.Pointer, bot.Decide(), bot.At);
+
+    /// <summary>A scripted player's move: at a control it aims at, else for the game, as a key would press it.</summary>
+    public static void Scripted(PointerInput pointer, BotAction action, Vector2? at)
     {
-        switch (bot.Decide())
+        switch (action)
         {
-            case BotAction.Press: Press(bot.At); break;
-            case BotAction.Release: Release(bot.At); break;
+            case BotAction.Press when at is { } p: pointer.Press(p); break;
+            case BotAction.Press: pointer.PressForGame(); break;
+            case BotAction.Release when at is { } p: pointer.Release(p); break;
+            case BotAction.Release: pointer.ReleaseForGame(); break;
         }
     }
 

@@ -8,18 +8,23 @@ namespace TunnelSwing.Engine.Platform;
 /// in the same folder, flushes it to the disk and renames it over the old file, so an interrupted save leaves
 /// the previous file whole. Anything in the file's place that is not a save (damaged text, a folder, a pipe, a
 /// link to nothing or to a device, something far too large) is moved aside under a name that says so, never
-/// deleted, and never read without a bound.
+/// deleted, and never read without a bound. The file records the version of the game that last wrote it: a file
+/// written by a newer version is read as far as it can be, and copied aside before this version first writes over it.
 /// </summary>
 public sealed class FilePreferenceStore : IPreferenceStore
 {
     public const string FileName = "prefs.json";
     /// <summary>The save is well under a kilobyte; a file larger than this is not one.</summary>
     public const long MaxFileBytes = 1 << 20;
+    /// <summary>The entry that holds the version of the game that last wrote the file; not one of the values.</summary>
+    public const string VersionKey = "version";
 
     readonly Dictionary<string, string> _values = new(StringComparer.Ordinal);
     readonly List<string> _warnings = new();
     readonly PlayerNotices? _notices;
     bool _dirty;
+    // The newer file still in place, until it is copied aside.
+    bool _newerInPlace;
 
     /// <summary>Opens (or starts) the preferences in a folder. Call with a folder the caller owns.</summary>
     /// <param name="notices">Told, in the player's words, when the file in place could not be used.</param>
@@ -27,8 +32,10 @@ public sealed class FilePreferenceStore : IPreferenceStore
     /// False for a folder thrown away at the end of the run (a headless run's fresh save): a save still replaces the
     /// file whole, but is not waited onto the disk, which would outlast the folder for nothing.
     /// </param>
-    public FilePreferenceStore(string folder, PlayerNotices? notices = null, bool durable = true)
+    /// <param name="version">The version this game writes as (default: the running game's).</param>
+    public FilePreferenceStore(string folder, PlayerNotices? notices = null, bool durable = true, string? version = null)
     {
+        Version = version ?? GameVersion.Text;
         Durable = durable;
         Folder = folder;
         FilePath = Path.Combine(folder, FileName);
@@ -38,6 +45,12 @@ public sealed class FilePreferenceStore : IPreferenceStore
     }
 
     public string Folder { get; }
+    /// <summary>The version written into the file at each save.</summary>
+    public string Version { get; }
+    /// <summary>The version that last wrote the file found at opening; null for none (no file, or one older than versions).</summary>
+    public string? SavedBy { get; private set; }
+    /// <summary>Where the newer version's file was copied before this version wrote over it; null until then.</summary>
+    public string? NewerFileKept { get; private set; }
     public string FilePath { get; }
     /// <summary>Whether a save waits until the file is on the disk.</summary>
     public bool Durable { get; }
@@ -82,9 +95,10 @@ public sealed class FilePreferenceStore : IPreferenceStore
     {
         if (!_dirty) return;
         if (SaveRefusal is { } refusal) throw new SaveRefusedException(refusal);
-        var bytes = Serialize(_values);
+        var bytes = Serialize(_values, Version);
         try
         {
+            if (_newerInPlace) KeepNewerFile();
             // Whatever is at the temporary path (a leftover, or a link planted to redirect the write) goes first,
             // and the new file is made fresh, so the write lands in this folder and nowhere else.
             File.Delete(TempPath);
@@ -139,9 +153,38 @@ public sealed class FilePreferenceStore : IPreferenceStore
             PutAside($"it grew past {MaxFileBytes} bytes while being read");
             return;
         }
-        if (TryParse(bytes, _values, out var problem)) return;
+        if (TryParse(bytes, _values, out var problem))
+        {
+            TakeVersion();
+            return;
+        }
         _values.Clear();
         PutAside(problem);
+    }
+
+    /// <summary>Takes the writer's version out of the values; a newer one than this game's is told once.</summary>
+    void TakeVersion()
+    {
+        if (!_values.Remove(VersionKey, out var savedBy)) return;
+        SavedBy = savedBy;
+        if (!GameVersion.IsNewer(savedBy, Version)) return;
+        _newerInPlace = true;
+        string shown = GameVersion.Printable(savedBy);
+        _warnings.Add($"the preferences file {FilePath} was written by version {shown} of the game, newer than this one ({Version}); it is copied aside before this version saves");
+        _notices?.Post($"Your save was made by a newer version of the game ({shown}). This version ({Version}) plays it as far as it can and keeps the newer save as it was, beside its own.");
+    }
+
+    /// <summary>Copies the newer version's file aside, under a name that says which version wrote it.</summary>
+    void KeepNewerFile()
+    {
+        string stem = $"prefs.version-{GameVersion.Printable(SavedBy!)}";
+        var target = Path.Combine(Folder, stem + ".json");
+        for (int n = 2; Path.Exists(target) || new FileInfo(target).LinkTarget is not null; n++)
+            target = Path.Combine(Folder, $"{stem}-{n}.json");
+        File.Copy(FilePath, target, overwrite: false);
+        _newerInPlace = false;
+        NewerFileKept = target;
+        _warnings.Add($"the newer version's preferences file was kept as {target}");
     }
 
     /// <summary>Why the entry at the file's place is not a save file, or null when it may be one. Reads nothing.</summary>
@@ -218,10 +261,18 @@ public sealed class FilePreferenceStore : IPreferenceStore
     /// digits, the space and plain punctuation stay; anything else becomes an escape). Written by hand: making the
     /// standard writer takes a frame's worth of time the first time, at the first save.
     /// </summary>
-    internal static byte[] Serialize(Dictionary<string, string> values)
+    internal static byte[] Serialize(Dictionary<string, string> values, string? version = null)
     {
         var text = new StringBuilder("{");
         bool first = true;
+        if (version is not null)
+        {
+            text.Append(Environment.NewLine).Append("  ");
+            first = false;
+            Quote(text, VersionKey);
+            text.Append(": ");
+            Quote(text, version);
+        }
         foreach (var (k, v) in values)
         {
             text.Append(first ? "" : ",").Append(Environment.NewLine).Append("  ");

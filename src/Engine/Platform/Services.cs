@@ -46,6 +46,17 @@ public interface IAudioOutput
     void StopAll();
 }
 
+/// <summary>Whether the game fills the screen or plays in a window; headless hosts only remember what they are told.</summary>
+public interface IDisplayMode
+{
+    bool Fullscreen { get; set; }
+}
+
+public sealed class RememberedDisplayMode : IDisplayMode
+{
+    public bool Fullscreen { get; set; }
+}
+
 /// <summary>The platform services the game is given by its host.</summary>
 public sealed class Services
 {
@@ -54,6 +65,8 @@ public sealed class Services
     public IHaptics Haptics { get; set; } = new RecordingHaptics();
     public ILinkOpener Links { get; set; } = new RecordingLinkOpener();
     public IAudioOutput Audio { get; set; } = new SilentAudio();
+    /// <summary>Full screen or a window.</summary>
+    public IDisplayMode Display { get; set; } = new RememberedDisplayMode();
     /// <summary>The adverts the game may show; the runtime lets it deliver its callbacks between frames.</summary>
     public IAdvertisingService Ads { get; set; } = new NoAdvertising();
     /// <summary>What the player should be told about their save; the window shows it.</summary>
@@ -120,6 +133,8 @@ public sealed class SilentAudio : IAudioOutput
     public List<string> Calls { get; } = new();
     public int PlayCount { get; private set; }
     public int Stops { get; private set; }
+    /// <summary>The volume of the last one-shot.</summary>
+    public float LastVolume { get; private set; } = float.NaN;
 
     public void Load(AudioClip clip) { }
 
@@ -127,6 +142,7 @@ public sealed class SilentAudio : IAudioOutput
     {
         ArgumentNullException.ThrowIfNull(clip);
         PlayCount++;
+        LastVolume = volume;
         Record(clip.name);
     }
 

@@ -6,8 +6,11 @@ namespace TunnelSwing.Engine.UI;
 /// under a canvas group that does not block raycasts are passed over. The press, its release, a click and drags go
 /// to the nearest object at or above the hit element that handles them; every handler component on that object
 /// gets them. A wheel turn goes to the nearest scroll handler under the pointer. The release goes to the object that took the press, wherever the pointer is then.
+/// A press for the game passes through the controls: it goes to what lies under the screen's centre once every
+/// control is taken away (the touch pad, or a panel's back that swallows it). The keyboard and the gamepad reach
+/// the controls through the focus instead (see EventSystem.Focus.cs).
 /// </summary>
-public sealed class EventSystem : ISceneSystem
+public sealed partial class EventSystem : ISceneSystem
 {
     readonly List<Canvas> _canvases = new(2);
     readonly PointerEventData _data = new();
@@ -41,23 +44,29 @@ public sealed class EventSystem : ISceneSystem
     public void BeginFrame()
     {
         LayoutCanvases();
-        var events = Runtime.Current.Pointer.Drain();
+        var runtime = Runtime.Current;
+        var events = runtime.Pointer.Drain();
         for (int i = 0; i < events.Count; i++)
         {
             var e = events[i];
+            // The mouse is back in the player's hand: the keyboard's focus steps aside.
+            if (!e.ForGame && e.Phase is PointerPhase.Down or PointerPhase.Move) focusVisible = false;
             switch (e.Phase)
             {
-                case PointerPhase.Down: Press(e.Position); break;
+                case PointerPhase.Down: Press(e.Position, e.ForGame); break;
                 case PointerPhase.Up: Release(e.Position); break;
                 case PointerPhase.Scroll: Scroll(e.Position, e.ScrollDelta); break;
                 default: Move(e.Position); break;
             }
         }
+        var keys = runtime.Navigation.Drain();
+        for (int i = 0; i < keys.Count; i++) Navigate(keys[i]);
     }
 
     public void EndFrame()
     {
         LayoutCanvases();
+        KeepFocus();
         // The draw lists are for drawing; presses find their targets by walking the canvases.
         if (!Runtime.Current.watched) return;
         for (int i = 0; i < _canvases.Count; i++) _canvases[i].RebuildDrawList();
@@ -67,6 +76,7 @@ public sealed class EventSystem : ISceneSystem
     {
         _canvases.Clear();
         _pressed = false;
+        ForgetFocus();
     }
 
     void LayoutCanvases()
@@ -92,7 +102,32 @@ public sealed class EventSystem : ISceneSystem
         return null;
     }
 
-    static void Walk(Transform t, Vector2 p, ref Graphic? hit)
+    /// <summary>What a press for the game reaches: the topmost raycast target under the screen's centre that is not
+    /// part of a control (a button, a toggle, a scroll view), or null.</summary>
+    public Graphic? RaycastForGame()
+    {
+        var centre = new Vector2(Screen.width * 0.5f, Screen.height * 0.5f);
+        for (int i = _canvases.Count - 1; i >= 0; i--)
+        {
+            var c = _canvases[i];
+            if (c.IsDestroyed || !c.isActiveAndEnabled) continue;
+            Graphic? hit = null;
+            Walk(c.transform, centre, ref hit, skipControls: true);
+            if (hit is not null) return hit;
+        }
+        return null;
+    }
+
+    /// <summary>Whether the game itself is in front: a press for it would reach the screen's touch pad, no panel
+    /// covering it.</summary>
+    public bool GameInFront() =>
+        RaycastForGame() is { } hit && FindHandler<IPointerDownHandler>(hit.gameObject)?.GetComponent<TouchPad>() is not null;
+
+    // Controls are what the pointer clicks, drags or scrolls.
+    static bool IsControl(GameObject go) =>
+        FindHandler<IPointerClickHandler>(go) is not null || FindHandler<IDragHandler>(go) is not null || FindHandler<IScrollHandler>(go) is not null;
+
+    static void Walk(Transform t, Vector2 p, ref Graphic? hit, bool skipControls = false)
     {
         var go = t.gameObject;
         if (!go.activeInHierarchy) return;
@@ -105,10 +140,11 @@ public sealed class EventSystem : ISceneSystem
             if (c is RectMask m && m.enabled && !((RectTransform)t).ContainsScreenPoint(p)) return;
         }
         for (int i = 0; i < comps.Count; i++)
-            if (comps[i] is Graphic gr && !gr._destroyed && gr.enabled && gr.raycastTarget && gr.rectTransform.ContainsScreenPoint(p))
+            if (comps[i] is Graphic gr && !gr._destroyed && gr.enabled && gr.raycastTarget && gr.rectTransform.ContainsScreenPoint(p)
+                && !(skipControls && IsControl(go)))
                 hit = gr;
         var children = t._children;
-        for (int i = 0; i < children.Count; i++) Walk(children[i], p, ref hit);
+        for (int i = 0; i < children.Count; i++) Walk(children[i], p, ref hit, skipControls);
     }
 
     /// <summary>The nearest object at or above go with an active component of type T.</summary>
@@ -127,7 +163,7 @@ public sealed class EventSystem : ISceneSystem
         return false;
     }
 
-    void Press(Vector2 at)
+    void Press(Vector2 at, bool forGame = false)
     {
         if (_pressed) Release(_data.position);
         _pressed = true;
@@ -136,11 +172,12 @@ public sealed class EventSystem : ISceneSystem
         d.pressPosition = at;
         d.delta = Vector2.Zero;
         d.dragging = false;
-        d.eligibleForClick = true;
-        var hit = Raycast(at)?.gameObject;
+        // A press for the game clicks nothing and drags nothing.
+        d.eligibleForClick = !forGame;
+        var hit = (forGame ? RaycastForGame() : Raycast(at))?.gameObject;
         d.pointerPressRaycast = hit;
-        d.pointerPress = FindHandler<IPointerDownHandler>(hit) ?? FindHandler<IPointerClickHandler>(hit);
-        d.pointerDrag = FindHandler<IDragHandler>(hit);
+        d.pointerPress = FindHandler<IPointerDownHandler>(hit) ?? (forGame ? null : FindHandler<IPointerClickHandler>(hit));
+        d.pointerDrag = forGame ? null : FindHandler<IDragHandler>(hit);
         if (d.pointerPress is { } press) Send(press, "OnPointerDown", static (IPointerDownHandler h, PointerEventData e) => h.OnPointerDown(e));
         if (d.pointerDrag is { } drag)
             Send(drag, "OnInitializePotentialDrag", static (IInitializePotentialDragHandler h, PointerEventData e) => h.OnInitializePotentialDrag(e));

@@ -1,14 +1,11 @@
 namespace TunnelSwing.Game;
 
 /// <summary>
-/// The prompt to rate the game in the store, asked once in the life of a save: showing it records that at once;
-/// rating opens the game's store page, cancelling only closes it.
+/// The prompt to rate the game, asked once in the life of a save: showing it records that at once; rating opens
+/// the game's own page (the app setting <see cref="AppManager.GamePageUrl"/>), cancelling only closes it.
 /// </summary>
 public sealed class RatingManager : SingletonComponent<RatingManager>
 {
-    /// <summary>The store page of an app is this followed directly by its identifier.</summary>
-    public const string StoreLink = "market://details?id=";
-
     /// <summary>The prompt panel, with its rate and cancel buttons.</summary>
     public PopUp RatePopup = null!;
 
@@ -20,10 +17,10 @@ public sealed class RatingManager : SingletonComponent<RatingManager>
         RatePopup.Open();
     }
 
-    /// <summary>Bound to the rate button; the prompt closes whether or not the store page opens.</summary>
+    /// <summary>Bound to the rate button; the prompt closes whether or not the page opens.</summary>
     public void TapRate()
     {
-        string link = StoreLink + AppManager.ins!.AndroidId;
+        string link = AppManager.ins!.GamePageUrl;
         if (!Runtime.Current.Services.Links.Open(link)) Debug.LogWarning($"rating: nothing could open {link}");
         RatePopup.Close();
     }

@@ -3,7 +3,7 @@ using System.Globalization;
 namespace TunnelSwing.Game;
 
 /// <summary>
-/// Short texts for amounts of coins: plain numbers up to 1000, then a mantissa with two decimals and the suffix of
+/// Short texts for amounts of coins: plain numbers below 999.5, then a mantissa with two decimals and the suffix of
 /// its power of one thousand (1.23K, 45.00M, 7.77T, then a..z, aa..ko). Always in the invariant number format, so
 /// the mantissa written in scientific form reads back whatever the machine's locale.
 /// </summary>
@@ -17,6 +17,10 @@ public static class DoubleExtensions
     /// <summary>Shown for an amount that is not a number.</summary>
     public const string NotANumberText = "?";
 
+    /// <summary>The smallest amount that rounds to 1000 at three significant digits.</summary>
+    const double RoundsToAThousand = 999.5;
+    const string OneThousandText = "1.00K";
+
     static readonly CultureInfo Format = CultureInfo.InvariantCulture;
 
     static string[]? _suffixes;
@@ -27,7 +31,9 @@ public static class DoubleExtensions
         if (double.IsNaN(d)) return NotANumberText;
         if (d <= 0) return "0";
         if (double.IsPositiveInfinity(d)) return InfinityText;
-        if (d <= 1000) return d.ToString("G3", Format);
+        if (d < RoundsToAThousand) return d.ToString("G3", Format);
+        // Three significant digits would write these as "1E+03": they read as the thousand they round to.
+        if (d <= 1000) return OneThousandText;
 
         // "1.2345E004": five significant digits, then three exponent digits (3 to 308 above 1000).
         Span<char> scientific = stackalloc char[16];

@@ -6,10 +6,15 @@ public sealed class AppManager : SingletonComponent<AppManager>
     /// <summary>The app's store identifier, the default key of the save record.</summary>
     public const string StoreIdentifier = "com.smallstudio.tunnelswing";
 
+    /// <summary>The game's own page, where its releases are published: what the rating prompt opens.</summary>
+    public const string GamePage = "https://github.com/smallstudio/tunnelswing/releases";
+
     /// <summary>Key of the save record in the preference store.</summary>
     public string StorageKey;
-    /// <summary>Store identifier used by the rating link.</summary>
+    /// <summary>The app's identifier in a phone store; a desktop game has no store page to send a player to.</summary>
     public string AndroidId;
+    /// <summary>The page the rating prompt opens.</summary>
+    public string GamePageUrl;
     /// <summary>Game id handed to the advertising service (a public setting, not a secret).</summary>
     public string AdsGooglePlayStore;
     public bool AdsTestMode;
@@ -20,6 +25,7 @@ public sealed class AppManager : SingletonComponent<AppManager>
     {
         StorageKey = StoreIdentifier;
         AndroidId = StoreIdentifier;
+        GamePageUrl = GamePage;
         AdsGooglePlayStore = "tunnelswing-house-ads";
         AdsTestMode = true;
         videoPlacementId = "video";

@@ -19,6 +19,13 @@ public sealed class InputManager : SingletonComponent<InputManager>
 
     protected override void Update()
     {
+        // While the game's time stands still (the pause menu) a press or a release waits for time to run again.
+        if (Time.timeScale == 0)
+        {
+            state = BeforeTap ? InputState.Holding : InputState.Releasing;
+            DebugText.UpdateMonitor("InputState", StateNames[(int)state]);
+            return;
+        }
         bool before = BeforeTap, now = Holding;
         BeforeTap = Holding;
         state = (before, now) switch

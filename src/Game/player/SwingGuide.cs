@@ -84,10 +84,13 @@ public sealed class SwingGuide : SingletonComponent<SwingGuide>
 
     protected override void LateUpdate()
     {
-        // The line is for the eye alone: a run nobody watches goes without it (the bot has its own look-ahead).
-        if (!Screen.watched)
+        // The line is for the eye alone: a run nobody watches goes without it (the bot has its own look-ahead), and
+        // so does a player who turned the guide off.
+        if (!Screen.watched || PlayerSettings.ins is { } settings && !settings.IsOn(PlayerSettings.Guide))
         {
             lr.enabled = false;
+            if (contactMark.gameObject.activeSelf) contactMark.gameObject.SetActive(false);
+            hits = hitsLater = soon = false;
             return;
         }
         hits = hitsLater = false;

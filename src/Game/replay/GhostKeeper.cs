@@ -11,8 +11,6 @@ namespace TunnelSwing.Game;
 public sealed class GhostKeeper : SingletonComponent<GhostKeeper>
 {
     public const int KeptLevels = 50;
-    /// <summary>The preference that switches the ghost off ("off"); absent or anything else, it is on.</summary>
-    public const string SettingKey = "Ghost";
     /// <summary>A pale blue see-through figure: plainly not the player.</summary>
     public static readonly Color Tint = new(0.72f, 0.88f, 1f, 0.4f);
     /// <summary>A ghost that touched stays this long where it touched before it goes.</summary>
@@ -32,15 +30,7 @@ public sealed class GhostKeeper : SingletonComponent<GhostKeeper>
     bool _figureShown = true;
 
     /// <summary>Whether the ghost is drawn (the settings' row).</summary>
-    public static bool Enabled
-    {
-        get => Runtime.Current.Services.Preferences.GetString(SettingKey) != "off";
-        set
-        {
-            Runtime.Current.Services.Preferences.SetString(SettingKey, value ? "on" : "off");
-            StorageLib.Flush();
-        }
-    }
+    public static bool Enabled => PlayerSettings.ins is not { } settings || settings.IsOn(PlayerSettings.Ghost);
 
     /// <summary>The kept attempt of the level from the start, if any.</summary>
     public GhostRun? Kept(int level, int start)

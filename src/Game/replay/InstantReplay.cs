@@ -41,8 +41,9 @@ public sealed class InstantReplay : SingletonComponent<InstantReplay>
             if (LevelManager.ins is { state: LevelState.Failure } && Runtime.Current.Keys.GetKeyDown('R')) Open();
             return;
         }
-        // The key that opened it is not also the one that closes it.
-        if (Time.frameCount > _openedFrame && Runtime.Current.Keys.anyKeyDown)
+        // The key that opened it is not also the one that closes it. A press that goes to the game past the controls
+        // (Space, a gamepad's A) closes it too.
+        if (Time.frameCount > _openedFrame && (Runtime.Current.Keys.anyKeyDown || InputManager.ins is { state: InputState.OnTap }))
         {
             Close();
             return;

@@ -39,7 +39,7 @@ public static partial class GameScene
         }
         var title = Label("Title", card.rectTransform, "Enjoying Tunnel Swing?", 66, Ink, bold: true);
         title.rectTransform.Place(new(0.5f), new(0.5f), new(0.5f), new(0, 120), new(820, 100));
-        var sub = Label("Subtitle", card.rectTransform, "A few stars in the store help us a lot!", 44, Ink with { a = 0.65f });
+        var sub = Label("Subtitle", card.rectTransform, "A few words on its page help us a lot!", 44, Ink with { a = 0.65f });
         sub.rectTransform.Place(new(0.5f), new(0.5f), new(0.5f), new(0, 30), new(820, 70));
 
         var rate = Picture("RateButton", card.rectTransform, UiSprites.Pill, Gold, new(0, -130), new(560, 130));

@@ -39,11 +39,19 @@ public static partial class GameScene
         phone.gameObject.AddComponent<VibrationButton>().image = phone;
     }
 
-    // The settings panel: a card with the toggles and a close cross (named so that Esc closes the panel).
+    // Rows of the settings card, from the top of the card, in reference units.
+    const float SettingsTop = 200, SettingsRowPitch = 130, SettingsBottom = 50;
+
+    // The settings panel: a card with a row for each setting and a close cross (named so that Esc closes the panel).
+    // The card grows with its rows.
     static PopUp BuildSettings(SceneReferences refs, Transform root)
     {
         var (popup, front) = Panel("SettingsPanel", root, new Color(0, 0, 0, 0.45f), blocks: true);
-        var card = Picture("Card", front, UiSprites.Card, Color.white, new(0, 60), new(820, 700));
+        // It also opens from the pause menu, while the game's time stands still.
+        popup.unscaledTime = true;
+        int rows = 3 + PlayerSettings.OnOff.Length;
+        float height = SettingsTop + rows * SettingsRowPitch + SettingsBottom;
+        var card = Picture("Card", front, UiSprites.Card, Color.white, new(0, 60), new(820, height));
         card.raycastTarget = false;
         var title = Label("Title", card.rectTransform, "Settings", 84, Ink, bold: true);
         title.rectTransform.Place(new(0.5f, 1), new(0.5f, 1), new(0.5f, 1), new(0, -40), new(600, 110));
@@ -54,25 +62,41 @@ public static partial class GameScene
 
         var manager = popup.gameObject.AddComponent<SettingManager>();
         manager.popup = popup;
-        manager.SoundToggle = SettingRow("Sound", card.rectTransform, -230);
+        int row = 0;
+        manager.SoundToggle = SettingRow("Sound", "Sound", card.rectTransform, RowY(row++));
         manager.SoundToggle.onValueChanged.AddListener(static on => SettingManager.ins?.SoundToggleChanged(on));
-        manager.VibrationToggle = SettingRow("Vibration", card.rectTransform, -390);
+        manager.VolumeText = VolumeRow(card.rectTransform, RowY(row++));
+        manager.VibrationToggle = SettingRow("Vibration", "Vibration", card.rectTransform, RowY(row++));
         manager.VibrationToggle.onValueChanged.AddListener(static on => SettingManager.ins?.VibrationToggleChanged(on));
-        manager.GhostToggle = SettingRow("Ghost", card.rectTransform, -550);
-        manager.GhostToggle.onValueChanged.AddListener(static on => SettingManager.ins?.GhostToggleChanged(on));
+        manager.OnOffToggles = new Toggle[PlayerSettings.OnOff.Length];
+        for (int i = 0; i < PlayerSettings.OnOff.Length; i++)
+        {
+            var setting = PlayerSettings.OnOff[i];
+            var toggle = SettingRow(NameOf(setting.Label), setting.Label, card.rectTransform, RowY(row++));
+            toggle.SetIsOnWithoutNotify(setting.Default);
+            toggle.onValueChanged.AddListener(on => SettingManager.ins?.OnOffToggleChanged(setting, on));
+            manager.OnOffToggles[i] = toggle;
+        }
         refs.SettingManager = manager;
+
+        new GameObject("PlayerSettings").AddComponent<PlayerSettings>();
         return popup;
     }
 
+    static float RowY(int row) => -SettingsTop - SettingsRowPitch * (row + 0.5f) + 30;
+
+    // "Full screen" names its objects "FullScreen...".
+    static string NameOf(string label) => string.Concat(label.Split(' ').Select(w => char.ToUpperInvariant(w[0]) + w[1..]));
+
     /// <summary>A row of the settings card: its name on the left, a check box on the right; the whole row flips it.</summary>
-    static Toggle SettingRow(string name, RectTransform card, float y)
+    static Toggle SettingRow(string name, string label, RectTransform card, float y)
     {
         var row = RectTransform.Create(name + "Toggle", card);
-        row.Place(new(0.5f, 1), new(0.5f, 1), new(0.5f), new(0, y), new(680, 140));
+        row.Place(new(0.5f, 1), new(0.5f, 1), new(0.5f), new(0, y), new(680, SettingsRowPitch));
         var hit = row.gameObject.AddComponent<Image>();
         hit.color = Color.clear;
-        var label = Label("Label", row, name, 64, Ink, bold: true);
-        label.alignment = TextAlignment.Left;
+        var text = Label("Label", row, label, 64, Ink, bold: true);
+        text.alignment = TextAlignment.Left;
         var box = Picture("Box", row, UiSprites.Card, new Color(0.9f, 0.92f, 0.96f, 1f), new(270, 0), new(112, 112));
         box.raycastTarget = false;
         var check = Picture("Check", box.rectTransform, UiSprites.Check, Gold, Vector2.Zero, new(80, 80));
@@ -81,6 +105,24 @@ public static partial class GameScene
         toggle.targetGraphic = box;
         toggle.graphic = check;
         return toggle;
+    }
+
+    /// <summary>The volume's row: its name, a step down, the per cent, a step up. Its label shows the volume.</summary>
+    static RichText VolumeRow(RectTransform card, float y)
+    {
+        var row = RectTransform.Create("VolumeRow", card);
+        row.Place(new(0.5f, 1), new(0.5f, 1), new(0.5f), new(0, y), new(680, SettingsRowPitch));
+        var text = Label("Label", row, "Volume", 64, Ink, bold: true);
+        text.alignment = TextAlignment.Left;
+        var down = Picture("VolumeDown", row, UiSprites.Card, new Color(0.9f, 0.92f, 0.96f, 1f), new(30, 0), new(112, 112));
+        down.gameObject.AddComponent<Button>().onClick.AddListener(static () => SettingManager.ins?.StepVolume(-1));
+        Label("Text", down.rectTransform, "-", 72, Ink, bold: true);
+        var value = Label("VolumeText", row, "100%", 52, Ink, bold: true);
+        value.rectTransform.Place(new(0.5f), new(0.5f), new(0.5f), new(150, 0), new(128, 112));
+        var up = Picture("VolumeUp", row, UiSprites.Card, new Color(0.9f, 0.92f, 0.96f, 1f), new(270, 0), new(112, 112));
+        up.gameObject.AddComponent<Button>().onClick.AddListener(static () => SettingManager.ins?.StepVolume(1));
+        Label("Text", up.rectTransform, "+", 72, Ink, bold: true);
+        return value;
     }
 }
 

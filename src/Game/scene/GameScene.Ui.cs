@@ -39,6 +39,7 @@ public static partial class GameScene
         refs.FailurePopupPanel = BuildFailure(refs, root);
         BuildComment(refs, root);
         refs.ResultPopupPanel = BuildResult(refs, root);
+        BuildPauseMenu(refs, root);
         refs.SettingsPopup = BuildSettings(refs, root);
         BuildShopPanel(refs, root);
         // The wallet shows over the shop, where coins are spent.

@@ -12,6 +12,8 @@ public sealed class PopUp : Behaviour
     /// <summary>The panel's content, whose scale grows when it opens.</summary>
     public Image FrontImage = null!;
     public Vector3 FirstScale = new(0.7f, 0.7f, 0.7f);
+    /// <summary>Fades on the real clock, for a panel that opens while the game's time stands still (the pause).</summary>
+    public bool unscaledTime;
     [MayBeEmpty("no show or hide has run yet")]
     public Coroutine? c_Show;
 
@@ -50,7 +52,7 @@ public sealed class PopUp : Behaviour
                 if (!show) BackImage.gameObject.SetActive(false);
                 yield break;
             }
-            v += Time.deltaTime * FadeSpeed;
+            v += (unscaledTime ? Time.unscaledDeltaTime : Time.deltaTime) * FadeSpeed;
             if (v >= 0.5f) v = 1;
             group.alpha = Mathf.Lerp(group.alpha, target, v);
             if (show) FrontImage.transform.localScale = Mathf.Lerp(FrontImage.transform.localScale, targetScale, v);

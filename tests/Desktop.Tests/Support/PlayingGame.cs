@@ -23,13 +23,16 @@ public sealed class PlayingGame : IDisposable
     public int Id => _process.Id;
 
     /// <summary>The save's time stamp, once the save holds a record (null before).</summary>
-    public long? SavedStamp()
+    public long? SavedStamp() => Saved()?.TimeStamp;
+
+    /// <summary>The saved record, once there is one (null before).</summary>
+    public StorageData? Saved()
     {
         try
         {
             var prefs = new FilePreferenceStore(Data);
             var entry = prefs.GetString(AppManager.StoreIdentifier);
-            return entry is null ? null : StorageData.Decode(Convert.FromBase64String(entry)).TimeStamp;
+            return entry is null ? null : StorageData.Decode(Convert.FromBase64String(entry));
         }
         catch (Exception e) when (e is IOException or FormatException or StorageFormatException)
         {

@@ -86,6 +86,18 @@ public sealed unsafe partial class XServer : IDisposable
         XSync(_display, 0);
     }
 
+    /// <summary>A tap of a key, by its X name ("Escape", "Down", "Return", "space"), held as a person holds it.</summary>
+    public void Key(string name)
+    {
+        uint code = XKeysymToKeycode(_display, XStringToKeysym(name));
+        if (code == 0) throw new ArgumentException($"no key {name}", nameof(name));
+        XTestFakeKeyEvent(_display, code, 1, CurrentTime);
+        XSync(_display, 0);
+        Thread.Sleep(80);
+        XTestFakeKeyEvent(_display, code, 0, CurrentTime);
+        XSync(_display, 0);
+    }
+
     /// <summary>The window's pixels now: width, height and one Rgb a pixel, top row first.</summary>
     public (int Width, int Height, (byte R, byte G, byte B)[] Pixels) Capture(ulong window)
     {
@@ -170,6 +182,12 @@ public sealed unsafe partial class XServer : IDisposable
     private static partial int XGetWindowAttributes(IntPtr display, ulong w, out XWindowAttributes attributes);
     [LibraryImport("libX11.so.6")]
     private static partial XImage* XGetImage(IntPtr display, ulong d, int x, int y, uint width, uint height, ulong planeMask, int format);
+    [LibraryImport("libX11.so.6", StringMarshalling = StringMarshalling.Utf8)]
+    private static partial ulong XStringToKeysym(string name);
+    [LibraryImport("libX11.so.6")]
+    private static partial byte XKeysymToKeycode(IntPtr display, ulong keysym);
+    [LibraryImport("libXtst.so.6")]
+    private static partial int XTestFakeKeyEvent(IntPtr display, uint keycode, int isPress, ulong delay);
     [LibraryImport("libXtst.so.6")]
     private static partial int XTestFakeMotionEvent(IntPtr display, int screen, int x, int y, ulong delay);
     [LibraryImport("libXtst.so.6")]

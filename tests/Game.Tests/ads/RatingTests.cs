@@ -31,21 +31,39 @@ public class RatingTests
         Assert.True(Open(rating.RatePopup));
     }
 
-    [Theory]
-    [InlineData("com.smallstudio.tunnelswing")]
-    [InlineData("org.example.game_2")]
-    public void Rating_opens_the_store_link_made_of_the_prefix_and_the_id_with_nothing_between_and_closes_the_prompt(string id)
+    /// <summary>Where the game's releases are published, as the release's README names it.</summary>
+    const string ReleasesPage = "https://github.com/smallstudio/tunnelswing/releases";
+
+    [Fact]
+    public void Rate_it_opens_the_games_own_releases_page_and_closes_the_prompt()
     {
         using var game = TestGame.Start();
-        AppManager.ins!.AndroidId = id;
+        game.RunUntil(LevelState.Ready);
         var rating = RatingManager.ins!;
         rating.ShowRate();
-        rating.TapRate();
+        game.RunSeconds(0.5);
+        var button = rating.RatePopup.GetComponentsInChildren<Button>().Single(b => b.gameObject.name == "RateButton");
+        var at = button.GetComponent<Image>()!.screenRect.center;
+        game.Host.Press(at);
+        game.Step();
+        game.Host.Release(at);
+        game.Step();
         var links = (RecordingLinkOpener)game.Runtime.Services.Links;
-        Assert.Equal(["market://details?id=" + id], links.Opened);
+        Assert.Equal([ReleasesPage], links.Opened);
         Assert.False(rating.RatePopup.group.interactable);
         game.RunSeconds(0.5);
         Assert.False(rating.RatePopup.BackImage.gameObject.activeSelf);
+    }
+
+    [Fact]
+    public void The_page_is_the_app_setting_which_a_scene_may_point_elsewhere()
+    {
+        using var game = TestGame.Start();
+        AppManager.ins!.GamePageUrl = "https://example.org/tunnel";
+        var rating = RatingManager.ins!;
+        rating.ShowRate();
+        rating.TapRate();
+        Assert.Equal(["https://example.org/tunnel"], ((RecordingLinkOpener)game.Runtime.Services.Links).Opened);
     }
 
     [Fact]
@@ -58,7 +76,7 @@ public class RatingTests
         rating.ShowRate();
         rating.TapRate();
         Assert.False(rating.RatePopup.group.interactable);
-        Assert.Contains(game.Runtime.Log.Entries, e => e.Level == LogLevel.Warning && e.Message.Contains("market://details?id="));
+        Assert.Contains(game.Runtime.Log.Entries, e => e.Level == LogLevel.Warning && e.Message.Contains(ReleasesPage));
     }
 
     [Fact]

@@ -28,8 +28,11 @@ public class DoubleExtensionsTests
     [InlineData(12.5, "12.5")]
     [InlineData(999, "999")]
     [InlineData(999.4, "999")]
-    [InlineData(999.6, "1E+03")]
-    [InlineData(1000, "1E+03")]
+    [InlineData(999.49, "999")]
+    // What rounds to a thousand reads as one, never in scientific form.
+    [InlineData(999.5, "1.00K")]
+    [InlineData(999.6, "1.00K")]
+    [InlineData(1000, "1.00K")]
     [InlineData(1000.5, "1.00K")]
     [InlineData(1234, "1.23K")]
     [InlineData(12340, "12.34K")]

@@ -38,6 +38,32 @@ public class WalletTests
         Assert.Equal(WalletText(Math.Truncate(amount)), Wallet.CoinText.text);
     }
 
+    [Theory]
+    [InlineData(999.5)]
+    [InlineData(1000)]
+    public void A_thousand_reads_the_same_on_the_wallet_the_counter_a_card_and_the_banner(double amount)
+    {
+        using var game = TestGame.Start(edit: s => s.Coin = 1000);
+        game.RunSeconds(0.5);
+        Assert.Equal("1.00K<sprite=0>", Wallet.CoinText.text);
+
+        Player.ins!.skin.Coin = amount;
+        Counters.Collect();
+        Assert.Equal("1.00K<sprite=0>", Assert.Single(Floating()).coinText.text);
+
+        var card = SkinPanel.ins!.SkinCards[1];
+        var skin = card.skinPrefab;
+        skin.Price = amount;
+        skin.Coin = amount;
+        card.Initialize(skin);
+        Assert.Equal("1.00K<sprite=0>", card.buttonText.text);
+        Assert.Contains("COIN : x1.00K", card.Info.text);
+
+        var banner = game.References.HouseBanner;
+        banner.Show(BannerPosition.BottomCenter, new SkinOffer(skin, card.CardId, amount, amount, Owned: false));
+        Assert.Equal(skin.SkinName + ": 1.00K<sprite=0> in the shop", banner.Text.text);
+    }
+
     [Fact]
     public void Above_two_to_the_31_the_label_shows_the_amount_not_a_clamped_one()
     {

@@ -90,11 +90,13 @@ public class GhostKeeperTests
         game.Step();
         Assert.True(GhostKeeper.ins.figure.gameObject.activeSelf);
         int saves = game.Store.SaveCount;
-        SettingManager.ins!.GhostToggle.isOn = false;
+        var row = SettingManager.ins!.OnOffToggles[Array.IndexOf(PlayerSettings.OnOff, PlayerSettings.Ghost)];
+        Assert.Equal("GhostToggle", row.gameObject.name);
+        row.isOn = false;
         game.Step();
         Assert.False(GhostKeeper.ins.figure.gameObject.activeSelf);
-        Assert.Equal(("off", saves + 1), (game.Store.GetString(GhostKeeper.SettingKey), game.Store.SaveCount));
-        SettingManager.ins.GhostToggle.isOn = true;
+        Assert.Equal(("false", saves + 1), (game.Store.GetString(AppManager.StoreIdentifier + ".settings.ghost"), game.Store.SaveCount));
+        row.isOn = true;
         game.Step();
         Assert.True(GhostKeeper.ins.figure.gameObject.activeSelf);
     }

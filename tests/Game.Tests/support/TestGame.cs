@@ -6,14 +6,19 @@ namespace TunnelSwing.Game.Tests;
 /// <summary>The whole game scene, headless, on the test's thread, with a save in memory prepared beforehand.</summary>
 public sealed class TestGame : IDisposable
 {
-    TestGame(MemoryPreferenceStore store, float frameTime, int seed, IAdvertisingService? ads, SceneOptions? options, bool watched)
+    TestGame(MemoryPreferenceStore store, float frameTime, int seed, IAdvertisingService? ads, SceneOptions? options, bool watched,
+        IDisplayMode? display = null)
     {
         Store = store;
         // A fault in any component fails the test instead of being logged and contained.
         Host = new HeadlessHost(scene => References = GameScene.Assemble(scene, options),
-            new Services { Preferences = store, Ads = ads ?? new HouseAds() }, seed: seed, frameTime: frameTime,
-            faults: FaultPolicy.Rethrow, watched: watched);
+            new Services { Preferences = store, Ads = ads ?? new HouseAds(), Display = display ?? new RememberedDisplayMode() },
+            seed: seed, frameTime: frameTime, faults: FaultPolicy.Rethrow, watched: watched);
     }
+
+    /// <summary>The game started again on a store a game played before, as the next launch finds it.</summary>
+    public static TestGame Resume(MemoryPreferenceStore store, IDisplayMode? display = null) =>
+        new(store, 1f / 60f, 0, null, null, watched: true, display);
 
     public HeadlessHost Host { get; }
     /// <summary>What the scene's builders handed each other: the scene's objects and components by name.</summary>
@@ -24,12 +29,14 @@ public sealed class TestGame : IDisposable
     public SilentAudio Audio => (SilentAudio)Runtime.Services.Audio;
     /// <summary>The haptic impacts that reached the platform.</summary>
     public RecordingHaptics Haptics => (RecordingHaptics)Runtime.Services.Haptics;
+    /// <summary>Full screen or a window, as the game last asked.</summary>
+    public IDisplayMode Display => Runtime.Services.Display;
 
     /// <summary>Starts at a level (the save says the one before it is cleared); edit adjusts the rest of the save. The
     /// game's own house adverts serve it unless another advertising service is given. Unless told, something watches
     /// the frames (see <see cref="Screen.watched"/>).</summary>
     public static TestGame Start(int level = 1, float frameTime = 1f / 60f, Action<StorageData>? edit = null, int seed = 0,
-        IAdvertisingService? ads = null, SceneOptions? options = null, bool watched = true)
+        IAdvertisingService? ads = null, SceneOptions? options = null, bool watched = true, IDisplayMode? display = null)
     {
         var save = new StorageData
         {
@@ -39,7 +46,7 @@ public sealed class TestGame : IDisposable
         edit?.Invoke(save);
         var store = new MemoryPreferenceStore();
         store.SetString(AppManager.StoreIdentifier, Convert.ToBase64String(StorageData.Encode(save)));
-        return new TestGame(store, frameTime, seed, ads, options, watched);
+        return new TestGame(store, frameTime, seed, ads, options, watched, display);
     }
 
     /// <summary>The save as it is stored now.</summary>

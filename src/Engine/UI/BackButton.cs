@@ -1,11 +1,8 @@
-using TunnelSwing.Engine;
-using TunnelSwing.Engine.UI;
-
-namespace TunnelSwing.Desktop.Ui;
+namespace TunnelSwing.Engine.UI;
 
 /// <summary>
 /// Esc as a phone's back button: clicks the close control of the topmost open panel, the button named
-/// "Close…", "Cancel…" or "Back…" drawn highest that a press could reach and that reacts now.
+/// "Close…", "Cancel…", "Back…" or "Resume…" drawn highest that a press could reach and that reacts now.
 /// </summary>
 public static class BackButton
 {
@@ -41,11 +38,17 @@ public static class BackButton
         return null;
     }
 
-    static bool IsCloseName(string name) =>
+    /// <summary>Whether the name is that of a control that closes its panel.</summary>
+    public static bool IsCloseName(string name) =>
+        IsCrossName(name) ||
+        name.StartsWith("Resume", StringComparison.OrdinalIgnoreCase) ||
+        name.StartsWith("Tap", StringComparison.OrdinalIgnoreCase) && (name.Contains("Close", StringComparison.OrdinalIgnoreCase) || name.Contains("Cancel", StringComparison.OrdinalIgnoreCase));
+
+    /// <summary>A panel's own way out (its cross, "NOT NOW"), as opposed to what the panel is for.</summary>
+    internal static bool IsCrossName(string name) =>
         name.StartsWith("Close", StringComparison.OrdinalIgnoreCase) ||
         name.StartsWith("Cancel", StringComparison.OrdinalIgnoreCase) ||
-        name.StartsWith("Back", StringComparison.OrdinalIgnoreCase) ||
-        name.StartsWith("Tap", StringComparison.OrdinalIgnoreCase) && (name.Contains("Close", StringComparison.OrdinalIgnoreCase) || name.Contains("Cancel", StringComparison.OrdinalIgnoreCase));
+        name.StartsWith("Back", StringComparison.OrdinalIgnoreCase);
 
     // A canvas group above that lets presses through means the panel is not really open.
     static bool Reachable(Transform t)

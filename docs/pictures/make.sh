@@ -1,0 +1,88 @@
+#!/usr/bin/env bash
+# Makes the README's pictures with the game's own unattended --screenshot runs: the start, a swing with the guide,
+# a failure, the shop open and a cleared level, each a 540 x 960 PNG in this folder (or in the folder given).
+# Run from anywhere: bash docs/pictures/make.sh [OUT-DIR]; without a display it runs itself under xvfb-run.
+# Every run is played from a fresh save, so the pictures come out the same each time on the same code.
+set -euo pipefail
+
+here="$(cd "$(dirname "$0")" && pwd)"
+repo="$(cd "$here/../.." && pwd)"
+out="${1:-$here}"
+
+if [ -z "${DISPLAY:-}" ]; then
+    if ! command -v xvfb-run > /dev/null; then
+        echo "make.sh: no display and no xvfb-run (apt-get install xvfb xauth)" >&2
+        exit 1
+    fi
+    exec xvfb-run -a -s "-screen 0 1280x1024x24" bash "$0" "$@"
+fi
+
+# What each picture shows depends on these; after a change to the game, look at the pictures and move them if needed.
+# The frame of the start: the title and the menu have faded in.
+start_frames=60
+# A frame of the bot's play where the swing guide shows the next swing (amber: press now).
+swing_frames=540
+# A tap that lets go at once: the character falls onto the floor, and the failure card is up by this frame.
+fall_press=60:85
+fall_frames=200
+# Seconds of the bot's play that earn enough for the first skin, so that the shop button shows.
+shop_seconds=200
+# The shop button stands beside the character, to its right, before the first tap (window pixels from the top-left).
+shop_button=367,460
+shop_frames=120
+# Frames after the level's end is reached: the confetti and the character's cry are up.
+clear_after=12
+
+size=(--width 540 --height 960)
+
+work="$(mktemp -d)"
+trap 'rm -rf "$work"' EXIT
+
+echo "make.sh: building the game (Release)"
+dotnet build "$repo/src/App" -c Release -o "$work/game" -nologo -v quiet > "$work/build.log" 2>&1 \
+    || { cat "$work/build.log" >&2; exit 1; }
+game="$work/game/tunnelswing"
+mkdir -p "$out"
+
+shot() {
+    local name="$1"
+    shift
+    "$game" --screenshot "$out/$name.png" "${size[@]}" --no-ads "$@"
+    echo "make.sh: $out/$name.png"
+}
+
+# The first frame (a whole number) at which the bot has cleared level 1, as the headless game plays it; the window
+# plays the same frames alike.
+first_clear_frame() {
+    local lo=0 hi=600 mid
+    until "$game" simulate --autoplay --no-ads --frames "$hi" --json | grep -q '"levelsCleared":[1-9]'; do
+        lo=$hi
+        hi=$((hi * 2))
+        if [ "$hi" -gt 100000 ]; then
+            echo "make.sh: the bot did not clear level 1 in $lo frames" >&2
+            return 1
+        fi
+    done
+    while [ $((hi - lo)) -gt 1 ]; do
+        mid=$(((lo + hi) / 2))
+        if "$game" simulate --autoplay --no-ads --frames "$mid" --json | grep -q '"levelsCleared":[1-9]'; then
+            hi=$mid
+        else
+            lo=$mid
+        fi
+    done
+    echo "$hi"
+}
+
+shot start --frames "$start_frames"
+shot swing --autoplay --frames "$swing_frames"
+shot failure --frames "$fall_frames" --press "$fall_press"
+
+# The shop: a save with coins earned by the bot, then a tap on the shop button.
+"$game" simulate --autoplay --no-ads --seconds "$shop_seconds" --data-dir "$work/save" > /dev/null
+shot shop --data-dir "$work/save" --frames "$shop_frames" --press "60:63@$shop_button"
+
+clear_frame="$(first_clear_frame)"
+shot cleared --autoplay --frames $((clear_frame + clear_after))
+
+echo "make.sh: done; look at every picture before committing it"

@@ -1,0 +1,61 @@
+using TunnelSwing.Desktop.Tests.Support;
+
+namespace TunnelSwing.Desktop.Tests;
+
+/// <summary>The window game played from the keyboard, with real key events on a screen of the test's own.</summary>
+public sealed class WindowKeysTests
+{
+    // The focus ring's blue, as drawn over the pause menu's card.
+    static int FocusPixels((int Width, int Height, (byte R, byte G, byte B)[] Pixels) shot) =>
+        shot.Pixels.Count(p => Math.Abs(p.R - 64) < 24 && Math.Abs(p.G - 156) < 24 && p.B > 230);
+
+    // The menu's white title across the top of a 540 x 960 window.
+    static int TitlePixels((int Width, int Height, (byte R, byte G, byte B)[] Pixels) shot)
+    {
+        int n = 0;
+        for (int y = (int)(shot.Height * 0.15f); y < (int)(shot.Height * 0.28f); y++)
+            for (int x = shot.Width / 4; x < shot.Width * 3 / 4; x++)
+                if (shot.Pixels[y * shot.Width + x] is { R: > 235, G: > 235, B: > 235 }) n++;
+        return n;
+    }
+
+    [DisplayFact]
+    public void Space_leaves_the_settings_alone_Esc_pauses_and_the_menus_Quit_saves_and_leaves()
+    {
+        DisplayRequirement.Ensure();
+        using var screen = new XServer();
+        using var game = new PlayingGame(screen.Display);
+        ulong window = 0;
+        PlayingGame.WaitFor(() => (window = screen.FindWindow(DesktopHost.Title)) != 0, 30, "the game's window");
+        PlayingGame.WaitFor(() => screen.Focused() == window, 30, "the focus on the game");
+        PlayingGame.WaitFor(() => TitlePixels(screen.Capture(window)) > 500, 30, "the menu's title on the screen");
+        long first = game.WaitForFirstSave();
+
+        // The menu's SETTINGS button, low in the middle; the panel's vibration row then lies at the centre.
+        screen.Click(270, 835);
+        Thread.Sleep(800);
+        for (int i = 0; i < 3; i++)
+        {
+            screen.Key("space");
+            Thread.Sleep(150);
+        }
+        Assert.Equal(0, FocusPixels(screen.Capture(window)));
+
+        // Esc closes the settings, the second opens the pause menu with its focus on RESUME; the game plays on.
+        screen.Key("Escape");
+        Thread.Sleep(600);
+        screen.Key("Escape");
+        PlayingGame.WaitFor(() => FocusPixels(screen.Capture(window)) > 800, 10, "the pause menu's focus ring");
+        screen.Key("Down");
+        screen.Key("Down");
+        screen.Key("Return");
+
+        var (code, stdout, stderr) = game.WaitForExit();
+        Assert.True(code == 0, $"exit {code}: {stderr}");
+        Assert.Equal("", stdout + stderr);
+        var saved = game.Saved()!;
+        Assert.True(saved.TimeStamp > first, "saved on the way out");
+        Assert.True(saved.VibrationEnable, "vibration still on");
+        Assert.True(saved.SoundEnable, "sound still on");
+    }
+}
