@@ -23,6 +23,16 @@ public sealed class RandomSource
         }
     }
 
+    /// <summary>The whole state, to be handed to <see cref="SetState"/> later (a replay starts from it).</summary>
+    public (uint S0, uint S1, uint S2, uint S3) State => (_s0, _s1, _s2, _s3);
+
+    /// <summary>Continues from a state read earlier; an all-zero state, which would give only zeros, is refused.</summary>
+    public void SetState((uint S0, uint S1, uint S2, uint S3) state)
+    {
+        if ((state.S0 | state.S1 | state.S2 | state.S3) == 0) throw new ArgumentException("the random state cannot be all zero", nameof(state));
+        (_s0, _s1, _s2, _s3) = state;
+    }
+
     public uint NextUInt()
     {
         uint result = BitRotate(_s1 * 5, 7) * 9;

@@ -20,6 +20,15 @@ public sealed class Scene
     readonly List<Coroutine> _coroutines = new();
     bool _building, _unloaded, _behavioursDestroyed;
     float _fixedAccumulator;
+
+    /// <summary>Game time not yet stepped by physics, under one fixed step between frames. Where the next physics
+    /// step falls within the frames; a replay sets it to where its recording started.</summary>
+    public float fixedAccumulator
+    {
+        get => _fixedAccumulator;
+        set => _fixedAccumulator = value;
+    }
+
     // The behaviour whose Update, LateUpdate or FixedUpdate runs now, for the fault handler: its index in the list
     // the loop walks.
     int _running;

@@ -38,11 +38,14 @@ public sealed class HeadlessHost : IDisposable
     public Vector2 ScreenCentre => new(Runtime.screenWidth * 0.5f, Runtime.screenHeight * 0.5f);
 
     /// <summary>Steps one frame of the fixed frame time.</summary>
-    public void Step()
+    public void Step() => Step(FrameTime);
+
+    /// <summary>Steps one frame of the given seconds (a replay's recorded frame times).</summary>
+    public void Step(float seconds)
     {
-        Clock.Advance(TimeSpan.FromSeconds(FrameTime));
-        Runtime.Step(FrameTime);
-        SimulatedSeconds += FrameTime;
+        Clock.Advance(TimeSpan.FromSeconds(seconds));
+        Runtime.Step(seconds);
+        SimulatedSeconds += seconds;
         Frames++;
     }
 

@@ -86,6 +86,22 @@ public sealed class Rigidbody : Component
     public RigidbodyInterpolation interpolation = RigidbodyInterpolation.None;
 
     /// <summary>Units per second, world space.</summary>
+    /// <summary>
+    /// The change of velocity and of angular velocity the physics prepared at its last step, from gravity and the
+    /// forces, for each sub-step of the next one: part of where the body is going, beside its velocity. A state put
+    /// back from a recording (a replay) puts this back too, or the first step after it goes elsewhere.
+    /// </summary>
+    public (Vector3 Linear, Vector3 Angular) preparedVelocityChange
+    {
+        get => _body is null ? default : (ToV(_body.Data.DeltaVelocity), ToV(_body.Data.DeltaAngularVelocity));
+        set
+        {
+            if (_body is null) return;
+            _body.Data.DeltaVelocity = ToJ(value.Linear);
+            _body.Data.DeltaAngularVelocity = ToJ(value.Angular);
+        }
+    }
+
     public Vector3 velocity
     {
         get => _body is null ? _velocity : ToV(_body.Velocity);

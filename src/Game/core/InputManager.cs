@@ -12,10 +12,18 @@ public sealed class InputManager : SingletonComponent<InputManager>
     public bool BeforeTap;
 
     /// <summary>Bound to the press of the screen-covering touch control.</summary>
-    public void OnTap() => Holding = true;
+    public void OnTap()
+    {
+        Holding = true;
+        AttemptRecorder.ins?.Pressed();
+    }
 
     /// <summary>Bound to the release of the screen-covering touch control.</summary>
-    public void OnRelease() => Holding = false;
+    public void OnRelease()
+    {
+        Holding = false;
+        AttemptRecorder.ins?.Released();
+    }
 
     protected override void Update()
     {

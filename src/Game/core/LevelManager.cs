@@ -136,6 +136,8 @@ public sealed partial class LevelManager : SingletonComponent<LevelManager>, ICa
     public void ToWaiting(float elapse)
     {
         if (state == LevelState.Waiting) return;
+        // Before the placing draws from the random source: a replay starts from the state it found.
+        AttemptRecorder.ins?.Begin(elapse);
         WaitingElapse = elapse;
         state = LevelState.Waiting;
         PlaceCharacter();
@@ -161,6 +163,7 @@ public sealed partial class LevelManager : SingletonComponent<LevelManager>, ICa
         CloseMenu();
         HideTapToStart();
         state = LevelState.Running;
+        AttemptRecorder.ins?.Started();
         HideShopButtonIfShown();
     }
 
@@ -191,6 +194,7 @@ public sealed partial class LevelManager : SingletonComponent<LevelManager>, ICa
     public void ToGoal()
     {
         if (state == LevelState.Goal) return;
+        AttemptRecorder.ins?.Ended(AttemptEnd.Cleared);
         state = LevelState.Goal;
         GoalElapse = 0;
         EmitGoalBurst();

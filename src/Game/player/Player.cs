@@ -26,6 +26,8 @@ public sealed partial class Player : SingletonComponent<Player>
         copy.SetActive(true);
         skin = copy.GetComponent<Skin>()!;
         rigidbody.mass = (float)(1 + ((double)skin.Speed - 1) * -0.5);
+        if (AttemptRecorder.ins is { Recording: true } recorder && SkinPanel.ins is { } shop)
+            recorder.Wore(shop.SkinCards.FindIndex(card => card.skinPrefab == prefab));
     }
 
     /// <summary>Places the body for a new attempt: at the restart point, hanging 8 units below the hinge.</summary>
@@ -57,12 +59,7 @@ public sealed partial class Player : SingletonComponent<Player>
     {
         var level = LevelManager.ins!;
         var state = level.state;
-        if (state is LevelState.Waiting or LevelState.Ready or LevelState.Running && skin && skin.Point)
-        {
-            var point = skin.Point!.transform;
-            point.position = transform.position;
-            point.rotation = transform.rotation * Quat.Euler(skin.PelvisRot2);
-        }
+        if (state is LevelState.Waiting or LevelState.Ready or LevelState.Running) GlueSkin();
         var input = InputManager.ins!;
         if (state == LevelState.Ready && input.state == InputState.OnTap) level.ToRunning();
         // A tap that starts the run is also this frame's tap.
@@ -89,12 +86,22 @@ public sealed partial class Player : SingletonComponent<Player>
         }
     }
 
+    /// <summary>The skin's pelvis where the body is, turned by the skin's own angles.</summary>
+    public void GlueSkin()
+    {
+        if (!skin || !skin.Point) return;
+        var point = skin.Point!.transform;
+        point.position = transform.position;
+        point.rotation = transform.rotation * Quat.Euler(skin.PelvisRot2);
+    }
+
     protected override void OnTriggerEnter(Collider other)
     {
         var name = other.gameObject.name;
         var level = LevelManager.ins!;
         if (level.state != LevelState.Running || (name != "Floor" && name != "Celing")) return;
         rigidbody.velocity *= 0.75f;
+        AttemptRecorder.ins?.Ended(name == "Floor" ? AttemptEnd.Floor : AttemptEnd.Ceiling);
         level.ToFailure();
     }
 }

@@ -8,6 +8,7 @@ public static partial class GameScene
         new GameObject("AppManager").AddComponent<AppManager>();
         new GameObject("StorageManager").AddComponent<StorageManager>();
         new GameObject("InputManager").AddComponent<InputManager>();
+        new GameObject("AttemptRecorder").AddComponent<AttemptRecorder>();
         refs.LevelManager = new GameObject("LevelManager").AddComponent<LevelManager>();
         BuildDebugOverlay(refs);
     }

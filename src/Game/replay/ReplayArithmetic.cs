@@ -1,0 +1,30 @@
+using System.Runtime.CompilerServices;
+using System.Runtime.Intrinsics;
+using System.Runtime.Intrinsics.X86;
+
+namespace TunnelSwing.Game;
+
+/// <summary>
+/// The arithmetic this process computes the game with, as a replay file records it: the processor's architecture, the
+/// widest vectors the runtime uses and whether it fuses multiplies and adds. The physics library and the runtime's own
+/// vector maths take other code paths, with other roundings, on processors without 256-bit vectors, and the same
+/// presses then play differently; a file replays exactly where it was made with the same arithmetic.
+/// </summary>
+public static class ReplayArithmetic
+{
+    public static readonly string Current = Describe();
+
+    static string Describe()
+    {
+        string isa = System.Runtime.InteropServices.RuntimeInformation.ProcessArchitecture.ToString().ToLowerInvariant();
+        string width = Vector512.IsHardwareAccelerated ? "512" : Vector256.IsHardwareAccelerated ? "256" : Vector128.IsHardwareAccelerated ? "128" : "scalar";
+        string fma = Fma.IsSupported ? "+fma" : "";
+        return $"{isa}-vec{width}{fma}";
+    }
+
+    /// <summary>Whether a file recorded with the given arithmetic is computed the same way here.</summary>
+    public static bool Matches(string recorded) => recorded == Current;
+
+    /// <summary>Whether the process runs compiled ahead of time (the native build) rather than by the JIT.</summary>
+    public static bool Native => !RuntimeFeature.IsDynamicCodeSupported;
+}
