@@ -76,6 +76,13 @@ public sealed class PoseRecorder : SingletonComponent<PoseRecorder>
         _afterTouch = 0;
         Recent.Clear();
         Track.Clear();
+        // Where the attempt started is the attempt recorder's to say, when it records.
+        if (AttemptRecorder.ins is { Recording: true } attempts)
+        {
+            var a = attempts.Current;
+            (Level, StartPoint, Skin) = (a.Level, a.Milestone, a.Skin);
+            return;
+        }
         Level = flow.curerntLevel.LevelId;
         StartPoint = StartOf(LevelProgress.ins is { } progress ? progress.Fill_RestartTarget : 0);
         Skin = Player.ins is { } player && player.skin ? player.skin.SkinName : "";
@@ -90,7 +97,10 @@ public sealed class PoseRecorder : SingletonComponent<PoseRecorder>
         Ended = true;
         Cleared = cleared;
         TouchTime = AttemptTime;
-        Progress = cleared ? 1 : Track.Count > 0 ? Track.ProgressAt(Track.Count - 1) : 0;
+        // The attempt recorder noted the outcome as it happened, before this frame's poses.
+        if (AttemptRecorder.ins is { enabled: true, Recording: false } attempts && attempts.Current.End != AttemptEnd.Unfinished)
+            Progress = cleared ? 1 : attempts.Current.EndProgress;
+        else Progress = cleared ? 1 : Track.Count > 0 ? Track.ProgressAt(Track.Count - 1) : 0;
         GhostKeeper.ins?.AttemptEnded(this);
     }
 
