@@ -18,7 +18,7 @@ public sealed class GhostKeeper : SingletonComponent<GhostKeeper>
 
     public Puppet figure = null!;
     /// <summary>The ghost beside the player rather than inside it: a little farther from the camera, across the tunnel.</summary>
-    public Vector3 offset = new(1.4f, 0, 0);
+    public Vector3 offset = new(-2f, 0, 0);
     /// <summary>The cleared panel's line with the time and the best.</summary>
     [MayBeEmpty("the result panel shows no time")]
     public RichText? resultLine;
