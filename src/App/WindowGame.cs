@@ -17,6 +17,7 @@ public static class WindowGame
             Bot = AutoplayOption.Player(autoplay, seed),
             ShowOverlay = ShowOverlay,
             Ads = new HouseAds(),
+            Icon = SpriteArt.Icon,
         };
 
     /// <summary>Shows or hides the debug overlay of the scene: the overlay's own canvas (or its label alone when it

@@ -59,6 +59,7 @@ public sealed class DesktopHost : IDisposable
         using var fonts = PreparedFonts.Start();
         WindowSettings.OpenWindow(options.Multisampling, options.Width, options.Height, Title, prelude?.TakeProbe());
         _windowOpen = true;
+        if (game.Icon is { } icon) WindowIcon.Set(icon);
         // From now on a display that goes away ends the process from inside Xlib: the way out is taken there.
         DisplayLoss.Watch(LeaveOnDisplayLoss);
         SetWindowMinSize(DesktopOptions.MinSize, DesktopOptions.MinSize);

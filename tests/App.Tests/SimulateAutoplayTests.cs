@@ -30,6 +30,13 @@ public class SimulateAutoplayTests
         int attempts = r.GetProperty("attempts").GetInt32(), failures = r.GetProperty("failures").GetInt32();
         // Every attempt ends in a failure or a clear, but for the one under way.
         Assert.InRange(attempts - failures - cleared.Length, 0, 1);
+        // Each failure told where it ended: on a level played, within its length, on one of the two strips.
+        int[] Ints(string name) => r.GetProperty(name).EnumerateArray().Select(e => e.GetInt32()).ToArray();
+        int[] levels = Ints("failureLevels"), progress = Ints("failureProgress"), ceiling = Ints("failureOnCeiling");
+        Assert.Equal((failures, failures, failures), (levels.Length, progress.Length, ceiling.Length));
+        Assert.All(levels, l => Assert.InRange(l, 1, cleared.Length + 1));
+        Assert.All(progress, p => Assert.InRange(p, 0, 1000));
+        Assert.All(ceiling, c => Assert.InRange(c, 0, 1));
         int coins = r.GetProperty("coinsCollected").GetInt32();
         Assert.True(coins > 0);
         Assert.Equal(coins, r.GetProperty("coins").GetDouble());

@@ -87,6 +87,10 @@ public static class SimulateCommand
             summary.Add("clearedLevels", tally.Cleared.ConvertAll(c => (long)c.Level));
             summary.Add("attemptsPerClear", tally.Cleared.ConvertAll(c => (long)c.Attempts));
             summary.Add("attemptsOnLevelEnd", tally.AttemptsOnCurrent);
+            // Where each failed attempt ended: the level, thousandths of its length, 1 for the ceiling and 0 for the floor.
+            summary.Add("failureLevels", tally.FailureEnds.ConvertAll(f => (long)f.Level));
+            summary.Add("failureProgress", tally.FailureEnds.ConvertAll(f => (long)MathF.Round(f.Progress * 1000)));
+            summary.Add("failureOnCeiling", tally.FailureEnds.ConvertAll(f => f.OnCeiling ? 1L : 0L));
             summary.Add("coinsCollected", tally.CoinsCollected);
             summary.Add("coins", PlayTally.CoinsOnceLanded());
             summary.Add("ratingPrompts", tally.RatingPrompts);

@@ -18,10 +18,25 @@ public static class PngFile
     {
         ArgumentOutOfRangeException.ThrowIfNegativeOrZero(width);
         ArgumentOutOfRangeException.ThrowIfNegativeOrZero(height);
-        int stride = width * 4;
-        if (rgba.Length < stride * height) throw new ArgumentException("fewer pixels than the size says", nameof(rgba));
-
+        if (rgba.Length < width * 4 * height) throw new ArgumentException("fewer pixels than the size says", nameof(rgba));
         using var file = new FileStream(path, FileMode.Create, FileAccess.Write, FileShare.None, 1 << 16);
+        Write(file, width, height, rgba);
+    }
+
+    /// <summary>The pixels as the bytes of a PNG file.</summary>
+    public static byte[] Encode(int width, int height, ReadOnlySpan<byte> rgba)
+    {
+        ArgumentOutOfRangeException.ThrowIfNegativeOrZero(width);
+        ArgumentOutOfRangeException.ThrowIfNegativeOrZero(height);
+        if (rgba.Length < width * 4 * height) throw new ArgumentException("fewer pixels than the size says", nameof(rgba));
+        using var bytes = new MemoryStream();
+        Write(bytes, width, height, rgba);
+        return bytes.ToArray();
+    }
+
+    static void Write(Stream file, int width, int height, ReadOnlySpan<byte> rgba)
+    {
+        int stride = width * 4;
         file.Write(Signature);
         Span<byte> header = stackalloc byte[13];
         BinaryPrimitives.WriteInt32BigEndian(header, width);

@@ -32,6 +32,9 @@ public sealed class HostedGame(string sceneName, Action<Scene> buildScene)
     /// <summary>The advertising service the game brings (its own house adverts); null: none.</summary>
     public Platform.IAdvertisingService? Ads { get; init; }
 
+    /// <summary>The game's icon, painted at any square size, for the window; null: the platform's own.</summary>
+    public UI.SpritePainter? Icon { get; init; }
+
     /// <summary>Shows (true) or hides the debug overlay of a scene; the host calls it for every new scene and when
     /// the overlay is toggled. Null: the game has no overlay.</summary>
     public Action<Scene, bool>? ShowOverlay { get; init; }

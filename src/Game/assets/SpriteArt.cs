@@ -122,6 +122,39 @@ public static class SpriteArt
         return (MathF.Min(body, handle), White);
     });
 
+    static readonly Vector3 IconSkyTop = new(0.62f, 0.70f, 0.92f), IconSkyBottom = new(0.30f, 0.36f, 0.62f);
+    static readonly Vector3 IconRock = new(0.17f, 0.18f, 0.32f), IconRope = new(0.96f, 0.88f, 0.66f);
+    static readonly Vector3 IconJacket = new(0.80f, 0.18f, 0.16f), IconCap = new(0.98f, 0.80f, 0.22f);
+    static readonly Vector3 IconSkin = new(0.96f, 0.78f, 0.62f), IconTrousers = new(0.12f, 0.17f, 0.38f);
+    static readonly Vector2 IconAnchor = new(0.68f, 0.30f), IconHands = new(0.44f, 0.45f), IconHead = new(0.37f, 0.51f);
+    static readonly Vector2 IconShoulders = new(0.38f, 0.60f), IconHips = new(0.35f, 0.73f), IconFeet = new(0.31f, 0.86f);
+
+    /// <summary>
+    /// The game's icon, square: on a rounded tile of the tunnel's sky, under a dark ceiling that slopes down to the
+    /// right, a figure in a red jacket and yellow cap hangs by its hands from a rope fired into the ceiling, the white
+    /// arc of its swing ahead. Shapes are broad so that it still reads at 16 pixels.
+    /// </summary>
+    public static void Icon(SpriteSize size, Span<byte> rgba) => Fill(size, rgba, static (in Pixel a) =>
+    {
+        float unit = MathF.Min(a.w, a.h);
+        float tile = RoundedBox(a.p - new Vector2(0.5f), new Vector2(0.47f), 0.2f);
+        var colour = Vector3.Lerp(IconSkyTop, IconSkyBottom, Math.Clamp((a.p.Y - 0.1f) / 0.8f, 0f, 1f));
+        // Each layer over the ones before, by how much of the pixel it covers.
+        static Vector3 Over(Vector3 under, float distance, Vector3 paint, float unit) =>
+            Vector3.Lerp(under, paint, Math.Clamp(0.5f - distance * unit, 0f, 1f));
+        colour = Over(colour, Polygon(a.p, [new(0f, 0f), new(1f, 0f), new(1f, 0.40f), new(0f, 0.13f)]), IconRock, unit);
+        if (a.p.X > 0.46f)
+            colour = Over(colour, MathF.Abs(Vector2.Distance(a.p, IconAnchor) - 0.6f) - 0.016f, new Vector3(0.93f, 0.95f, 1f), unit);
+        colour = Over(colour, Segment(a.p, IconAnchor, IconHands) - 0.022f, IconRope, unit);
+        colour = Over(colour, Segment(a.p, IconHips, IconFeet) - 0.05f, IconTrousers, unit);
+        colour = Over(colour, MathF.Min(Segment(a.p, IconShoulders, IconHips) - 0.08f, Segment(a.p, IconShoulders, IconHands) - 0.03f), IconJacket, unit);
+        float head = Vector2.Distance(a.p, IconHead) - 0.07f;
+        colour = Over(colour, head, IconSkin, unit);
+        // The cap: the head's top, a little wider than it.
+        colour = Over(colour, MathF.Max(Vector2.Distance(a.p, IconHead) - 0.078f, a.p.Y - (IconHead.Y - 0.01f)), IconCap, unit);
+        return (tile, colour);
+    });
+
     static readonly Vector2[] StarPoints = MakeStar();
 
     static Vector2[] MakeStar()

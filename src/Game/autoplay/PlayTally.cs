@@ -16,6 +16,8 @@ public sealed class PlayTally
     public int LevelsCleared { get; private set; }
     /// <summary>The cleared levels in order, each with the attempts it took.</summary>
     public List<(int Level, int Attempts)> Cleared { get; } = new();
+    /// <summary>Where each failed attempt ended, in order: the level, how far along it and which strip was touched.</summary>
+    public List<(int Level, float Progress, bool OnCeiling)> FailureEnds { get; } = new();
     /// <summary>Attempts on the level being played, not yet cleared.</summary>
     public int AttemptsOnCurrent => _attemptsThisLevel;
     /// <summary>Coins picked up in the tunnel.</summary>
@@ -44,6 +46,7 @@ public sealed class PlayTally
                     break;
                 case LevelState.Failure:
                     Failures++;
+                    FailureEnds.Add(EndOf(flow.curerntLevel));
                     break;
                 case LevelState.Goal:
                     LevelsCleared++;
@@ -57,6 +60,14 @@ public sealed class PlayTally
         if (state != LevelState.Goal) LevelEnd = id;
         CountCoins(state);
         CountPanels();
+    }
+
+    // The body stops where the contact was found: the strip whose face is nearer is the one touched.
+    static (int, float, bool) EndOf(Level level)
+    {
+        var at = Player.ins is { } player ? player.transform.position : Vector3.Zero;
+        float ceiling = SwingGuide.HeightAt(level.TopPoints, at.Z), floor = SwingGuide.HeightAt(level.BottomPoints, at.Z);
+        return (level.LevelId, Math.Clamp(at.Z / level.Length, 0, 1), ceiling - at.Y < at.Y - floor);
     }
 
     void CountPanels()

@@ -5,6 +5,9 @@ public static partial class GameScene
     /// <summary>The physics layer of the ceiling strip, the one the anchor ray hits.</summary>
     public const int CelingLayer = 8;
 
+    /// <summary>Half the tunnel strips' thickness: their faces lie this far from the level's lines.</summary>
+    public const float StripHalfThickness = 0.5f;
+
     // The level generator, the two tunnel strips it fills, and the four milestone markers it places.
     static void BuildLevel(SceneReferences refs)
     {
@@ -18,7 +21,7 @@ public static partial class GameScene
         // Wide, chunky strips read as a ceiling and a floor from the camera's side view; the character only
         // ever moves in the x = 0 plane, so the width changes the look, not the play.
         generator.Width = 3f;
-        generator.thickness = 0.5f;
+        generator.thickness = StripHalfThickness;
 
         refs.Celing = Strip("Celing", new Color(0.42f, 0.47f, 0.68f));
         refs.Celing.layer = CelingLayer;

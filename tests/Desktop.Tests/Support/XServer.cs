@@ -60,6 +60,38 @@ public sealed unsafe partial class XServer : IDisposable
         finally { XFree(name); }
     }
 
+    /// <summary>The icons the window offers the window manager (_NET_WM_ICON): each its side and its pixels as
+    /// 0xAARRGGBB, top row first; empty when it has none.</summary>
+    public List<(int Width, int Height, uint[] Argb)> Icons(ulong window)
+    {
+        var icons = new List<(int, int, uint[])>();
+        ulong atom = XInternAtom(_display, "_NET_WM_ICON", 1);
+        if (atom == 0) return icons;
+        // Property values of 32-bit format come back as one C long each.
+        if (XGetWindowProperty(_display, window, atom, 0, 1 << 24, 0, 0, out _, out int format, out ulong count, out _, out var data) != 0)
+            return icons;
+        try
+        {
+            if (data == IntPtr.Zero || format != 32) return icons;
+            var values = (long*)data;
+            for (ulong i = 0; i + 2 <= count;)
+            {
+                int w = (int)values[i], h = (int)values[i + 1];
+                i += 2;
+                if (w <= 0 || h <= 0 || i + (ulong)(w * h) > count) break;
+                var argb = new uint[w * h];
+                for (int k = 0; k < argb.Length; k++) argb[k] = (uint)values[i + (ulong)k];
+                icons.Add((w, h, argb));
+                i += (ulong)(w * h);
+            }
+            return icons;
+        }
+        finally
+        {
+            if (data != IntPtr.Zero) XFree(data);
+        }
+    }
+
     /// <summary>The window that has the keyboard focus (0: none).</summary>
     public ulong Focused()
     {
@@ -182,6 +214,11 @@ public sealed unsafe partial class XServer : IDisposable
     private static partial int XGetWindowAttributes(IntPtr display, ulong w, out XWindowAttributes attributes);
     [LibraryImport("libX11.so.6")]
     private static partial XImage* XGetImage(IntPtr display, ulong d, int x, int y, uint width, uint height, ulong planeMask, int format);
+    [LibraryImport("libX11.so.6", StringMarshalling = StringMarshalling.Utf8)]
+    private static partial ulong XInternAtom(IntPtr display, string name, int onlyIfExists);
+    [LibraryImport("libX11.so.6")]
+    private static partial int XGetWindowProperty(IntPtr display, ulong w, ulong property, long offset, long length, int delete,
+        ulong type, out ulong actualType, out int actualFormat, out ulong count, out ulong bytesAfter, out IntPtr data);
     [LibraryImport("libX11.so.6", StringMarshalling = StringMarshalling.Utf8)]
     private static partial ulong XStringToKeysym(string name);
     [LibraryImport("libX11.so.6")]

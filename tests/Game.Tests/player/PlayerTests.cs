@@ -132,6 +132,10 @@ public class PlayerTests
         for (int i = 0; i < 20; i++) { game.Step(); tally.Observe(); }
         Assert.Equal(LevelState.Failure, Flow.state);
         Assert.Equal(1, tally.Failures);
+        // Told where it ended: level 1 (1000 long), about 120 along, on the strip touched.
+        var end = Assert.Single(tally.FailureEnds);
+        Assert.Equal((1, strip == "Celing"), (end.Level, end.OnCeiling));
+        Assert.InRange(end.Progress, 0.115f, 0.13f);
         Assert.True(Player.rigidbody.isKinematic);
         Assert.False(RopeA.ins!.lr.enabled || RopeB.ins!.lr.enabled);
         Assert.Contains(Comment.ins!.tmp.text, new[] { "Aw, hell", "Darn!", "Crap!", "Dang!" });

@@ -1,0 +1,31 @@
+namespace TunnelSwing.Game.Tests.autoplay;
+
+/// <summary>
+/// No later change to the swing, the rope or the bot brings a wall back unnoticed: the bot clears a sample of
+/// levels spread over the game, each from its start, within a budget that a level of gently rising difficulty
+/// leaves plenty of room in.
+/// </summary>
+public class DifficultyGuardTests
+{
+    [Theory]
+    [InlineData(25)]
+    [InlineData(50)]
+    [InlineData(75)]
+    [InlineData(100)]
+    [InlineData(125)]
+    public void The_bot_clears_the_level_from_its_start_within_five_minutes_of_play(int levelId)
+    {
+        using var game = TestGame.Start(level: levelId, seed: 1, watched: false);
+        var bot = new AutoPlayer(1);
+        var tally = new PlayTally();
+        for (int frame = 0; frame < 5 * 60 * 60 && tally.LevelsCleared == 0; frame++)
+        {
+            game.Host.Play(bot);
+            game.Step();
+            tally.Observe();
+        }
+        var ends = string.Join(", ", tally.FailureEnds.Select(f => $"{f.Progress:p0} {(f.OnCeiling ? "ceiling" : "floor")}"));
+        Assert.True(tally.LevelsCleared == 1, $"level {levelId} not cleared in {tally.Attempts} attempts; they ended at {ends}");
+        Assert.Equal(levelId, tally.Cleared[0].Level);
+    }
+}
