@@ -88,8 +88,15 @@ shot start --frames "$start_frames"
 shot swing --autoplay --frames "$swing_frames"
 shot failure --frames "$fall_frames" --press "$fall_press"
 
-# The shop: a save with coins earned by the bot, then a tap on the shop button.
-"$game" simulate --autoplay --no-ads --seconds "$shop_seconds" --data-dir "$work/save" > /dev/null
+# The shop: a save with coins earned by the bot, then a tap on the shop button, which shows only when a skin is
+# within reach of the wallet.
+coins="$("$game" simulate --autoplay --no-ads --seconds "$shop_seconds" --data-dir "$work/save" --json \
+    | grep -o '"coins":[0-9]*' | grep -o '[0-9]*')"
+price="$("$game" catalogue --count 2 --json | grep -o '"Price":[0-9]*' | tail -n 1 | grep -o '[0-9]*')"
+if [ "$coins" -lt "$price" ]; then
+    echo "make.sh: $shop_seconds s of the bot's play earned $coins coins, short of the first skin's $price: raise shop_seconds" >&2
+    exit 1
+fi
 shot shop --data-dir "$work/save" --frames "$shop_frames" --press "60:63@$shop_button"
 
 clear_frame="$(first_clear_frame)"
@@ -104,4 +111,9 @@ for name in ghost:$ghost_frames cleared-best:$ghost_clear_frames; do
 done
 rm -f "$out/ghost-recorded.png"
 
+for name in start swing failure shop cleared replay ghost cleared-best; do
+    # A PNG's width and height are the big-endian words at bytes 16 and 20.
+    size="$(od -An -tu1 -j16 -N8 "$out/$name.png" | awk '{ printf "%dx%d", $1*16777216+$2*65536+$3*256+$4, $5*16777216+$6*65536+$7*256+$8 }')"
+    echo "make.sh: $name.png $size, $(( $(stat -c %s "$out/$name.png") / 1024 )) KB"
+done
 echo "make.sh: done; look at every picture before committing it"

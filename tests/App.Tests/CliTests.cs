@@ -64,6 +64,9 @@ public class CliTests
     [InlineData("--height expects a whole number from 120 to 8192, not '5.5'", "--height=5.5")]
     [InlineData("--height expects a whole number from 120 to 8192, not '99999'", "--height", "99999")]
     [InlineData("--frames expects a whole number from 1 to 1000000, not 'ten'", "--screenshot", "{dir}/a.png", "--frames", "ten")]
+    [InlineData("--screen expects WxH with whole numbers from 120 to 8192, not '100x960'", "simulate", "--screen", "100x960")]
+    [InlineData("--screen expects WxH with whole numbers from 120 to 8192, not '1920'", "simulate", "--screen=1920")]
+    [InlineData("--screen expects WxH with whole numbers from 120 to 8192, not '-5x960'", "simulate", "--screen=-5x960")]
     [InlineData("--autoplay plays as bot (the default) or person, not 'robot'", "simulate", "--autoplay", "robot")]
     [InlineData("--autoplay plays as bot (the default) or person, not 'Person'", "--autoplay=Person")]
     [InlineData("--msaa expects auto, on or off, not 'yes'", "--msaa", "yes")]
@@ -199,6 +202,18 @@ public class CliTests
         using var doc = JsonDocument.Parse(r.Out);
         Assert.Equal(frames / 60.0, doc.RootElement.GetProperty("simulatedSeconds").GetDouble(), 4);
         Assert.Equal(seed, doc.RootElement.GetProperty("seed").GetInt32());
+    }
+
+    [Theory]
+    [InlineData(new string[0], "540x960")]
+    [InlineData(new[] { "--screen", "1920x1080" }, "1920x1080")]
+    [InlineData(new[] { "--screen=1080x1920" }, "1080x1920")]
+    public void Simulate_plays_on_the_screen_asked_for_and_says_which(string[] option, string screen)
+    {
+        var r = Run(["simulate", "--frames", "2", "--json", .. option]);
+        Assert.Equal((0, ""), (r.Code, r.Error));
+        using var doc = JsonDocument.Parse(r.Out);
+        Assert.Equal(screen, doc.RootElement.GetProperty("screen").GetString());
     }
 
     [Theory]

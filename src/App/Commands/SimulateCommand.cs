@@ -16,7 +16,9 @@ public static class SimulateCommand
 
     /// <summary>What the run was asked for.</summary>
     public sealed record Options(int Frames, int Seed, bool Json, int? Level = null, string? Autoplay = null, string? DataDir = null,
-        bool NoAds = false);
+        bool NoAds = false, int Width = DefaultWidth, int Height = DefaultHeight);
+
+    const int DefaultWidth = 540, DefaultHeight = 960, MinSize = 120, MaxSize = 8192;
 
     public static Command Create(CliContext context)
     {
@@ -28,11 +30,14 @@ public static class SimulateCommand
         var seed = CliOptions.WholeNumber("--seed", "K", "vary the bot and the game's random source (default 0)", int.MinValue, int.MaxValue);
         var json = CliOptions.Flag("--json", "print the summary as one JSON object");
         var noAds = CliOptions.Flag("--no-ads", "start with the game's adverts switched off");
+        var screen = CliOptions.Valued("--screen", "WxH",
+            $"the screen the run plays on, in pixels, {MinSize} to {MaxSize} each (default {DefaultWidth}x{DefaultHeight}): the camera frames it and the person-like player sees it",
+            ReadScreen);
 
         var command = new Command("simulate",
             $"run the game headless at {FramesPerSecond} frames per second and print a summary; it plays a fresh temporary save unless --data-dir is given")
         {
-            frames, seconds, level, autoplay, seed, json, noAds,
+            frames, seconds, level, autoplay, seed, json, noAds, screen,
         };
         CliOptions.Exclusive(command, frames, seconds);
         command.SetAction(result =>
@@ -40,9 +45,21 @@ public static class SimulateCommand
             int count = result.GetValue(frames) ?? (result.GetValue(seconds) is { } s ? (int)Math.Round(s * FramesPerSecond) : DefaultFrames);
             var options = new Options(count, result.GetValue(seed) ?? 0, result.GetValue(json), result.GetValue(level), result.GetValue(autoplay),
                 context.ResolveDataFolder(result, playersSave: false), result.GetValue(noAds));
+            if (result.GetValue(screen) is { } size) options = options with { Width = size.Width, Height = size.Height };
             return Run(context, options);
         });
         return command;
+    }
+
+    sealed record ScreenSize(int Width, int Height);
+
+    static ScreenSize? ReadScreen(string text, System.CommandLine.Parsing.ArgumentResult result)
+    {
+        var parts = text.Split('x');
+        if (parts.Length == 2 && !parts[0].StartsWith('-') && !parts[1].StartsWith('-')
+            && CliOptions.ReadWholeNumber(parts[0], MinSize, MaxSize) is { } w && CliOptions.ReadWholeNumber(parts[1], MinSize, MaxSize) is { } h)
+            return new ScreenSize(w, h);
+        return CliOptions.Refuse<ScreenSize?>(result, $"--screen expects WxH with whole numbers from {MinSize} to {MaxSize}, not '{text}'");
     }
 
     static int Run(CliContext context, Options options)
@@ -56,7 +73,8 @@ public static class SimulateCommand
             var services = new Services { Preferences = data.Preferences, Notices = data.Notices, Ads = new HouseAds() };
             // Unless the person-like player looks at the screen, nothing does: what only feeds the picture is left out.
             using var host = new HeadlessHost(GameScene.Builder(new SceneOptions { NoAds = options.NoAds }), services,
-                seed: options.Seed, frameTime: 1f / FramesPerSecond, watched: AutoplayOption.Watches(options.Autoplay));
+                seed: options.Seed, frameTime: 1f / FramesPerSecond, screenWidth: options.Width, screenHeight: options.Height,
+                watched: AutoplayOption.Watches(options.Autoplay));
             // The game's warnings and errors go to stderr, those of the scene's start included.
             void Forward(LogEntry e)
             {
@@ -100,6 +118,7 @@ public static class SimulateCommand
             // What the run was given, so that it can be played again.
             summary.Add("autoplay", options.Autoplay ?? "");
             summary.Add("seed", options.Seed);
+            summary.Add("screen", $"{options.Width}x{options.Height}");
             summary.Add("interrupted", stop.Requested);
             summary.WriteTo(context.Out, options.Json);
             // Every way out saves, as the window's does; a save that fails says so.

@@ -58,6 +58,7 @@ public static partial class GameScene
         refs.BlackPanel = refs.BlackPopup.gameObject.AddComponent<BlackPanel>();
         refs.BlackPanel.popup = refs.BlackPopup;
 
+        BuildSideColumns(refs);
         BuildGoalBurst(refs);
         BuildProgress(refs);
     }

@@ -61,4 +61,28 @@ public class CameraTests
         game.RunFrames(59);
         Assert.InRange((view.fieldOfView - 60) / 30, 0.35f, 0.38f);
     }
+
+    [Theory]
+    [InlineData(1920, 1080)]
+    [InlineData(2560, 1080)]
+    public void In_a_wide_window_the_character_sits_left_and_the_tunnel_ahead_spreads_over_the_width(int width, int height)
+    {
+        using var game = TestGame.Start();
+        game.Runtime.screenWidth = width;
+        game.Runtime.screenHeight = height;
+        game.RunSeconds(6);
+        var cam = MainCamera.ins!;
+        Assert.Equal(Quat.Euler(0, -18, 0), cam.transform.rotation);
+        Assert.InRange(cam.thisCamera!.fieldOfView, 60f, 60.1f);
+
+        var point = Player.skin.Point!.transform.position;
+        var character = cam.thisCamera.WorldToScreenPoint(point);
+        var ahead = cam.thisCamera.WorldToScreenPoint(point + new Vector3(0, 0, 100));
+        var farEnd = cam.thisCamera.WorldToScreenPoint(point + new Vector3(0, 0, 100_000));
+        Assert.InRange(character.X, width * 0.15f, width * 0.35f);
+        Assert.InRange(character.Y, height * 0.4f, height * 0.6f);
+        // A hundred units of tunnel ahead cover a quarter of the width or more; its far end stays in the picture.
+        Assert.True(ahead.X - character.X >= width * 0.25f, $"{ahead.X - character.X} px of {width}");
+        Assert.InRange(farEnd.X, ahead.X, width);
+    }
 }
