@@ -29,6 +29,7 @@ public static class Cli
             SimulateCommand.Create(context),
             LevelCommand.Create(context),
             CatalogueCommand.Create(context),
+            ReplayCommand.Create(context),
         ];
         foreach (var command in commands)
         {

@@ -16,6 +16,9 @@ public sealed class CliContext(TextWriter stdout, TextWriter stderr, Func<string
     /// <summary>What playing does with the options read off the line (tests look at them instead).</summary>
     public Func<DesktopOptions, CliContext, int> Play { get; init; } = PlayCommand.InWindow;
 
+    /// <summary>What `replay` without --verify does with the file read (tests look at it instead).</summary>
+    public Func<DesktopOptions, Game.Attempt, CliContext, int> Replay { get; init; } = ReplayCommand.InWindow;
+
     /// <summary>The display asked already, while the line was read (see <see cref="Program"/>); null: playing asks it itself.</summary>
     public WindowPrelude? Prelude { get; init; }
 

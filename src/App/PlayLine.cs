@@ -15,7 +15,7 @@ public static class PlayLine
 {
     /// <summary>The names of the commands other than playing, as <see cref="Cli.Build"/> makes them. Kept here, where
     /// reading them loads no part of the command-line library.</summary>
-    public static readonly string[] CommandNames = ["simulate", "level", "catalogue"];
+    public static readonly string[] CommandNames = ["simulate", "level", "catalogue", "replay"];
 
     static readonly string[] HelpNames = ["--help", "-h", "-?", "/h", "/?"];
 

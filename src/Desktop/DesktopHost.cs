@@ -43,6 +43,8 @@ public sealed class DesktopHost : IDisposable
     long _lastStep, _frameStart, _frameTicks = Stopwatch.Frequency / 60;
     bool _screenshotRequested;
     readonly IScriptedPresses? _bot;
+    readonly IFrameDriver? _driver;
+    bool _quitAsked;
 
     DesktopHost(DesktopOptions options, HostedGame game, TextWriter stderr, Services services, DataFolder? dataFolder, StopSignals stop,
         WindowPrelude? prelude)
@@ -94,6 +96,12 @@ public sealed class DesktopHost : IDisposable
         _started = true;
         _overlay = new Overlay(game.ShowOverlay, DebugBuild);
         _bot = game.Bot;
+        _driver = game.Driver;
+        if (_driver is not null)
+        {
+            _input.Replaying = true;
+            _driver.Begin(_runtime);
+        }
     }
 
     /// <summary>
@@ -160,6 +168,7 @@ public sealed class DesktopHost : IDisposable
         }
 
         var services = new Services { Haptics = new RecordingHaptics() };
+        if (game.Preferences is { } own) services.Preferences = own;
         DataFolder? folder = null;
         // Without a folder the run plays a fresh save in memory and touches no folder at all.
         if (options.DataDir is { } dataDir)
@@ -210,7 +219,7 @@ public sealed class DesktopHost : IDisposable
         {
             HandleHostKeys();
             bool background = WindowEvents();
-            if (WindowShouldClose() || _runtime.quitRequested || _stop.Requested) break;
+            if (WindowShouldClose() || _runtime.quitRequested || _stop.Requested || _quitAsked) break;
             UpdateScreenSize();
             TakeNativeLines();
 
@@ -225,12 +234,12 @@ public sealed class DesktopHost : IDisposable
             // The runtime clamps a long frame (a stall, a dragged window) to its maximum frame time.
             float dt = (float)Stopwatch.GetElapsedTime(_lastStep, now).TotalSeconds;
             _lastStep = now;
-            BotTurn();
-            _runtime.Step(dt);
+            Advance(dt);
             _overlay.Apply(_runtime.Scene);
 
             BeginDrawing();
             _view.Draw(_runtime);
+            DrawDriverStatus();
             if (_screenshotRequested) SaveRequestedScreenshot();
             EndDrawing();
             _input.Sample();
@@ -321,11 +330,11 @@ public sealed class DesktopHost : IDisposable
                 if (p.Down == frame) _runtime.Pointer.Press(at);
                 if (p.Up == frame) _runtime.Pointer.Release(at);
             }
-            BotTurn();
-            _runtime.Step(FixedStep);
+            Advance(FixedStep);
             _overlay.Apply(_runtime.Scene);
             BeginDrawing();
             _view.Draw(_runtime);
+            DrawDriverStatus();
             bool last = frame == _options.Frames;
             bool saved = !last || TrySave(path);
             EndDrawing();
@@ -338,6 +347,30 @@ public sealed class DesktopHost : IDisposable
             }
         }
         return 0;
+    }
+
+    /// <summary>One frame of the game: a recording's frames when one plays, else the bot's turn and a step.</summary>
+    void Advance(float seconds)
+    {
+        if (_driver is not null)
+        {
+            _driver.Tick(_runtime, seconds);
+            return;
+        }
+        BotTurn();
+        _runtime.Step(seconds);
+    }
+
+    /// <summary>A recording's line, in a dark band along the bottom of the window.</summary>
+    void DrawDriverStatus()
+    {
+        if (_driver is null) return;
+        int w = GetScreenWidth(), h = GetScreenHeight();
+        float size = Math.Max(12f, Math.Min(w, h) * 0.03f);
+        var band = new Rectangle(0, h - size * 3.6f, w, size * 3.6f);
+        DrawRectangleRec(band, new Raylib_cs.Color(0, 0, 0, 170));
+        _view.Regular.Draw(_driver.Status, new Vector2(size * 0.6f, band.Y + size * 0.5f), size, Raylib_cs.Color.White);
+        _view.Regular.Draw(_driver.Help, new Vector2(size * 0.6f, band.Y + size * 2f), size * 0.85f, new Raylib_cs.Color(220, 220, 220, 255));
     }
 
     /// <summary>The bot's press or release before the next frame, when a bot plays: where it says, else for the game.</summary>
@@ -363,6 +396,15 @@ public sealed class DesktopHost : IDisposable
     void HandleHostKeys()
     {
         var keys = _input.TakeKeys();
+        if (_driver is not null)
+        {
+            for (int i = 0; i < keys.PlayPause; i++) _driver.Control(_runtime, DriverControl.PlayPause);
+            for (int i = 0; i < keys.Step; i++) _driver.Control(_runtime, DriverControl.Step);
+            for (int i = 0; i < keys.Faster; i++) _driver.Control(_runtime, DriverControl.Faster);
+            for (int i = 0; i < keys.Slower; i++) _driver.Control(_runtime, DriverControl.Slower);
+            if (keys.Restart > 0) _driver.Control(_runtime, DriverControl.Restart);
+            if (keys.Quit > 0) _quitAsked = true;
+        }
         if (keys.Fullscreen % 2 == 1) _display.Fullscreen = !_display.Fullscreen;
         if (keys.Overlay % 2 == 1) _overlay.Toggle(_runtime.Scene);
         if (keys.Screenshot > 0) _screenshotRequested = true;

@@ -16,7 +16,7 @@ public static class SimulateCommand
 
     /// <summary>What the run was asked for.</summary>
     public sealed record Options(int Frames, int Seed, bool Json, int? Level = null, string? Autoplay = null, string? DataDir = null,
-        bool NoAds = false, int Width = DefaultWidth, int Height = DefaultHeight);
+        bool NoAds = false, int Width = DefaultWidth, int Height = DefaultHeight, string? Record = null);
 
     const int DefaultWidth = 540, DefaultHeight = 960, MinSize = 120, MaxSize = 8192;
 
@@ -33,18 +33,19 @@ public static class SimulateCommand
         var screen = CliOptions.Valued("--screen", "WxH",
             $"the screen the run plays on, in pixels, {MinSize} to {MaxSize} each (default {DefaultWidth}x{DefaultHeight}): the camera frames it and the person-like player sees it",
             ReadScreen);
+        var record = CliOptions.Folder("--record", "DIR", "write every attempt of the run as a replay file in DIR (made if needed)");
 
         var command = new Command("simulate",
             $"run the game headless at {FramesPerSecond} frames per second and print a summary; it plays a fresh temporary save unless --data-dir is given")
         {
-            frames, seconds, level, autoplay, seed, json, noAds, screen,
+            frames, seconds, level, autoplay, seed, json, noAds, screen, record,
         };
         CliOptions.Exclusive(command, frames, seconds);
         command.SetAction(result =>
         {
             int count = result.GetValue(frames) ?? (result.GetValue(seconds) is { } s ? (int)Math.Round(s * FramesPerSecond) : DefaultFrames);
             var options = new Options(count, result.GetValue(seed) ?? 0, result.GetValue(json), result.GetValue(level), result.GetValue(autoplay),
-                context.ResolveDataFolder(result, playersSave: false), result.GetValue(noAds));
+                context.ResolveDataFolder(result, playersSave: false), result.GetValue(noAds)) { Record = result.GetValue(record) };
             if (result.GetValue(screen) is { } size) options = options with { Width = size.Width, Height = size.Height };
             return Run(context, options);
         });
@@ -64,6 +65,8 @@ public static class SimulateCommand
 
     static int Run(CliContext context, Options options)
     {
+        var replays = options.Record is { } folder ? ReplayFolder.Open(folder) : null;
+        if (replays?.Problem is { } problem) return context.Fail(problem);
         // Ctrl+C or a kill ends the run early, the way out of a finished run: the summary so far, the save kept
         // (with --data-dir), the temporary folder removed.
         using var stop = new StopSignals();
@@ -83,6 +86,8 @@ public static class SimulateCommand
             foreach (var e in host.Runtime.Log.Entries) Forward(e);
             host.Runtime.Log.Written += Forward;
             if (options.Level is { } start) StartAt(start);
+            var recorder = AttemptRecorder.ins;
+            if (replays is not null && recorder is not null) recorder.Finished += replays.Write;
             var tally = new PlayTally();
             var bot = AutoplayOption.Player(options.Autoplay, options.Seed);
             var clock = System.Diagnostics.Stopwatch.StartNew();
@@ -93,6 +98,8 @@ public static class SimulateCommand
                 tally.Observe();
             }
             double wall = clock.Elapsed.TotalSeconds;
+            // The attempt under way when the run ends is written too, unfinished.
+            recorder?.Stop();
             var summary = new Summary();
             Summarize(host, options, summary);
             summary.Add("simulatedSeconds", host.SimulatedSeconds);
@@ -120,12 +127,14 @@ public static class SimulateCommand
             summary.Add("seed", options.Seed);
             summary.Add("screen", $"{options.Width}x{options.Height}");
             summary.Add("interrupted", stop.Requested);
+            if (replays is not null) summary.Add("replaysWritten", replays.Written);
             summary.WriteTo(context.Out, options.Json);
             // Every way out saves, as the window's does; a save that fails says so.
             host.Pause(true);
             // Tearing the scene down (a press still held, say) is no news of the run.
             host.Runtime.Log.Written -= Forward;
         }
+        if (replays?.Problem is { } failed) return context.Fail(failed);
         // As a shell reports a run it stopped: 128 plus the signal's number.
         return stop.Requested ? 128 + stop.Number : 0;
     }

@@ -9,6 +9,8 @@ namespace TunnelSwing.Desktop.Input;
 public struct HostKeys
 {
     public int Fullscreen, Overlay, Screenshot;
+    /// <summary>A recording's controls, read instead of the game's input while one plays (see <see cref="DesktopInput.Replaying"/>).</summary>
+    public int PlayPause, Step, Faster, Slower, Restart, Quit;
 }
 
 /// <summary>
@@ -32,6 +34,10 @@ public sealed class DesktopInput(PointerInput pointer, NavigationInput navigatio
 
     public ScreenPresses Presses => _presses;
 
+    /// <summary>While a recording plays: Space or a click plays and pauses, Right steps, Up and Down change the speed,
+    /// Home starts again, Esc quits; nothing reaches the game.</summary>
+    public bool Replaying { get; set; }
+
     /// <summary>The host keys pressed since the last call.</summary>
     public HostKeys TakeKeys()
     {
@@ -43,6 +49,11 @@ public sealed class DesktopInput(PointerInput pointer, NavigationInput navigatio
     /// <summary>Call right after every event poll (EndDrawing polls once; the host's waits poll more).</summary>
     public void Sample()
     {
+        if (Replaying)
+        {
+            SampleReplayKeys();
+            return;
+        }
         int h = GetScreenHeight();
         var m = GetMousePosition();
         var at = new Vector2(m.X, h - m.Y);
@@ -84,6 +95,26 @@ public sealed class DesktopInput(PointerInput pointer, NavigationInput navigatio
         else if (IsKeyReleased(KeyboardKey.Space)) _presses.Up(PressSource.Key, centre);
 
         if (IsGamepadAvailable(Pad)) SampleGamepad(centre);
+    }
+
+    void SampleReplayKeys()
+    {
+        if (IsMouseButtonPressed(MouseButton.Left)) _keys.PlayPause++;
+        for (int key = GetKeyPressed(); key != 0; key = GetKeyPressed())
+        {
+            switch ((KeyboardKey)key)
+            {
+                case KeyboardKey.Space or KeyboardKey.P: _keys.PlayPause++; break;
+                case KeyboardKey.Right or KeyboardKey.Period: _keys.Step++; break;
+                case KeyboardKey.Up or KeyboardKey.Equal or KeyboardKey.KpAdd: _keys.Faster++; break;
+                case KeyboardKey.Down or KeyboardKey.Minus or KeyboardKey.KpSubtract: _keys.Slower++; break;
+                case KeyboardKey.Home or KeyboardKey.R: _keys.Restart++; break;
+                case KeyboardKey.Escape: _keys.Quit++; break;
+                case KeyboardKey.F11: _keys.Fullscreen++; break;
+                case KeyboardKey.F3: _keys.Overlay++; break;
+                case KeyboardKey.F12: _keys.Screenshot++; break;
+            }
+        }
     }
 
     void SampleGamepad(Vector2 centre)

@@ -29,6 +29,13 @@ public sealed class HostedGame(string sceneName, Action<Scene> buildScene)
     /// <summary>Plays in the person's place by pressing the screen; null: the person plays.</summary>
     public IScriptedPresses? Bot { get; init; }
 
+    /// <summary>Plays a recording instead of the person (a replay): it steps the game, the person's presses reach
+    /// nothing; null: the person plays.</summary>
+    public IFrameDriver? Driver { get; init; }
+
+    /// <summary>The save to play instead of the data folder's (a replay's own, in memory); null: the usual one.</summary>
+    public Platform.IPreferenceStore? Preferences { get; init; }
+
     /// <summary>The advertising service the game brings (its own house adverts); null: none.</summary>
     public Platform.IAdvertisingService? Ads { get; init; }
 

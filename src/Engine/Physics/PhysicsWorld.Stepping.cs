@@ -41,9 +41,21 @@ public sealed partial class PhysicsWorld
             var rb = bodies[i];
             if (rb._isKinematicCached || rb.interpolation != RigidbodyInterpolation.Interpolate) continue;
             var t = rb.transform;
-            t.SetPositionAndRotation(Vector3.Lerp(rb._prevPos, rb._curPos, alpha), Quaternion.Slerp(rb._prevRot, rb._curRot, alpha));
+            t.SetPositionAndRotation(Lerp(rb._prevPos, rb._curPos, alpha), Quaternion.Slerp(rb._prevRot, rb._curRot, alpha));
             rb._syncedVersion = t.version;
         }
+    }
+
+    /// <summary>
+    /// Vector3.Lerp as the runtime computes it where the processor fuses multiplies and adds, a (1 - t) + b t with the
+    /// last step fused, written out so that every processor rounds it the same: without fused hardware the runtime's own
+    /// rounds twice, and the drawn position, which the aim's ray and the level's progress start from, came out one unit
+    /// in the last place apart, enough for a replay made on one machine to part from its recording on another.
+    /// </summary>
+    internal static Vector3 Lerp(Vector3 a, Vector3 b, float t)
+    {
+        float s = 1f - t;
+        return new Vector3(MathF.FusedMultiplyAdd(a.X, s, b.X * t), MathF.FusedMultiplyAdd(a.Y, s, b.Y * t), MathF.FusedMultiplyAdd(a.Z, s, b.Z * t));
     }
 
     void PreStep(float dt)

@@ -99,11 +99,11 @@ public sealed class AttemptRecorder : SingletonComponent<AttemptRecorder>
         if (a.Frames % Attempt.CheckEvery == 0 && a.Frames > 0 && Player.ins is { } player) a.AddCheck(player.transform.position);
     }
 
-    /// <summary>Notes the time of the frame under way, once.</summary>
+    /// <summary>Notes the game time of the frame under way, once (none while a pause menu stops the time).</summary>
     void CatchUp()
     {
         var a = _attempt;
-        if (a.Frames < Time.frameCount - _startFrame) a.AddFrame(Time.unscaledDeltaTime);
+        if (a.Frames < Time.frameCount - _startFrame) a.AddFrame(Time.deltaTime);
     }
 
     static float Progress()

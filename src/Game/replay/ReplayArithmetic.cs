@@ -6,9 +6,10 @@ namespace TunnelSwing.Game;
 
 /// <summary>
 /// The arithmetic this process computes the game with, as a replay file records it: the processor's architecture, the
-/// widest vectors the runtime uses and whether it fuses multiplies and adds. The physics library and the runtime's own
-/// vector maths take other code paths, with other roundings, on processors without 256-bit vectors, and the same
-/// presses then play differently; a file replays exactly where it was made with the same arithmetic.
+/// widest vectors the runtime uses and whether it fuses multiplies and adds. The game's play is meant not to depend on
+/// it (the drawn position, the one place where it did, is worked out alike everywhere), and the replays of whole runs
+/// agree with 256-bit vectors and fused arithmetic switched off; the file names it still, so that a replay that does
+/// not agree on another machine can say whether that machine could check it at all.
 /// </summary>
 public static class ReplayArithmetic
 {

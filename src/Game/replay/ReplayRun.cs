@@ -36,15 +36,21 @@ public sealed class ReplayRun
     /// <summary>A save that builds the attempt's level and wears its skin, in memory.</summary>
     public static MemoryPreferenceStore Save(Attempt a)
     {
+        var store = new MemoryPreferenceStore();
+        Fill(store, a);
+        return store;
+    }
+
+    /// <summary>Writes that save over whatever the store holds (a replay played again starts as the first time).</summary>
+    public static void Fill(IPreferenceStore store, Attempt a)
+    {
         var save = new StorageData
         {
             TimeStamp = 0, Coin = 0, CleardLevel = a.Level - 1, HaveSkins = ["HeroA"], SelectedSkin = a.Skin,
             SoundEnable = true, VibrationEnable = true, ShowedRate = true,
         };
         if (a.Skin != "HeroA") save.HaveSkins.Add(a.Skin);
-        var store = new MemoryPreferenceStore();
         store.SetString(AppManager.StoreIdentifier, Convert.ToBase64String(StorageData.Encode(save)));
-        return store;
     }
 
     /// <summary>
