@@ -153,6 +153,40 @@ public sealed class SaveFolderTests
         Assert.Equal(entry, Assert.Single(kept).Value.GetString());
     }
 
+    /// <summary>
+    /// A save file from another version of the game: "{entry}" stands for a record of cleared level 41. An older
+    /// version's file is read and carried on; a newer one's is played as far as it can be, and kept whole beside the
+    /// new save under its version's name, a record this version cannot read included.
+    /// </summary>
+    [Theory]
+    [InlineData(null, "{entry}", 42, false)]
+    [InlineData("0.9.0", "{entry}", 42, false)]
+    [InlineData("9.0.0", "{entry}", 42, true)]
+    [InlineData("9.0.0", "VFNTWmFsbCBuZXc=", 1, true)]
+    public void A_save_from_another_version_is_read_and_a_newer_ones_file_is_never_lost(string? version, string entry, int level, bool keptAside)
+    {
+        using var dir = new TempFolder();
+        entry = entry.Replace("{entry}", OldRecord(41));
+        string text = version is null ? $"{{\"{Key}\": \"{entry}\"}}" : $"{{\"version\": \"{version}\", \"{Key}\": \"{entry}\"}}";
+        File.WriteAllText(dir.File(FilePreferenceStore.FileName), text);
+
+        var r = Simulate(dir.Path);
+
+        Assert.True(r.Code == 0, r.Error);
+        Assert.Equal(level, r.Summary.GetProperty("levelStart").GetInt32());
+        Assert.Equal(RepoFolder.Version(), Prefs(dir.Path).GetProperty("version").GetString());
+        var copies = Directory.GetFiles(dir.Path, "prefs.version-*.json");
+        if (!keptAside)
+        {
+            Assert.Empty(copies);
+            Assert.Equal("", r.Error);
+            return;
+        }
+        Assert.Equal(dir.File($"prefs.version-{version}.json"), Assert.Single(copies));
+        Assert.Equal(text, File.ReadAllText(copies[0]));
+        Assert.Contains(r.ErrorLines, l => l.Contains($"written by version {version} of the game, newer than this one", StringComparison.Ordinal));
+    }
+
     [Fact]
     public void A_read_only_folder_plays_the_saved_level_says_progress_cannot_be_saved_and_changes_nothing()
     {
