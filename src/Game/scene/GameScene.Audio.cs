@@ -114,11 +114,11 @@ public static partial class GameScene
         row.Place(new(0.5f, 1), new(0.5f, 1), new(0.5f), new(0, y), new(680, SettingsRowPitch));
         var text = Label("Label", row, "Volume", 64, Ink, bold: true);
         text.alignment = TextAlignment.Left;
-        var down = Picture("VolumeDown", row, UiSprites.Card, new Color(0.9f, 0.92f, 0.96f, 1f), new(30, 0), new(112, 112));
+        var down = Picture("VolumeDown", row, UiSprites.Card, new Color(0.9f, 0.92f, 0.96f, 1f), new(0, 0), new(112, 112));
         down.gameObject.AddComponent<Button>().onClick.AddListener(static () => SettingManager.ins?.StepVolume(-1));
         Label("Text", down.rectTransform, "-", 72, Ink, bold: true);
         var value = Label("VolumeText", row, "100%", 52, Ink, bold: true);
-        value.rectTransform.Place(new(0.5f), new(0.5f), new(0.5f), new(150, 0), new(128, 112));
+        value.rectTransform.Place(new(0.5f), new(0.5f), new(0.5f), new(135, 0), new(158, 112));
         var up = Picture("VolumeUp", row, UiSprites.Card, new Color(0.9f, 0.92f, 0.96f, 1f), new(270, 0), new(112, 112));
         up.gameObject.AddComponent<Button>().onClick.AddListener(static () => SettingManager.ins?.StepVolume(1));
         Label("Text", up.rectTransform, "+", 72, Ink, bold: true);

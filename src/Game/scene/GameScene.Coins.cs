@@ -50,7 +50,7 @@ public static partial class GameScene
     {
         var pill = Picture("Wallet", root, UiSprites.Pill, new Color(0, 0, 0, 0.25f), Vector2.Zero, Vector2.Zero);
         pill.raycastTarget = false;
-        pill.rectTransform.Place(new(1, 1), new(1, 1), new(0.5f), new(-200, -66), new(340, 96));
+        pill.rectTransform.Place(new(1, 1), new(1, 1), new(0.5f), new(-220, -66), new(380, 96));
         var text = Label("CoinText", pill.rectTransform, "0" + DoubleExtensions.CoinGlyph, 60, Color.white, bold: true);
         var wallet = pill.gameObject.AddComponent<CoinManager>();
         wallet.CoinText = text;
@@ -61,7 +61,7 @@ public static partial class GameScene
     static void BuildFloatingCounters(SceneReferences refs, Transform root)
     {
         var spot = Element("TempCoinManger", root, new(0.5f), new(0, 330), Vector2.Zero);
-        var counter = Element("TempCoin", spot, new(0.5f), Vector2.Zero, new(380, 112));
+        var counter = Element("TempCoin", spot, new(0.5f), Vector2.Zero, new(460, 112));
         var back = counter.gameObject.AddComponent<Image>();
         back.sprite = UiSprites.Pill;
         back.color = new Color(0, 0, 0, 0.2f);

@@ -154,14 +154,14 @@ public static partial class GameScene
 
         card.Icon = Picture("Icon", rt, UiSprites.Circle, Color.white, new(-330, 0), new(220, 220));
         card.Icon.raycastTarget = false;
-        card.Info = Label("Info", rt, "", 50, Color.white, bold: true);
+        card.Info = Label("Info", rt, "", 42, Color.white, bold: true);
         card.Info.alignment = TextAlignment.Left;
         card.Info.rectTransform.Place(new(0.5f), new(0.5f), new(0.5f), new(-20, -16), new(380, 200));
 
         var buy = Picture("BuyButton", rt, UiSprites.Pill, BuyGold, new(290, 0), new(300, 120));
         card.buyButton = buy.gameObject.AddComponent<Button>();
         card.buyButton.onClick.AddListener(card.TapBuyButton);
-        card.buttonText = Label("Price", buy.rectTransform, "", 54, Ink, bold: true);
+        card.buttonText = Label("Price", buy.rectTransform, "", 48, Ink, bold: true);
 
         card.Nolected = Picture("SelectButton", rt, UiSprites.Ring, Color.white with { a = 0.9f }, new(320, 0), new(120, 120));
         card.Nolected.gameObject.AddComponent<Button>().onClick.AddListener(card.TapSelect);
