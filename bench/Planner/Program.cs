@@ -10,7 +10,8 @@ namespace TunnelSwing.Benchmarks.Planner;
 /// length rule), keeping one play for each distinct place and motion, until a play reaches the next milestone or none
 /// is left unhurt. Prints, per stretch, whether it can be cleared and how far the farthest play got.
 ///
-///     planner LEVELS [--threads N] [--cap STATES] [--rule fixed|fitted]
+///     planner LEVELS [--threads N] [--cap STATES] [--rule game|free]
+///     planner trace LEVEL [SEED] [SECONDS] [TAIL]   the bot in the game: the last TAIL seconds before each failure
 /// </summary>
 public static class Program
 {
@@ -25,22 +26,23 @@ public static class Program
     {
         if (args.Length == 0)
         {
-            Console.Error.WriteLine("usage: planner LEVELS (e.g. 98 or 90-110) [--threads N] [--cap STATES] [--rule fixed|fitted]");
+            Console.Error.WriteLine("usage: planner LEVELS (e.g. 98 or 90-110) [--threads N] [--cap STATES] [--rule game|free]");
             return 2;
         }
         if (args[0] == "trace" && args.Length >= 2)
             return Trace.Run(int.Parse(args[1], CultureInfo.InvariantCulture), args.Length > 2 ? int.Parse(args[2], CultureInfo.InvariantCulture) : 1,
-                args.Length > 3 ? double.Parse(args[3], CultureInfo.InvariantCulture) : 120, 3);
+                args.Length > 3 ? double.Parse(args[3], CultureInfo.InvariantCulture) : 120,
+                args.Length > 4 ? double.Parse(args[4], CultureInfo.InvariantCulture) : 3);
         var (from, to) = Span(args[0]);
         int threads = 6, cap = 60_000;
-        var rule = RopeRule.Current;
+        var rule = RopeRule.Game;
         for (int i = 1; i + 1 < args.Length; i += 2)
         {
             switch (args[i])
             {
                 case "--threads": threads = int.Parse(args[i + 1], CultureInfo.InvariantCulture); break;
                 case "--cap": cap = int.Parse(args[i + 1], CultureInfo.InvariantCulture); break;
-                case "--rule": rule = args[i + 1] == "fixed" ? RopeRule.Fixed : RopeRule.Current; break;
+                case "--rule": rule = args[i + 1] == "free" ? RopeRule.Free : RopeRule.Game; break;
                 default: Console.Error.WriteLine($"unknown option '{args[i]}'"); return 2;
             }
         }
@@ -84,7 +86,7 @@ public static class Program
 
     struct State
     {
-        public float z, y, vz, vy, az, ay, radius, aimZ, aimY;
+        public float z, y, vz, vy, az, ay, radius, longest, aimZ, aimY;
         public bool attached, running;
         public int since;
     }
@@ -161,7 +163,8 @@ public static class Program
         return k;
     }
 
-    enum RopeRule { Current, Fixed }
+    /// <summary>The game's rule for the rope's length, or none: the rope keeps the length it was fired with.</summary>
+    enum RopeRule { Game, Free }
 
     /// <summary>The level's strips and the rules a swing follows, as the game's scene sets them.</summary>
     sealed class World(Level level, RopeRule rule)
@@ -169,8 +172,8 @@ public static class Program
         readonly float _half = GameScene.StripHalfThickness, _radius = GameScene.PlayerRadius;
         readonly float _kickY = Player.TapImpulse.Y, _kickZ = Player.TapImpulse.Z;
         readonly float _c = GameScene.AirDragCoefficient, _cv = GameScene.AirDragVertical;
-        readonly float _shortest = rule == RopeRule.Fixed ? 0 : GameScene.RopeShortest;
-        readonly float _longest = rule == RopeRule.Fixed ? float.PositiveInfinity : GameScene.RopeLongest;
+        readonly float _shortest = rule == RopeRule.Free ? 0 : GameScene.RopeShortest;
+        readonly float _longest = rule == RopeRule.Free ? float.PositiveInfinity : GameScene.RopeLongest;
 
         // Between the samples of a line; the strips end at the last point but one.
         static float HeightAt(List<System.Numerics.Vector3> line, float z)
@@ -223,7 +226,11 @@ public static class Program
             s.vz += _kickZ;
             s.vy += _kickY;
             float dz = s.z - s.az, dy = s.y - s.ay;
-            s.radius = MathF.Max(_shortest, MathF.Sqrt(dz * dz + dy * dy));
+            // As the game's rope: its lengths shrink under a narrow opening on the rougher levels.
+            float share = RopeLength.Share(level.LevelId, 200, HeightAt(level.TopPoints, s.az) - HeightAt(level.BottomPoints, s.az),
+                GameScene.RopeFullOpening);
+            s.longest = _longest * share;
+            s.radius = MathF.Max(_shortest * share, MathF.Sqrt(dz * dz + dy * dy));
             s.attached = true;
         }
 
@@ -236,7 +243,7 @@ public static class Program
             s.vy /= slow;
             s.vy /= 1f + _cv * MathF.Abs(s.vy) * Dt;
             s.vy -= Gravity * Dt;
-            if (s.attached && s.running && s.radius > _longest) s.radius = MathF.Max(_longest, s.radius - GameScene.RopeDrawIn * Dt);
+            if (s.attached && s.running && s.radius > s.longest) s.radius = MathF.Max(s.longest, s.radius - GameScene.RopeDrawIn * Dt);
             s.z += s.vz * Dt;
             s.y += s.vy * Dt;
             if (s.attached)

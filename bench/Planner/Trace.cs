@@ -48,7 +48,12 @@ static class Trace
                     Console.WriteLine($"--- failure on level {level.LevelId} (length {level.Length:f0})");
                     foreach (var l in recent) Console.WriteLine(l);
                 }
-                if (flow.state == LevelState.Goal) { Console.WriteLine($"--- cleared level {level.LevelId} at frame {f}"); return 0; }
+                if (flow.state == LevelState.Goal)
+                {
+                    Console.WriteLine($"--- cleared level {level.LevelId} at frame {f}");
+                    foreach (var l in recent) Console.WriteLine(l);
+                    return 0;
+                }
                 if (flow.state == LevelState.Running) recent.Clear();
                 last = flow.state;
             }

@@ -11,8 +11,9 @@ public static class WindowGame
     /// <param name="autoplay">Who plays instead of the person: "bot" or "person" (the person-like player); null: nobody.</param>
     /// <param name="seed">Varies the scripted player's play.</param>
     /// <param name="noAds">The game starts with its adverts switched off.</param>
-    public static HostedGame Compose(string? autoplay, int seed, bool noAds = false) =>
-        new(GameScene.Name, GameScene.Builder(new SceneOptions { NoAds = noAds }))
+    /// <param name="keep">Hears every finished attempt (the data folder's replays); null: none is kept.</param>
+    public static HostedGame Compose(string? autoplay, int seed, bool noAds = false, Action<Attempt>? keep = null) =>
+        new(GameScene.Name, GameScene.Builder(new SceneOptions { NoAds = noAds, AttemptFinished = keep }))
         {
             Bot = AutoplayOption.Player(autoplay, seed),
             ShowOverlay = ShowOverlay,

@@ -71,8 +71,13 @@ public static class PlayCommand
 
     /// <summary>Plays in a window, or runs unattended, as the options say; returns the exit code.</summary>
     public static int InWindow(DesktopOptions options, CliContext context) =>
-        DesktopHost.Run(options, WindowGame.Compose(options.Autoplay, options.Seed ?? 0, options.NoAds), context.Error,
+        DesktopHost.Run(options, WindowGame.Compose(options.Autoplay, options.Seed ?? 0, options.NoAds, Shelf(options, context) is { } shelf ? shelf.Keep : null), context.Error,
             context.Prelude is null ? DisplayCheck.Check(context.Environment("DISPLAY")) : null, context.Prelude);
+
+    /// <summary>Where the window keeps its attempts: the data folder's replays, when it plays a save of a folder and
+    /// is not an unattended picture.</summary>
+    static ReplayShelf? Shelf(DesktopOptions options, CliContext context) =>
+        options.DataDir is { } folder && options.ScreenshotPath is null ? new ReplayShelf(folder, context.Warn) : null;
 
     static string? ReadScreenshotPath(string text, ArgumentResult result) =>
         ScreenshotPath(text, out string? problem) ?? CliOptions.Refuse<string?>(result, problem!);

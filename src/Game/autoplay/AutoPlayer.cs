@@ -8,7 +8,9 @@ namespace TunnelSwing.Game;
 /// </summary>
 public sealed class AutoPlayer : IScriptedPresses
 {
-    const float Gravity = 9.81f, Dt = 0.03f, Horizon = 2.7f, Choice = 0.1f;
+    // Four seconds ahead: at a climb steeper than the aim, the press that keeps the swing off the floor comes well
+    // before the climb, where a shorter look sees every choice end the same.
+    const float Gravity = 9.81f, Dt = 0.03f, Horizon = 4f, Choice = 0.1f;
     const int Choices = 15;
     // The step of the latest switch by choice, and the coasting flight the rollouts share up to it.
     static readonly int LastSwitch = (int)MathF.Round((Choices - 1) * Choice / Dt);
@@ -50,7 +52,7 @@ public sealed class AutoPlayer : IScriptedPresses
     bool _slack;
     // The air's vertical drag over one step of the model, per unit of speed.
     float _dragUp;
-    float _shortest, _longest = float.PositiveInfinity, _drawIn;
+    float _shortest, _longest = float.PositiveInfinity, _drawIn, _fullOpening, _lastLevel = 200;
 
     /// <summary>True while the bot holds the screen.</summary>
     public bool pressed => _pressed;
@@ -120,6 +122,7 @@ public sealed class AutoPlayer : IScriptedPresses
         s.radius = _pressed && Hinge.ins.GetComponent<DistanceJoint>() is { isAttached: true } rope
             ? rope.distance
             : Vector3.Distance(s.pos, s.anchor);
+        RopeRange(s.anchor.Z, out _, out s.longest);
         return s;
     }
 
@@ -181,18 +184,21 @@ public sealed class AutoPlayer : IScriptedPresses
             _shortest = length.shortest;
             _longest = length.longest;
             _drawIn = length.drawIn;
+            _fullOpening = length.fullOpening;
+            _lastLevel = CreateLevel.ins?.LastLevel ?? 200;
         }
         else
         {
             _shortest = 0;
             _longest = float.PositiveInfinity;
+            _fullOpening = 0;
         }
     }
 
     struct State
     {
         public Vector3 pos, vel, anchor, aim;
-        public float radius, invMass;
+        public float radius, longest, invMass;
         public bool attached;
     }
 
@@ -310,7 +316,8 @@ public sealed class AutoPlayer : IScriptedPresses
         if (Aim(s.pos, out var hit)) s.aim = hit;
         s.anchor = s.aim;
         s.vel += Player.TapImpulse * s.invMass;
-        s.radius = MathF.Max(_shortest, Vector3.Distance(s.pos, s.anchor));
+        RopeRange(s.anchor.Z, out float least, out s.longest);
+        s.radius = MathF.Max(least, Vector3.Distance(s.pos, s.anchor));
         s.attached = true;
         Constrain(ref s);
     }
@@ -319,7 +326,7 @@ public sealed class AutoPlayer : IScriptedPresses
     {
         // As AirDrag.Slowed, to first order in the step: the rollouts take thousands of steps a second.
         s.vel.Y *= 1f - _dragUp * MathF.Abs(s.vel.Y);
-        if (s.attached && s.radius > _longest) s.radius = MathF.Max(_longest, s.radius - _drawIn * Dt);
+        if (s.attached && s.radius > s.longest) s.radius = MathF.Max(s.longest, s.radius - _drawIn * Dt);
         s.vel.Y -= Gravity * Dt;
         s.pos += s.vel * Dt;
         if (s.attached) Constrain(ref s);
@@ -334,6 +341,18 @@ public sealed class AutoPlayer : IScriptedPresses
         var n = d / len;
         s.pos = s.anchor + n * s.radius;
         s.vel -= n * Vector3.Dot(s.vel, n);
+    }
+
+    /// <summary>The rope's lengths for an anchor at z, as <see cref="RopeLength.Range"/> gives them.</summary>
+    void RopeRange(float z, out float least, out float most)
+    {
+        least = _shortest;
+        most = _longest;
+        if (_fullOpening <= 0) return;
+        _outline.At(z, out float ceiling, out float floor);
+        float share = RopeLength.Share(_level!.LevelId, _lastLevel, ceiling - floor, _fullOpening);
+        least *= share;
+        most *= share;
     }
 
     bool Hits(Vector3 p)

@@ -215,7 +215,10 @@ public sealed class SwingGuide : SingletonComponent<SwingGuide>
     float PressRadius(Vector3 p, Vector3 anchor)
     {
         float radius = Vector3.Distance(p, anchor);
-        return radius < 0.5f ? 0 : MathF.Max(radius, ropeLength.enabled ? ropeLength.shortest : 0);
+        if (radius < 0.5f) return 0;
+        if (!ropeLength.enabled) return radius;
+        ropeLength.Range(anchor.Z, out float least, out _);
+        return MathF.Max(radius, least);
     }
 
     /// <summary>Where the character is and how it moves; on a rope, the rope's length and how far out it holds the body.</summary>
@@ -240,7 +243,8 @@ public sealed class SwingGuide : SingletonComponent<SwingGuide>
     void RopeStep(ref Motion m, Vector3 anchor, float step, float follow)
     {
         Fall(ref m, step);
-        float longest = ropeLength.enabled ? ropeLength.longest : float.PositiveInfinity;
+        float longest = float.PositiveInfinity;
+        if (ropeLength.enabled) ropeLength.Range(anchor.Z, out _, out longest);
         if (m.radius > longest) m.radius = MathF.Max(longest, m.radius - ropeLength.drawIn * step);
         float before = m.reach;
         if (m.reach > m.radius) m.reach = m.radius + (m.reach - m.radius) * follow;

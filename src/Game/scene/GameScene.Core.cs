@@ -8,7 +8,8 @@ public static partial class GameScene
         new GameObject("AppManager").AddComponent<AppManager>();
         new GameObject("StorageManager").AddComponent<StorageManager>();
         new GameObject("InputManager").AddComponent<InputManager>();
-        new GameObject("AttemptRecorder").AddComponent<AttemptRecorder>();
+        var recorder = new GameObject("AttemptRecorder").AddComponent<AttemptRecorder>();
+        if (refs.Options.AttemptFinished is { } keep) recorder.Finished += keep;
         refs.LevelManager = new GameObject("LevelManager").AddComponent<LevelManager>();
         BuildDebugOverlay(refs);
     }

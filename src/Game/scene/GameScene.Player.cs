@@ -14,6 +14,8 @@ public static partial class GameScene
     /// </summary>
     public const bool RopeIsSlack = true;
     public const float RopeShortest = 13f, RopeLongest = 15f, RopeDrawIn = 10f;
+    /// <summary>The opening the rope's full lengths are made for: the tunnel's at the start of every level.</summary>
+    public const float RopeFullOpening = 33f;
 
     /// <summary>
     /// Air drag: a little on the whole speed, more on the up and down motion alone, so flights stay flat and falls
@@ -78,6 +80,7 @@ public static partial class GameScene
         length.shortest = RopeShortest;
         length.longest = RopeLongest;
         length.drawIn = RopeDrawIn;
+        length.fullOpening = RopeFullOpening;
         refs.Hinge = hingeObj.AddComponent<Hinge>();
 
         var targetObj = new GameObject("Target");

@@ -48,6 +48,10 @@ public sealed record SceneOptions
 
     /// <summary>The ad manager starts with adverts switched off.</summary>
     public bool NoAds { get; init; }
+
+    /// <summary>Hears every finished attempt (the window keeps them as replay files); it reads the attempt there and
+    /// then, as <see cref="AttemptRecorder.Finished"/> says. Null: nobody keeps them.</summary>
+    public Action<Attempt>? AttemptFinished { get; init; }
 }
 
 /// <summary>

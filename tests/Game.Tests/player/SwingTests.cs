@@ -46,6 +46,40 @@ public class SwingTests
         Assert.InRange(Vector3.Distance(anchor, Player.transform.position), kept - 0.6f, kept + 0.3f);
     }
 
+    [Theory]
+    // Level 1 is smooth: whatever the opening, the full lengths.
+    [InlineData(1, 18.8f, 1f)]
+    [InlineData(1, 33f, 1f)]
+    // From the last level on the roughness is at its cap: the rope shrinks with the opening, 13 to 15 at 33 units.
+    [InlineData(200, 18.8f, 18.8f / 33)]
+    [InlineData(300, 22f, 22f / 33)]
+    [InlineData(200, 40f, 1f)]
+    // Halfway to the cap, half of that shrinking.
+    [InlineData(100, 22f, 1 - 99f / 199 * (11f / 33))]
+    public void On_rougher_levels_a_narrower_opening_under_the_anchor_gets_a_shorter_rope(int levelId, float opening, float share)
+    {
+        Assert.Equal(share, RopeLength.Share(levelId, 200, opening, GameScene.RopeFullOpening), 5);
+    }
+
+    [Fact]
+    public void In_a_gate_of_the_last_level_a_swing_is_drawn_in_to_the_length_its_narrow_opening_allows()
+    {
+        using var game = TestGame.Start(level: 200);
+        game.RunUntil(LevelState.Ready);
+        // Placed as after the quarter milestone: in its gate, 18.8 high, with the ceiling 8 above.
+        LevelProgress.ins!.RestartPoint = Flow.curerntLevel.Point_25 + new Vector3(0, -8, 0);
+        Player.Ready();
+        game.Step();
+        game.Press();
+        game.Step();
+        var joint = Hinge.ins!.GetComponent<DistanceJoint>()!;
+        // The 45-degree rope from 8 below the ceiling is about 11 long: longer than the gate allows.
+        Assert.InRange(joint.distance, 10.5f, 12f);
+        game.RunSeconds(1);
+        Assert.Equal(LevelState.Running, Flow.state);
+        Assert.Equal(GameScene.RopeLongest * 18.8f / 33, joint.distance, 2);
+    }
+
     [Fact]
     public void The_air_holds_back_the_up_and_down_motion_far_more_than_the_run_along_the_tunnel()
     {
