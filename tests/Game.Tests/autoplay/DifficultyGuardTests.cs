@@ -13,6 +13,10 @@ public class DifficultyGuardTests
     [InlineData(75)]
     [InlineData(100)]
     [InlineData(125)]
+    [InlineData(150)]
+    // The first walls that were: a climb steeper than the aim, past three quarters.
+    [InlineData(98)]
+    [InlineData(99)]
     public void The_bot_clears_the_level_from_its_start_within_five_minutes_of_play(int levelId)
     {
         using var game = TestGame.Start(level: levelId, seed: 1, watched: false);
