@@ -20,8 +20,8 @@ fi
 # What each picture shows depends on these; after a change to the game, look at the pictures and move them if needed.
 # The frame of the start: the title and the menu have faded in.
 start_frames=60
-# A frame of the bot's play where the swing guide shows the next swing (amber: press now).
-swing_frames=540
+# A frame of the bot's play in flight, where the swing guide shows the swing a press would start.
+swing_frames=580
 # A tap that lets go at once: the character falls onto the floor, and the failure card is up by this frame.
 fall_press=60:85
 fall_frames=200
