@@ -5,9 +5,20 @@ namespace TunnelSwing.Desktop.Tests;
 /// <summary>The window game played from the keyboard, with real key events on a screen of the test's own.</summary>
 public sealed class WindowKeysTests
 {
+    static bool IsFocusBlue((byte R, byte G, byte B) p) => Math.Abs(p.R - 64) < 24 && Math.Abs(p.G - 156) < 24 && p.B > 230;
+
     // The focus ring's blue, as drawn over the pause menu's card.
-    static int FocusPixels((int Width, int Height, (byte R, byte G, byte B)[] Pixels) shot) =>
-        shot.Pixels.Count(p => Math.Abs(p.R - 64) < 24 && Math.Abs(p.G - 156) < 24 && p.B > 230);
+    static int FocusPixels((int Width, int Height, (byte R, byte G, byte B)[] Pixels) shot) => shot.Pixels.Count(IsFocusBlue);
+
+    // How far down the window the ring is drawn, pixels from the top (the middle of its blue).
+    static double FocusRow((int Width, int Height, (byte R, byte G, byte B)[] Pixels) shot)
+    {
+        double sum = 0;
+        int n = 0;
+        for (int i = 0; i < shot.Pixels.Length; i++)
+            if (IsFocusBlue(shot.Pixels[i])) { sum += i / shot.Width; n++; }
+        return n == 0 ? double.NaN : sum / n;
+    }
 
     // The menu's white title across the top of a 540 x 960 window.
     static int TitlePixels((int Width, int Height, (byte R, byte G, byte B)[] Pixels) shot)
@@ -46,8 +57,11 @@ public sealed class WindowKeysTests
         Thread.Sleep(600);
         screen.Key("Escape");
         PlayingGame.WaitFor(() => FocusPixels(screen.Capture(window)) > 800, 10, "the pause menu's focus ring");
+        // RESUME sits about 415 pixels down a 960 pixel window, SETTINGS 500 and QUIT 585.
+        PlayingGame.WaitFor(() => FocusRow(screen.Capture(window)) is > 380 and < 450, 10, "the focus on RESUME");
         screen.Key("Down");
         screen.Key("Down");
+        PlayingGame.WaitFor(() => FocusRow(screen.Capture(window)) is > 550 and < 620, 10, "the focus on QUIT");
         screen.Key("Return");
 
         var (code, stdout, stderr) = game.WaitForExit();
