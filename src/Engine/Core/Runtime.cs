@@ -13,6 +13,9 @@ public sealed class Runtime : IDisposable
     string? _reloadRequested;
     bool _inFrame;
 
+    /// <summary>Whether a frame is running now; outside one, what happens takes effect in the next frame.</summary>
+    public bool inFrame => _inFrame;
+
     public Runtime(Services? services = null, int seed = 0, FaultPolicy faults = FaultPolicy.LogAndDisable)
     {
         Faults = faults;

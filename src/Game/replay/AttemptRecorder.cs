@@ -62,7 +62,10 @@ public sealed class AttemptRecorder : SingletonComponent<AttemptRecorder>
     void Input(AttemptInput kind, int skin = 0)
     {
         if (!_recording) return;
-        _attempt.AddInput(new AttemptInputEvent(Time.frameCount - _startFrame, kind, skin));
+        // The screen's presses arrive at the start of a frame, before its physics; one given between frames (a test,
+        // a tool) belongs to the next frame, as the replay gives it.
+        int frame = Time.frameCount - _startFrame + (Runtime.Current.inFrame ? 0 : 1);
+        _attempt.AddInput(new AttemptInputEvent(frame, kind, skin));
     }
 
     /// <summary>The attempt ended this frame: cleared, or a touch of the ceiling or the floor.</summary>

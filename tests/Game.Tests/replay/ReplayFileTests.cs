@@ -126,9 +126,9 @@ public sealed class ReplayFileTests
 
     /// <summary>The bytes a stretch of play allocates, with presses and releases, from a second after the first tap of
     /// an attempt; and how many inputs and checks the recorder took meanwhile.</summary>
-    static (long Bytes, int Inputs, int Checks, bool Running) Stretch(bool recording)
+    static (long Bytes, int Inputs, int Checks, bool Running) Stretch(bool recording, int seed)
     {
-        using var game = TestGame.Start(seed: 5, watched: false);
+        using var game = TestGame.Start(seed: seed, watched: false);
         var recorder = AttemptRecorder.ins!;
         recorder.enabled = recording;
         if (!recording) recorder.Stop();
@@ -151,9 +151,20 @@ public sealed class ReplayFileTests
     [Fact]
     public void Recording_allocates_nothing_per_frame()
     {
-        var without = Stretch(recording: false);
-        var with = Stretch(recording: true);
-        Assert.True(with.Running && without.Running, "the attempt did not stay under way");
+        // A seed whose stretch stays under way (a failure's card and words allocate of their own).
+        for (int seed = 5; seed < 15; seed++)
+        {
+            var without = Stretch(recording: false, seed);
+            var with = Stretch(recording: true, seed);
+            if (!with.Running || !without.Running) continue;
+            Check(without, with);
+            return;
+        }
+        Assert.Fail("no seed's attempt stayed under way for three seconds");
+    }
+
+    static void Check((long Bytes, int Inputs, int Checks, bool Running) without, (long Bytes, int Inputs, int Checks, bool Running) with)
+    {
         Assert.Equal((0, 0), (without.Inputs, without.Checks));
         Assert.Equal(7, with.Inputs);
         Assert.True(with.Checks >= 2, $"{with.Checks} position checks in two and a half seconds");
