@@ -31,11 +31,13 @@ public sealed class DesktopGameLoop : IDisposable
     public GameView View => _view;
     public string? ScreenshotPath { get; set; }
 
-    /// <summary>Loads the game and plays into a level (needs the open window).</summary>
-    public void Load(int warmUpFrames = 240)
+    /// <summary>Loads the game and plays into a level (needs the open window); the game keeps its files in the given
+    /// ones (its ghosts), else in memory of its own.</summary>
+    public void Load(int warmUpFrames = 240, TunnelSwing.Engine.Platform.IDataFiles? files = null)
     {
         _view = new GameView();
         var services = new TunnelSwing.Engine.Platform.Services { TextMeasurer = _view.Measurer };
+        if (files is not null) services.Files = files;
         _runtime = new Runtime(services) { screenWidth = GetScreenWidth(), screenHeight = GetScreenHeight() };
         _runtime.RegisterScene(GameScene.Name, GameScene.Build);
         _runtime.LoadScene(GameScene.Name);
@@ -45,12 +47,7 @@ public sealed class DesktopGameLoop : IDisposable
     /// <summary>One frame: scripted input, a step, the drawing, the swap.</summary>
     public void Frame()
     {
-        _frame++;
-        // Hold for 0.75 s, let go for 0.5 s: a steady swing once the run has started.
-        int beat = _frame % 75;
-        var centre = new Vector2(_runtime.screenWidth * 0.5f, _runtime.screenHeight * 0.5f);
-        if (beat == 0) _runtime.Pointer.Press(centre);
-        else if (beat == 45) _runtime.Pointer.Release(centre);
+        Rhythm(_runtime, ++_frame);
         _runtime.Step(1f / 60f);
         BeginDrawing();
         _view.Draw(_runtime);
@@ -60,6 +57,15 @@ public sealed class DesktopGameLoop : IDisposable
             ScreenshotPath = null;
         }
         EndDrawing();
+    }
+
+    /// <summary>Hold for 0.75 s, let go for 0.5 s: a steady swing once the run has started.</summary>
+    public static void Rhythm(Runtime runtime, int frame)
+    {
+        int beat = frame % 75;
+        var centre = new Vector2(runtime.screenWidth * 0.5f, runtime.screenHeight * 0.5f);
+        if (beat == 0) runtime.Pointer.Press(centre);
+        else if (beat == 45) runtime.Pointer.Release(centre);
     }
 
     /// <summary>Changes to the given level, as the goal does, and draws a few frames of it.</summary>

@@ -1,6 +1,6 @@
 #!/usr/bin/env bash
 # Makes the README's pictures with the game's own unattended --screenshot runs: the start, a swing with the guide,
-# a failure, the shop open and a cleared level, each a 540 x 960 PNG in this folder (or in the folder given).
+# a failure, the shop open, a cleared level, the instant replay, the ghost and a cleared level's time against the best, each a 540 x 960 PNG in this folder (or in the folder given).
 # Run from anywhere: bash docs/pictures/make.sh [OUT-DIR]; without a display it runs itself under xvfb-run.
 # Every run is played from a fresh save, so the pictures come out the same each time on the same code.
 set -euo pipefail
@@ -32,6 +32,16 @@ shop_button=367,460
 shop_frames=120
 # Frames after the level's end is reached: the confetti and the character's cry are up.
 clear_after=12
+# The instant replay: three swings, then a fall into the ceiling whose failure card is up by the button's press; the
+# card's REPLAY button (window pixels), and a frame of the replay with the presses marked on the progress bar.
+replay_presses=(--press 40:85 --press 115:160 --press 190:235)
+replay_button=300:302@270,380
+replay_frames=700
+# The ghost: the bot (seed 1) clears level 1 and keeps its ghost; another bot (seed 3) races it from the same start
+# and outruns it early on; then a cleared panel with the time against the best.
+ghost_frames=200
+ghost_record_frames=1500
+ghost_clear_frames=1550
 
 size=(--width 540 --height 960)
 
@@ -92,7 +102,16 @@ shot shop --data-dir "$work/save" --frames "$shop_frames" --press "60:63@$shop_b
 clear_frame="$(first_clear_frame)"
 shot cleared --autoplay --frames $((clear_frame + clear_after))
 
-for name in start swing failure shop cleared; do
+shot replay --frames "$replay_frames" "${replay_presses[@]}" --press "$replay_button"
+
+shot ghost-recorded --autoplay --seed 1 --frames "$ghost_record_frames" --data-dir "$work/ghost"
+for name in ghost:$ghost_frames cleared-best:$ghost_clear_frames; do
+    rm -rf "$work/race" && mkdir -p "$work/race" && cp -r "$work/ghost/ghosts" "$work/race/"
+    shot "${name%%:*}" --autoplay --seed 3 --frames "${name##*:}" --data-dir "$work/race"
+done
+rm -f "$out/ghost-recorded.png"
+
+for name in start swing failure shop cleared replay ghost cleared-best; do
     # A PNG's width and height are the big-endian words at bytes 16 and 20.
     size="$(od -An -tu1 -j16 -N8 "$out/$name.png" | awk '{ printf "%dx%d", $1*16777216+$2*65536+$3*256+$4, $5*16777216+$6*65536+$7*256+$8 }')"
     echo "make.sh: $name.png $size, $(( $(stat -c %s "$out/$name.png") / 1024 )) KB"

@@ -90,7 +90,7 @@ public sealed class DesktopHost : IDisposable
         _runtime.Log.Written += Print;
         TakeNativeLines();
         UpdateScreenSize();
-        _input = new DesktopInput(_runtime.Pointer, _runtime.Navigation, FocusShown);
+        _input = new DesktopInput(_runtime.Pointer, _runtime.Navigation, FocusShown, _runtime.Keys);
         _runtime.RegisterScene(game.SceneName, game.BuildScene);
         _runtime.LoadScene(game.SceneName);
         _started = true;
@@ -180,6 +180,7 @@ public sealed class DesktopHost : IDisposable
                 if (folder.WriteProblem is { } problem) lines.Warn($"progress cannot be saved in {folder.Path}: {problem}");
                 foreach (string warning in store.Warnings) lines.Warn(warning);
                 services.Preferences = store;
+                services.Files = folder.OpenFiles("ghosts");
             }
             catch (DataFolderException e)
             {

@@ -21,7 +21,9 @@ public struct HostKeys
 /// gamepad's d-pad, B and Start go to the interface's focus, and A presses the focused control while the focus shows.
 /// </summary>
 /// <param name="focusShown">Whether the interface shows its focus now.</param>
-public sealed class DesktopInput(PointerInput pointer, NavigationInput navigation, Func<bool> focusShown)
+/// <param name="gameKeys">Where every key but Shift, Ctrl, Alt and the function keys also goes, for the game's own
+/// use (R for the instant replay, any key to leave it).</param>
+public sealed class DesktopInput(PointerInput pointer, NavigationInput navigation, Func<bool> focusShown, KeyInput? gameKeys = null)
 {
     const int Pad = 0;
 
@@ -66,6 +68,7 @@ public sealed class DesktopInput(PointerInput pointer, NavigationInput navigatio
         bool spaceQueued = false;
         for (int key = GetKeyPressed(); key != 0; key = GetKeyPressed())
         {
+            if (gameKeys is not null && GameKey((KeyboardKey)key) is { } gameKey) gameKeys.Press(gameKey);
             switch ((KeyboardKey)key)
             {
                 case KeyboardKey.Space: spaceQueued = true; break;
@@ -134,6 +137,15 @@ public sealed class DesktopInput(PointerInput pointer, NavigationInput navigatio
         if (IsGamepadButtonPressed(Pad, GamepadButton.RightFaceRight)) navigation.Add(NavigationKey.Back);
         if (IsGamepadButtonPressed(Pad, GamepadButton.MiddleRight)) navigation.Add(NavigationKey.Menu);
     }
+
+    /// <summary>A letter or digit as itself, any other key as <see cref="KeyInput.Other"/>; null for Shift, Ctrl,
+    /// Alt and the like and the function keys, which are no key of the game's (Alt as the window is left is no answer).</summary>
+    static char? GameKey(KeyboardKey key) => key switch
+    {
+        >= KeyboardKey.A and <= KeyboardKey.Z or >= KeyboardKey.Zero and <= KeyboardKey.Nine => (char)key,
+        >= KeyboardKey.F1 and <= KeyboardKey.F12 or >= KeyboardKey.LeftShift and <= KeyboardKey.KeyboardMenu => null,
+        _ => KeyInput.Other,
+    };
 
     /// <summary>Drops what came in since the last poll, for a game that is paused: nothing of it reaches the game.</summary>
     public void Skip()

@@ -44,6 +44,9 @@ public sealed class Runtime : IDisposable
     /// <summary>Screen presses and releases waiting for the next frame.</summary>
     public PointerInput Pointer { get; } = new();
 
+    /// <summary>The game's own keys pressed since the last frame began.</summary>
+    public KeyInput Keys { get; } = new();
+
     /// <summary>Navigation keys (arrows, Tab, Enter, Esc and a gamepad's) waiting for the next frame.</summary>
     public NavigationInput Navigation { get; } = new();
 
@@ -83,6 +86,7 @@ public sealed class Runtime : IDisposable
     {
         if (_current != this) throw new InvalidOperationException("a runtime steps only on its own thread");
         Time.Advance(rawDelta);
+        Keys.BeginFrame();
         _inFrame = true;
         try
         {

@@ -107,6 +107,9 @@ public sealed class DataFolder : IDisposable
         return new FilePreferenceStore(Path, notices, durable);
     }
 
+    /// <summary>The game's own files kept in a folder inside this one (made at the first write).</summary>
+    public FolderDataFiles OpenFiles(string subfolder, bool durable = true) => new(File(subfolder)) { Durable = durable };
+
     /// <summary>Gives up ownership. Never throws: it runs on the way out of the process.</summary>
     public void Dispose()
     {

@@ -71,6 +71,8 @@ public sealed class Services
     public IAdvertisingService Ads { get; set; } = new NoAdvertising();
     /// <summary>What the player should be told about their save; the window shows it.</summary>
     public PlayerNotices Notices { get; set; } = new();
+    /// <summary>The game's own small files beside the save (the best attempts' ghosts).</summary>
+    public IDataFiles Files { get; set; } = new MemoryDataFiles();
     /// <summary>Text widths for interface layout; the window supplies its font's.</summary>
     public UI.ITextMeasurer TextMeasurer { get; set; } = new UI.FixedWidthTextMeasurer();
 }

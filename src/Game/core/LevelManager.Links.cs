@@ -55,6 +55,8 @@ public sealed partial class LevelManager
 
     static void OpenComment(string word, float lifetime) => Comment.ins?.Open(word, lifetime);
 
+    static bool ReplayShowing() => InstantReplay.ins is { Showing: true };
+
     static void OpenFailurePanel() => FailurePopup.ins?.Open();
     static void CloseFailurePanel() => FailurePopup.ins?.Close();
 

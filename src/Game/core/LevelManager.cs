@@ -51,8 +51,10 @@ public sealed partial class LevelManager : SingletonComponent<LevelManager>, ICa
 
     void FailureStep()
     {
+        // The failure waits while the instant replay shows; leaving it ends the wait at once.
+        if (ReplayShowing()) return;
         FailureElapse += Time.deltaTime;
-        if (FailureElapse > 1.5f)
+        if (FailureElapse > FailureHold)
         {
             CloseFailurePanel();
             // Starting below zero makes this Waiting last 0.9 s.
@@ -178,6 +180,15 @@ public sealed partial class LevelManager : SingletonComponent<LevelManager>, ICa
         SetRopesDrawn(false);
         FreezePlayerBody();
     }
+
+    /// <summary>The instant replay was left: the failure's wait is over and the restart follows on the next frame.</summary>
+    public void EndFailure()
+    {
+        if (state == LevelState.Failure) FailureElapse = FailureHold;
+    }
+
+    /// <summary>Seconds the failure card holds before the restart.</summary>
+    public const float FailureHold = 1.5f;
 
     /// <summary>The character passed the end with the last milestone lit.</summary>
     public void ToGoal()

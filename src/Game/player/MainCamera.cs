@@ -19,6 +19,9 @@ public sealed class MainCamera : SingletonComponent<MainCamera>
     /// <summary>How much of a wide window's extra width (beyond a 9:16 view) the character moves left by, in shares of
     /// the half width.</summary>
     public float Widen = 0.73f;
+    /// <summary>Followed instead of the character when set (the instant replay's figure).</summary>
+    [MayBeEmpty("the camera follows the character")]
+    public Transform? follow;
 
     public override void Initialize()
     {
@@ -33,9 +36,11 @@ public sealed class MainCamera : SingletonComponent<MainCamera>
 
     protected override void LateUpdate()
     {
-        var point = Player.ins?.skin?.Point;
-        if (point is null || !point) return;
-        var target = point.transform.position + a + Right * SideStep();
+        Vector3 at;
+        if (follow) at = follow!.position;
+        else if (Player.ins?.skin?.Point is { } point && point) at = point.transform.position;
+        else return;
+        var target = at + a + Right * SideStep();
         transform.rotation = Turn;
         float dt = Time.deltaTime;
         transform.position = Vector3.Lerp(transform.position, target, Mathf.Clamp01(5 * dt));

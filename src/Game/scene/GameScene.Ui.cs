@@ -38,7 +38,7 @@ public static partial class GameScene
         refs.TapToStartPopup = BuildTapToStart(root);
         refs.FailurePopupPanel = BuildFailure(refs, root);
         BuildComment(refs, root);
-        refs.ResultPopupPanel = BuildResult(root);
+        refs.ResultPopupPanel = BuildResult(refs, root);
         BuildPauseMenu(refs, root);
         refs.SettingsPopup = BuildSettings(refs, root);
         BuildShopPanel(refs, root);
@@ -199,7 +199,7 @@ public static partial class GameScene
         return popup;
     }
 
-    static PopUp BuildResult(Transform root)
+    static PopUp BuildResult(SceneReferences refs, Transform root)
     {
         var (popup, front) = Panel("ResultPopup", root, new Color(0, 0, 0, 0.35f), blocks: false);
         var card = Picture("Card", front, UiSprites.Card, Color.white, new(0, 80), new(860, 620));
@@ -215,6 +215,10 @@ public static partial class GameScene
         title.rectTransform.Place(new(0.5f, 0), new(0.5f, 0), new(0.5f, 0), new(0, 190), new(820, 110));
         var sub = Label("Subtitle", card.rectTransform, "Get ready for the next one", 46, Ink with { a = 0.6f });
         sub.rectTransform.Place(new(0.5f, 0), new(0.5f, 0), new(0.5f, 0), new(0, 90), new(820, 70));
+        // This clear's time against the best, between the stars and the title.
+        var time = Label("Time", card.rectTransform, "", 52, Ink with { a = 0.85f }, bold: true);
+        time.rectTransform.Place(new(0.5f, 0), new(0.5f, 0), new(0.5f, 0), new(0, 300), new(820, 70));
+        refs.ResultTime = time;
         return popup;
     }
 

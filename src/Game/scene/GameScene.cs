@@ -20,6 +20,7 @@ public static partial class GameScene
         BuildCoins,
         BuildAudio,
         BuildUi,
+        BuildReplay,
         BuildShop,
         BuildTheme,
         BuildSaveNotice,

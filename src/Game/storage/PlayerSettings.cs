@@ -6,8 +6,8 @@ namespace TunnelSwing.Game;
 public sealed record OnOffSetting(string Name, string Label, bool Default);
 
 /// <summary>
-/// The settings a desktop player looks for beside sound and vibration: full screen, the sound volume and the swing
-/// guide. Each is kept in the preference file under a key of its own beside the save record, which stays as it was:
+/// The settings a desktop player looks for beside sound and vibration: full screen, the sound volume, the swing
+/// guide and the ghost. Each is kept in the preference file under a key of its own beside the save record, which stays as it was:
 /// saves made before these settings load with their defaults, and a game that knows nothing of them still reads
 /// the file. A value that cannot be read counts as the default. They are restored when the game starts.
 /// </summary>
@@ -15,9 +15,11 @@ public sealed class PlayerSettings : SingletonComponent<PlayerSettings>
 {
     public static readonly OnOffSetting Fullscreen = new("fullscreen", "Full screen", false);
     public static readonly OnOffSetting Guide = new("guide", "Swing guide", true);
+    /// <summary>The best attempt's see-through figure beside the player.</summary>
+    public static readonly OnOffSetting Ghost = new("ghost", "Ghost", true);
 
     /// <summary>The panel's on/off rows after sound and vibration, top to bottom: a new setting is a line here.</summary>
-    public static readonly OnOffSetting[] OnOff = [Fullscreen, Guide];
+    public static readonly OnOffSetting[] OnOff = [Fullscreen, Guide, Ghost];
 
     /// <summary>The volume's name in the save file; its value is in per cent.</summary>
     public const string VolumeName = "volume";

@@ -72,7 +72,7 @@ public class DesktopSettingsTests
         Assert.Equal(0.7f, next.Audio.LastVolume, 1e-6f);
         OpenPanel(next);
         var settings = SettingManager.ins!;
-        Assert.Equal([true, false], settings.OnOffToggles.Select(t => t.isOn));
+        Assert.Equal([true, false, true], settings.OnOffToggles.Select(t => t.isOn));
         Assert.Equal("70%", ((RichText)Control("VolumeText")).text);
     }
 

@@ -31,13 +31,16 @@ public class KeyboardAndPadTests
         SettingManager.ins!.TapOpen();
         game.RunSeconds(0.5);
 
-        // The centre of the screen lies on the vibration row: a click there flips it...
+        // The centre of the screen lies on one of the rows: a click there flips it...
+        var centre = game.Host.ScreenCentre;
+        var row = SettingManager.ins.popup.GetComponentsInChildren<Toggle>().Single(t => ((RectTransform)t.transform).screenRect.Contains(centre));
+        bool before = row.isOn;
         game.Press();
         game.Step();
         game.Release();
         game.Step();
-        Assert.False(game.Saved.VibrationEnable);
-        SettingManager.ins.VibrationToggle.isOn = true;
+        Assert.NotEqual(before, row.isOn);
+        row.isOn = before;
         game.Step();
 
         // ...Space does not, and the run does not start behind the panel either.
@@ -48,8 +51,7 @@ public class KeyboardAndPadTests
             game.Host.ReleaseForGame();
             game.RunFrames(5);
         }
-        Assert.True(game.Saved.VibrationEnable);
-        Assert.True(SettingManager.ins.VibrationToggle.isOn);
+        Assert.Equal(before, row.isOn);
         Assert.Equal(LevelState.Ready, LevelManager.ins!.state);
     }
 

@@ -1,0 +1,89 @@
+using BenchmarkDotNet.Attributes;
+using BenchmarkDotNet.Configs;
+using TunnelSwing.Engine;
+using TunnelSwing.Engine.Hosting;
+using TunnelSwing.Engine.Platform;
+using TunnelSwing.Game;
+using static Raylib_cs.Raylib;
+
+namespace TunnelSwing.Benchmarks;
+
+/// <summary>
+/// A frame of the full game at 540x960 with the best attempt's ghost drawn beside the character, against the same
+/// frame with the ghost switched off in the settings, in one run. The ghosts are those of the same play made
+/// beforehand without a window (the play is the same from the same start), so the ghost runs beside the character
+/// wherever it goes; each case prints in how many of its frames the ghost was drawn. Both record the attempt's poses:
+/// the anchor is the game as it ships with the ghost off, and leaves out only the ghost's posing and drawing. Needs a
+/// display: <c>xvfb-run -a -s "-screen 0 1280x1024x24" dotnet run -c Release --project bench/Benchmarks -- --filter '*Ghost*'</c>.
+/// </summary>
+[Config(typeof(Config))]
+public class GhostBenchmarks
+{
+    sealed class Config : ManualConfig
+    {
+        public Config() => AddJob(WindowJob.InProcess(120));
+    }
+
+    /// <summary>Frames of the play recorded beforehand: longer than both cases play.</summary>
+    const int RecordedFrames = 6000;
+
+    DesktopGameLoop? _game;
+    int _frames, _drawn;
+
+    static MemoryDataFiles RecordGhosts()
+    {
+        var files = new MemoryDataFiles();
+        using var host = new HeadlessHost(GameScene.Build, new Services { Files = files });
+        for (int frame = 1; frame <= RecordedFrames; frame++)
+        {
+            DesktopGameLoop.Rhythm(host.Runtime, frame);
+            host.Step();
+        }
+        Console.WriteLine($"// ghosts recorded: {string.Join(", ", files.List().Select(f => f.name))}");
+        return files;
+    }
+
+    void Setup(bool ghost)
+    {
+        var files = RecordGhosts();
+        DesktopBareLoop.OpenWindow();
+        _game = new DesktopGameLoop();
+        _game.Load(files: files);
+        PlayerSettings.ins!.Set(PlayerSettings.Ghost, ghost);
+        _frames = _drawn = 0;
+    }
+
+    void Cleanup(string what)
+    {
+        Console.WriteLine($"// {what}: the ghost drawn in {_drawn} of {_frames} frames");
+        _game?.Dispose();
+        CloseWindow();
+    }
+
+    void Frame()
+    {
+        _game!.Frame();
+        _frames++;
+        if (GhostKeeper.ins is { } keeper && keeper.figure.gameObject.activeSelf) _drawn++;
+    }
+
+    [GlobalSetup(Target = nameof(GhostOff))]
+    public void SetupOff() => Setup(ghost: false);
+
+    [GlobalCleanup(Target = nameof(GhostOff))]
+    public void CleanupOff() => Cleanup("ghost off");
+
+    /// <summary>The game frame with the ghost switched off: it still records the attempt.</summary>
+    [Benchmark(Baseline = true)]
+    public void GhostOff() => Frame();
+
+    [GlobalSetup(Target = nameof(GhostDrawn))]
+    public void SetupDrawn() => Setup(ghost: true);
+
+    [GlobalCleanup(Target = nameof(GhostDrawn))]
+    public void CleanupDrawn() => Cleanup("ghost on");
+
+    /// <summary>The same frame with the kept attempt's ghost posed and drawn beside the character.</summary>
+    [Benchmark]
+    public void GhostDrawn() => Frame();
+}
