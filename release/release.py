@@ -236,6 +236,12 @@ def macho_signed(data):
     return False
 
 
+def pe_subsystem(data):
+    """A PE file's subsystem: 2 a window program, 3 a console one."""
+    pe = struct.unpack_from("<I", data, 0x3C)[0]
+    return struct.unpack_from("<H", data, pe + 24 + 68)[0]
+
+
 def pe_has_icon(data):
     """Whether a PE file's resources hold an icon group (resource type 14)."""
     pe = struct.unpack_from("<I", data, 0x3C)[0]
@@ -319,6 +325,7 @@ def check(folder, version):
         if suffix.startswith("win"):
             report("raylib.dll" in inner and executable_format(inner["raylib.dll"]) == "pe-amd64", f"{name}: raylib.dll is pe-amd64")
             report(exe in inner and pe_has_icon(inner[exe]), f"{name}: {exe} carries the game's icon")
+            report(exe in inner and pe_subsystem(inner[exe]) == 2, f"{name}: {exe} is a window program (no console window)")
             report("tunnelswing.r2r.dll" in inner, f"{name}: precompiled (ReadyToRun) image present")
         if suffix.startswith("osx"):
             contents = "Tunnel Swing.app/Contents/"

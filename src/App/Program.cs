@@ -1,5 +1,6 @@
 using System.Text;
 using TunnelSwing.Desktop;
+using TunnelSwing.Desktop.Platform;
 
 namespace TunnelSwing.App;
 
@@ -7,6 +8,7 @@ public static class Program
 {
     public static int Main(string[] args)
     {
+        ParentConsole.Attach();
         // A line that plays asks the display its questions meanwhile: the window's start waits on the answers anyway.
         using var prelude = PlayLine.MayPlay(args)
             ? WindowPrelude.Start(Environment.GetEnvironmentVariable("DISPLAY"), PlayLine.LeavesMultisamplingOpen(args))

@@ -15,7 +15,7 @@ public sealed class ReplayShelf(string dataFolder, Action<string> warn)
     public const string FolderName = "replays";
 
     readonly object _gate = new();
-    int _sequence;
+    int _sequence, _pending;
     volatile bool _failed;
 
     public string Folder { get; } = Path.Combine(dataFolder, FolderName);
@@ -28,7 +28,21 @@ public sealed class ReplayShelf(string dataFolder, Action<string> warn)
         int n = Interlocked.Increment(ref _sequence);
         string name = string.Create(CultureInfo.InvariantCulture,
             $"attempt-{DateTime.Now:yyyyMMdd-HHmmss}-{n:D3}-level{attempt.Level}-{attempt.End.ToString().ToLowerInvariant()}{ReplayFile.Extension}");
-        ThreadPool.QueueUserWorkItem(_ => Write(name, bytes));
+        Interlocked.Increment(ref _pending);
+        ThreadPool.QueueUserWorkItem(_ =>
+        {
+            try { Write(name, bytes); }
+            finally { Interlocked.Decrement(ref _pending); }
+        });
+    }
+
+    /// <summary>Waits (at most the given time) for the files still being written: the way out of the game does, so
+    /// that the attempt cut short by closing the window is kept too. True when none is left.</summary>
+    public bool Flush(TimeSpan within)
+    {
+        var deadline = DateTime.UtcNow + within;
+        while (Volatile.Read(ref _pending) > 0 && DateTime.UtcNow < deadline) Thread.Sleep(5);
+        return Volatile.Read(ref _pending) == 0;
     }
 
     /// <summary>Writes one file and lets go of the oldest beyond the kept number.</summary>

@@ -26,10 +26,9 @@ public sealed class ReplayShelfTests : IDisposable
         var warnings = new List<string>();
         var shelf = new ReplayShelf(_data, warnings.Add);
         shelf.Keep(Attempt(7));
-        string folder = Path.Combine(_data, "replays");
-        var deadline = DateTime.UtcNow.AddSeconds(10);
-        while (!(Directory.Exists(folder) && Directory.GetFiles(folder, "*.tsreplay").Length == 1) && DateTime.UtcNow < deadline) Thread.Sleep(10);
-        string file = Assert.Single(Directory.GetFiles(folder));
+        // The way out waits for it.
+        Assert.True(shelf.Flush(TimeSpan.FromSeconds(10)));
+        string file = Assert.Single(Directory.GetFiles(Path.Combine(_data, "replays")));
         Assert.EndsWith("-level7-floor.tsreplay", file);
         var read = ReplayFile.Read(file);
         Assert.Equal((7, 90, AttemptEnd.Floor), (read.Level, read.Frames, read.End));

@@ -5,6 +5,7 @@ using static Raylib_cs.Raylib;
 namespace TunnelSwing.Desktop.Tests;
 
 /// <summary>The game draws its text with the font it carries, on a machine with no fonts of its own.</summary>
+[Collection(WatchedGameCollection.Name)]
 public sealed class BundledFontWindowTests
 {
     /// <summary>

@@ -5,6 +5,7 @@ using TunnelSwing.Engine.UI;
 namespace TunnelSwing.Desktop.Tests;
 
 /// <summary>The window shows the game's own icon, as the window manager reads it.</summary>
+[Collection(WatchedGameCollection.Name)]
 public sealed class WindowIconTests
 {
     [DisplayFact]

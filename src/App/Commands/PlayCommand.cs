@@ -70,9 +70,14 @@ public static class PlayCommand
     }
 
     /// <summary>Plays in a window, or runs unattended, as the options say; returns the exit code.</summary>
-    public static int InWindow(DesktopOptions options, CliContext context) =>
-        DesktopHost.Run(options, WindowGame.Compose(options.Autoplay, options.Seed ?? 0, options.NoAds, Shelf(options, context) is { } shelf ? shelf.Keep : null), context.Error,
-            context.Prelude is null ? DisplayCheck.Check(context.Environment("DISPLAY")) : null, context.Prelude);
+    public static int InWindow(DesktopOptions options, CliContext context)
+    {
+        var shelf = Shelf(options, context);
+        int code = DesktopHost.Run(options, WindowGame.Compose(options.Autoplay, options.Seed ?? 0, options.NoAds, shelf is null ? null : shelf.Keep),
+            context.Error, context.Prelude is null ? DisplayCheck.Check(context.Environment("DISPLAY")) : null, context.Prelude);
+        shelf?.Flush(TimeSpan.FromSeconds(3));
+        return code;
+    }
 
     /// <summary>Where the window keeps its attempts: the data folder's replays, when it plays a save of a folder and
     /// is not an unattended picture.</summary>

@@ -94,6 +94,9 @@ public sealed class AttemptRecorder : SingletonComponent<AttemptRecorder>
         Finished?.Invoke(a);
     }
 
+    /// <summary>The game closing (or its scene built again) cuts the attempt under way short: it goes out unfinished.</summary>
+    protected override void OnDestroy() => Stop();
+
     protected override void LateUpdate()
     {
         if (!_recording) return;

@@ -11,6 +11,14 @@ public sealed class RaylibCollection
     public const string Name = "raylib";
 }
 
+/// <summary>Tests that run the whole game under a slow watcher (strace) or read its window for many seconds: alone,
+/// after the others, so that their load neither slows the timed window tests nor is slowed by them.</summary>
+[CollectionDefinition(Name, DisableParallelization = true)]
+public sealed class WatchedGameCollection
+{
+    public const string Name = "watched game";
+}
+
 /// <summary>
 /// One window for the whole test run, owned by one thread: the GL context belongs to the thread
 /// that opened it, while xunit runs tests on whichever thread it likes.

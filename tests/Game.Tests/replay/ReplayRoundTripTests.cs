@@ -85,4 +85,23 @@ public sealed class ReplayRoundTripTests
         foreach (var c in attempt.Checks) bare.AddCheck(c);
         Assert.NotNull(Replay(ReplayFile.Encode(bare)));
     }
+
+    [Fact]
+    public void The_attempt_under_way_when_the_game_closes_goes_out_unfinished_and_replays()
+    {
+        var ended = new List<byte[]>();
+        using (var game = TestGame.Start(seed: 6, watched: false))
+        {
+            AttemptRecorder.ins!.Finished += a => ended.Add(ReplayFile.Encode(a));
+            game.RunUntil(LevelState.Ready);
+            game.Press();
+            game.RunFrames(45);
+            game.Release();
+            game.RunFrames(5);
+            Assert.Empty(ended);
+        }
+        var attempt = ReplayFile.Decode(Assert.Single(ended));
+        Assert.Equal(AttemptEnd.Unfinished, attempt.End);
+        Assert.Null(Replay(ended[0]));
+    }
 }
