@@ -62,10 +62,21 @@ public sealed class WindowKeysTests
         screen.Key("Escape");
         PlayingGame.WaitFor(() => FocusPixels(screen.Capture(window)) > 800, 10, "the pause menu's focus ring");
         // RESUME sits about 415 pixels down a 960 pixel window, SETTINGS 500 and QUIT 585.
-        PlayingGame.WaitFor(() => FocusRow(screen.Capture(window)) is > 380 and < 450, 10, "the focus on RESUME");
+        var watch = System.Diagnostics.Stopwatch.StartNew();
+        double row;
+        while ((row = FocusRow(screen.Capture(window))) is not (> 380 and < 450))
+        {
+            Assert.True(watch.Elapsed.TotalSeconds < 10, $"the focus ring at row {row}, not on RESUME");
+            Thread.Sleep(20);
+        }
         screen.Key("Down");
         screen.Key("Down");
-        PlayingGame.WaitFor(() => FocusRow(screen.Capture(window)) is > 550 and < 620, 10, "the focus on QUIT");
+        watch.Restart();
+        while ((row = FocusRow(screen.Capture(window))) is not (> 550 and < 620))
+        {
+            Assert.True(watch.Elapsed.TotalSeconds < 10, $"the focus ring at row {row}, not on QUIT");
+            Thread.Sleep(20);
+        }
         screen.Key("Return");
 
         var (code, stdout, stderr) = game.WaitForExit();
