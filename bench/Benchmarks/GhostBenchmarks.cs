@@ -12,7 +12,9 @@ namespace TunnelSwing.Benchmarks;
 /// A frame of the full game at 540x960 with the best attempt's ghost drawn beside the character, against the same
 /// frame with the ghost switched off in the settings, in one run. The ghosts are those of the same play made
 /// beforehand without a window (the play is the same from the same start), so the ghost runs beside the character
-/// wherever it goes; each case prints in how many of its frames the ghost was drawn. Both record the attempt's poses:
+/// wherever it goes; each case prints in how many of its frames the ghost was drawn. A third case takes turns in one
+/// game, the ghost on and off every half second, and prints the two sides' median frames: on a loaded machine that
+/// comparison holds where the two cases run one after the other drift apart. Both record the attempt's poses:
 /// the anchor is the game as it ships with the ghost off, and leaves out only the ghost's posing and drawing. Needs a
 /// display: <c>xvfb-run -a -s "-screen 0 1280x1024x24" dotnet run -c Release --project bench/Benchmarks -- --filter '*Ghost*'</c>.
 /// </summary>
@@ -24,7 +26,7 @@ public class GhostBenchmarks
         public Config() => AddJob(WindowJob.InProcess(120));
     }
 
-    /// <summary>Frames of the play recorded beforehand: longer than both cases play.</summary>
+    /// <summary>Frames of the play recorded beforehand: longer than either case plays (about 1,800 frames).</summary>
     const int RecordedFrames = 6000;
 
     DesktopGameLoop? _game;
@@ -86,4 +88,54 @@ public class GhostBenchmarks
     /// <summary>The same frame with the kept attempt's ghost posed and drawn beside the character.</summary>
     [Benchmark]
     public void GhostDrawn() => Frame();
+
+    // Taking turns: the ghost switched on and off every half second in one game, each frame timed into its side, so
+    // that a shared machine's load falls on both alike; the medians are printed at the end.
+    const int TurnFrames = 30;
+    readonly List<double> _onTimes = new(4096), _offTimes = new(4096);
+    bool _turnOn;
+
+    [GlobalSetup(Target = nameof(TakingTurns))]
+    public void SetupTurns()
+    {
+        Setup(ghost: true);
+        _turnOn = true;
+        _onTimes.Clear();
+        _offTimes.Clear();
+    }
+
+    [GlobalCleanup(Target = nameof(TakingTurns))]
+    public void CleanupTurns()
+    {
+        double on = Median(_onTimes), off = Median(_offTimes);
+        Console.WriteLine($"// taking turns: median frame {on:F3} ms with the ghost drawn ({_onTimes.Count} frames), {off:F3} ms with it off ({_offTimes.Count} frames): {on / off:F3}x");
+        Cleanup("taking turns");
+    }
+
+    /// <summary>The game frame with the ghost on for half a second, off for the next, and so on.</summary>
+    [Benchmark]
+    public void TakingTurns()
+    {
+        if (_frames % TurnFrames == 0)
+        {
+            _turnOn = !_turnOn;
+            PlayerSettings.ins!.Set(PlayerSettings.Ghost, _turnOn);
+        }
+        long start = System.Diagnostics.Stopwatch.GetTimestamp();
+        Frame();
+        double ms = System.Diagnostics.Stopwatch.GetElapsedTime(start).TotalMilliseconds;
+        // The first frame of each turn shows or hides the figure; it is counted with neither.
+        if (_frames % TurnFrames == 1) return;
+        // Only frames where the ghost is there to draw count for the ghost's side.
+        if (!_turnOn) _offTimes.Add(ms);
+        else if (GhostKeeper.ins!.figure.gameObject.activeSelf) _onTimes.Add(ms);
+    }
+
+    static double Median(List<double> times)
+    {
+        if (times.Count == 0) return double.NaN;
+        var sorted = times.ToArray();
+        Array.Sort(sorted);
+        return sorted[sorted.Length / 2];
+    }
 }
