@@ -94,6 +94,7 @@ public class GhostBenchmarks
     const int TurnFrames = 30;
     readonly List<double> _onTimes = new(4096), _offTimes = new(4096);
     bool _turnOn;
+    long _onDraws, _offDraws, _onMeshes, _offMeshes;
 
     [GlobalSetup(Target = nameof(TakingTurns))]
     public void SetupTurns()
@@ -102,6 +103,7 @@ public class GhostBenchmarks
         _turnOn = true;
         _onTimes.Clear();
         _offTimes.Clear();
+        _onDraws = _offDraws = _onMeshes = _offMeshes = 0;
     }
 
     [GlobalCleanup(Target = nameof(TakingTurns))]
@@ -109,6 +111,7 @@ public class GhostBenchmarks
     {
         double on = Median(_onTimes), off = Median(_offTimes);
         Console.WriteLine($"// taking turns: median frame {on:F3} ms with the ghost drawn ({_onTimes.Count} frames), {off:F3} ms with it off ({_offTimes.Count} frames): {on / off:F3}x");
+        Console.WriteLine($"// taking turns: a frame draws {(double)_onDraws / _onTimes.Count:F1} calls and {(double)_onMeshes / _onTimes.Count:F1} meshes with the ghost, {(double)_offDraws / _offTimes.Count:F1} and {(double)_offMeshes / _offTimes.Count:F1} without");
         Cleanup("taking turns");
     }
 
@@ -126,9 +129,12 @@ public class GhostBenchmarks
         double ms = System.Diagnostics.Stopwatch.GetElapsedTime(start).TotalMilliseconds;
         // The first frame of each turn shows or hides the figure; it is counted with neither.
         if (_frames % TurnFrames == 1) return;
-        // Only frames where the ghost is there to draw count for the ghost's side.
-        if (!_turnOn) _offTimes.Add(ms);
-        else if (GhostKeeper.ins!.figure.gameObject.activeSelf) _onTimes.Add(ms);
+        // Only frames where a ghost is there to draw count, on either side: the same moments of play.
+        if (!GhostKeeper.ins!.Available) return;
+        (_turnOn ? _onTimes : _offTimes).Add(ms);
+        var stats = _game!.View.Renderer.Stats;
+        if (_turnOn) { _onDraws += stats.DrawCalls; _onMeshes += stats.MeshRenderers; }
+        else { _offDraws += stats.DrawCalls; _offMeshes += stats.MeshRenderers; }
     }
 
     static double Median(List<double> times)

@@ -23,6 +23,9 @@ public sealed class GhostKeeper : SingletonComponent<GhostKeeper>
     [MayBeEmpty("the result panel shows no time")]
     public RichText? resultLine;
 
+    /// <summary>A kept attempt is there to draw this frame, whether the setting shows it or not.</summary>
+    public bool Available { get; private set; }
+
     int _level = -1;
     List<GhostRun> _runs = [];
     /// <summary>The level's file is there but may not be written over (a newer game's, or unreadable now).</summary>
@@ -45,6 +48,7 @@ public sealed class GhostKeeper : SingletonComponent<GhostKeeper>
     {
         if (!Screen.watched || LevelManager.ins is not { } flow || flow.curerntLevel is null)
         {
+            Available = false;
             ShowFigure(false);
             return;
         }
@@ -58,7 +62,8 @@ public sealed class GhostKeeper : SingletonComponent<GhostKeeper>
             run = Kept(recorder.Level, recorder.StartPoint);
             time = recorder.AttemptTime;
         }
-        bool show = run is not null && Enabled && time <= run.Track.LastTime + (run.Cleared ? 0 : LingerSeconds);
+        Available = run is not null && time <= run.Track.LastTime + (run.Cleared ? 0 : LingerSeconds);
+        bool show = Available && Enabled;
         ShowFigure(show);
         if (!show) return;
         if (figure.Dressed != run!.Skin && SkinFor(run.Skin) is { } skin) figure.Dress(skin, Tint);

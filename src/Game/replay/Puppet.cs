@@ -20,7 +20,9 @@ public sealed class Puppet : Behaviour
     /// <summary>The pelvis, for a camera or a marker to follow.</summary>
     public Transform? Pelvis => _parts[0];
 
-    /// <summary>Builds the figure of the skin; a tint colours every part with it (its alpha makes it see-through).</summary>
+    /// <summary>Builds the figure of the skin; a tint colours every part with it (its alpha makes it see-through) and
+    /// leaves the decorations (hands, eyes, hat, shoes) out: seen through, they are lost in the body, and each would
+    /// cost the frame a draw of its own.</summary>
     public void Dress(Skin skin, Color? tint)
     {
         for (int i = 0; i < _parts.Length; i++)
@@ -58,6 +60,7 @@ public sealed class Puppet : Behaviour
             renderer.unlit = look.unlit;
             _renderers.Add(renderer);
         }
+        if (tint is not null) return;
         var from = source.transform;
         for (int i = 0; i < from.childCount; i++)
         {
