@@ -39,7 +39,7 @@ replay_button=300:302@270,380
 replay_frames=700
 # The ghost: the bot (seed 1) clears level 1 and keeps its ghost; another bot (seed 3) races it from the same start
 # and outruns it early on; then a cleared panel with the time against the best.
-ghost_frames=200
+ghost_frames=140
 ghost_record_frames=1500
 ghost_clear_frames=1550
 
