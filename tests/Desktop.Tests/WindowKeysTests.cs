@@ -42,7 +42,7 @@ public sealed class WindowKeysTests
         PlayingGame.WaitFor(() => TitlePixels(screen.Capture(window)) > 500, 30, "the menu's title on the screen");
         long first = game.WaitForFirstSave();
 
-        // The menu's SETTINGS button, low in the middle; the panel's vibration row then lies at the centre.
+        // The menu's SETTINGS button, low in the middle; one of the panel's rows (full screen) then lies at the centre.
         screen.Click(270, 835);
         Thread.Sleep(800);
         for (int i = 0; i < 3; i++)
@@ -50,7 +50,11 @@ public sealed class WindowKeysTests
             screen.Key("space");
             Thread.Sleep(150);
         }
-        Assert.Equal(0, FocusPixels(screen.Capture(window)));
+        Thread.Sleep(300);
+        var shot = screen.Capture(window);
+        Assert.Equal(0, FocusPixels(shot));
+        // Still the 540 x 960 window: full screen would fill the 600 x 1000 screen.
+        Assert.Equal((540, 960), (shot.Width, shot.Height));
 
         // Esc closes the settings, the second opens the pause menu with its focus on RESUME; the game plays on.
         screen.Key("Escape");
@@ -58,10 +62,21 @@ public sealed class WindowKeysTests
         screen.Key("Escape");
         PlayingGame.WaitFor(() => FocusPixels(screen.Capture(window)) > 800, 10, "the pause menu's focus ring");
         // RESUME sits about 415 pixels down a 960 pixel window, SETTINGS 500 and QUIT 585.
-        PlayingGame.WaitFor(() => FocusRow(screen.Capture(window)) is > 380 and < 450, 10, "the focus on RESUME");
+        var watch = System.Diagnostics.Stopwatch.StartNew();
+        double row;
+        while ((row = FocusRow(screen.Capture(window))) is not (> 380 and < 450))
+        {
+            Assert.True(watch.Elapsed.TotalSeconds < 10, $"the focus ring at row {row}, not on RESUME");
+            Thread.Sleep(20);
+        }
         screen.Key("Down");
         screen.Key("Down");
-        PlayingGame.WaitFor(() => FocusRow(screen.Capture(window)) is > 550 and < 620, 10, "the focus on QUIT");
+        watch.Restart();
+        while ((row = FocusRow(screen.Capture(window))) is not (> 550 and < 620))
+        {
+            Assert.True(watch.Elapsed.TotalSeconds < 10, $"the focus ring at row {row}, not on QUIT");
+            Thread.Sleep(20);
+        }
         screen.Key("Return");
 
         var (code, stdout, stderr) = game.WaitForExit();

@@ -14,7 +14,7 @@ public sealed partial class EventSystem
 
     readonly List<Target> _targets = new(32);
     readonly GameObject?[] _history = new GameObject?[HistorySize];
-    GameObject? _focused;
+    GameObject? _focused, _scrolled;
 
     /// <summary>Whether the focus is shown (and the keyboard and gamepad act through it).</summary>
     public bool focusVisible;
@@ -84,6 +84,17 @@ public sealed partial class EventSystem
         if (!focusVisible) return;
         var current = focused;
         if (current is not null && Reachable(current)) return;
+        // Scrolled out of view by the keys: the first control of the same scroll view now in view.
+        if (_scrolled is { IsDestroyed: false } holder && current is not null && FindHandler<IScrollHandler>(current) == holder)
+        {
+            CollectTargets();
+            for (int i = 0; i < _targets.Count; i++)
+                if (FindHandler<IScrollHandler>(_targets[i].Control) == holder)
+                {
+                    SetFocused(_targets[i].Control);
+                    return;
+                }
+        }
         for (int i = 0; i < HistorySize; i++)
             if (_history[i] is { IsDestroyed: false } earlier && earlier != current && Reachable(earlier))
             {
@@ -115,7 +126,7 @@ public sealed partial class EventSystem
 
     void ForgetFocus()
     {
-        _focused = null;
+        _focused = _scrolled = null;
         focusVisible = false;
         Array.Clear(_history);
         onMenu = null;
@@ -147,6 +158,19 @@ public sealed partial class EventSystem
             }
         }
         if (best is not null) SetFocused(best);
+        else ScrollAlong(from, direction);
+    }
+
+    // Nothing that way in view: the scroll view holding the focus moves that way by a wheel notch, and the focus goes
+    // to what comes into view (see KeepFocus).
+    void ScrollAlong(GameObject from, Vector2 direction)
+    {
+        if (FindHandler<IScrollHandler>(from) is not { } holder) return;
+        if (holder.GetComponent<ScrollRect>() is { } view && (direction.X != 0 ? !view.horizontal : !view.vertical)) return;
+        _scrolled = holder;
+        _data.scrollDelta = direction;
+        Send(holder, "OnScroll", static (IScrollHandler h, PointerEventData e) => h.OnScroll(e));
+        _data.scrollDelta = Vector2.Zero;
     }
 
     // Tab and Shift+Tab: the next or previous control in reading order, round the end.
