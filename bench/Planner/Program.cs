@@ -175,21 +175,8 @@ public static class Program
         readonly float _shortest = rule == RopeRule.Free ? 0 : GameScene.RopeShortest;
         readonly float _longest = rule == RopeRule.Free ? float.PositiveInfinity : GameScene.RopeLongest;
 
-        // Between the samples of a line; the strips end at the last point but one.
-        static float HeightAt(List<System.Numerics.Vector3> line, float z)
-        {
-            int last = line.Count - 2;
-            float z0 = line[0].Z, step = line[1].Z - z0;
-            int i = (int)MathF.Floor((z - z0) / step);
-            if (i < 0) return line[0].Y;
-            if (i >= last) return line[last].Y;
-            var a = line[i];
-            var b = line[i + 1];
-            return a.Y + (b.Y - a.Y) * ((z - a.Z) / (b.Z - a.Z));
-        }
-
-        float Ceiling(float z) => HeightAt(level.TopPoints, z) - _half;
-        float Floor(float z) => HeightAt(level.BottomPoints, z) + _half;
+        float Ceiling(float z) => SwingGuide.HeightAt(level.TopPoints, z) - _half;
+        float Floor(float z) => SwingGuide.HeightAt(level.BottomPoints, z) + _half;
 
         /// <summary>Where the 45-degree ray meets the ceiling's face, within 100 units.</summary>
         public bool Aim(float z, float y, out float hitZ, out float hitY)
@@ -227,7 +214,7 @@ public static class Program
             s.vy += _kickY;
             float dz = s.z - s.az, dy = s.y - s.ay;
             // As the game's rope: its lengths shrink under a narrow opening on the rougher levels.
-            float share = RopeLength.Share(level.LevelId, 200, HeightAt(level.TopPoints, s.az) - HeightAt(level.BottomPoints, s.az),
+            float share = RopeLength.Share(level.LevelId, 200, SwingGuide.HeightAt(level.TopPoints, s.az) - SwingGuide.HeightAt(level.BottomPoints, s.az),
                 GameScene.RopeFullOpening);
             s.longest = _longest * share;
             s.radius = MathF.Max(_shortest * share, MathF.Sqrt(dz * dz + dy * dy));

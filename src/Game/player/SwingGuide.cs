@@ -377,7 +377,7 @@ public sealed class SwingGuide : SingletonComponent<SwingGuide>
     }
 
     /// <summary>Height of a strip line at z, between its samples; the strips end at the last point but one.</summary>
-    internal static float HeightAt(List<Vector3> line, float z)
+    public static float HeightAt(List<Vector3> line, float z)
     {
         int last = line.Count - 2;
         float z0 = line[0].Z, step = line[1].Z - z0;

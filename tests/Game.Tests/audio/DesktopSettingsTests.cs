@@ -4,22 +4,13 @@ public class DesktopSettingsTests
 {
     const string Prefix = AppManager.StoreIdentifier + ".settings.";
 
-    static void Tap(TestGame game, Graphic target)
-    {
-        var at = target.screenRect.center;
-        game.Host.Press(at);
-        game.Step();
-        game.Host.Release(at);
-        game.Step();
-    }
-
     static Graphic Control(string name) =>
         SettingManager.ins!.popup.GetComponentsInChildren<Graphic>(includeInactive: true).First(g => g.gameObject.name == name);
 
     static void OpenPanel(TestGame game)
     {
         var button = Menu.ins!.GetComponentsInChildren<Image>(includeInactive: true).Single(i => i.gameObject.name == "SettingsButton");
-        Tap(game, button);
+        game.Tap(button);
         game.RunSeconds(0.4);
         Assert.True(SettingManager.ins!.popup.group.interactable);
     }
@@ -47,12 +38,12 @@ public class DesktopSettingsTests
 
         OpenPanel(first);
         Assert.Equal("100%", ((RichText)Control("VolumeText")).text);
-        Tap(first, Control("FullScreenToggle"));
+        first.Tap(Control("FullScreenToggle"));
         Assert.True(first.Display.Fullscreen);
-        Tap(first, Control("SwingGuideToggle"));
+        first.Tap(Control("SwingGuideToggle"));
         first.Step();
         Assert.False(SwingGuide.ins!.shown);
-        for (int i = 0; i < 3; i++) Tap(first, Control("VolumeDown"));
+        for (int i = 0; i < 3; i++) first.Tap(Control("VolumeDown"));
         Assert.Equal("70%", ((RichText)Control("VolumeText")).text);
         PlayCoinSound();
         Assert.Equal(0.7f, first.Audio.LastVolume, 1e-6f);
@@ -83,9 +74,9 @@ public class DesktopSettingsTests
         game.RunUntil(LevelState.Ready);
         game.RunSeconds(0.5);
         OpenPanel(game);
-        Tap(game, Control("VolumeUp"));
+        game.Tap(Control("VolumeUp"));
         Assert.Equal("100%", ((RichText)Control("VolumeText")).text);
-        for (int i = 0; i < 12; i++) Tap(game, Control("VolumeDown"));
+        for (int i = 0; i < 12; i++) game.Tap(Control("VolumeDown"));
         Assert.Equal("0%", ((RichText)Control("VolumeText")).text);
         Assert.Equal("0", game.Store.GetString(Prefix + "volume"));
         PlayCoinSound();

@@ -4,16 +4,6 @@ public class SettingsTests
 {
     static StorageData Record => StorageManager.ins!.RuntimeStorageData;
 
-    /// <summary>Presses and releases the screen at the middle of an element, as a player's tap.</summary>
-    static void Tap(TestGame game, Graphic target)
-    {
-        var at = target.screenRect.center;
-        game.Host.Press(at);
-        game.Step();
-        game.Host.Release(at);
-        game.Step();
-    }
-
     static Image ButtonImage(string name) =>
         Menu.ins!.GetComponentsInChildren<Image>(includeInactive: true).Single(i => i.gameObject.name == name);
 
@@ -35,10 +25,10 @@ public class SettingsTests
         game.RunSeconds(0.5);
         int saves = game.Store.SaveCount;
 
-        Tap(game, ButtonImage("SoundButton"));
+        game.Tap(ButtonImage("SoundButton"));
         Assert.False(Record.SoundEnable);
         Assert.Equal(SettingLook.Off, SoundButton.ins!.image.color);
-        Tap(game, ButtonImage("VibrationButton"));
+        game.Tap(ButtonImage("VibrationButton"));
         Assert.False(Record.VibrationEnable);
         Assert.Equal(SettingLook.Off, VibrationButton.ins!.image.color);
 
@@ -46,7 +36,7 @@ public class SettingsTests
         Assert.True(game.Saved.SoundEnable);
         Assert.Equal(LevelState.Ready, LevelManager.ins!.state);
 
-        Tap(game, ButtonImage("SoundButton"));
+        game.Tap(ButtonImage("SoundButton"));
         Assert.True(Record.SoundEnable);
         Assert.Equal(SettingLook.On, SoundButton.ins!.image.color);
     }
@@ -59,13 +49,13 @@ public class SettingsTests
         game.RunSeconds(0.5);
         var settings = SettingManager.ins!;
 
-        Tap(game, ButtonImage("SettingsButton"));
+        game.Tap(ButtonImage("SettingsButton"));
         game.RunSeconds(0.4);
         Assert.True(settings.popup.gameObject.activeSelf);
         Assert.Equal((true, false), (settings.SoundToggle.isOn, settings.VibrationToggle.isOn));
 
         var row = settings.SoundToggle.GetComponent<Image>()!;
-        Tap(game, row);
+        game.Tap(row);
         Assert.False(settings.SoundToggle.isOn);
         Assert.False(game.Saved.SoundEnable);
         Assert.Equal(SettingLook.Off, SoundButton.ins!.image.color);
@@ -73,7 +63,7 @@ public class SettingsTests
         Assert.Equal(LevelState.Ready, LevelManager.ins!.state);
 
         var close = settings.popup.GetComponentsInChildren<Button>().Single(b => b.gameObject.name.StartsWith("Close"));
-        Tap(game, close.GetComponent<Image>()!);
+        game.Tap(close.GetComponent<Image>()!);
         game.RunSeconds(0.4);
         Assert.False(settings.popup.gameObject.activeSelf);
     }

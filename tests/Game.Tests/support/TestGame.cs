@@ -53,6 +53,16 @@ public sealed class TestGame : IDisposable
     public StorageData Saved => StorageData.Decode(Convert.FromBase64String(Store.GetString(AppManager.StoreIdentifier)!));
 
     public void Step() => Host.Step();
+
+    /// <summary>Presses and releases the screen at the middle of an element, as a player's tap.</summary>
+    public void Tap(TunnelSwing.Engine.UI.Graphic target)
+    {
+        var at = target.screenRect.center;
+        Host.Press(at);
+        Step();
+        Host.Release(at);
+        Step();
+    }
     public void RunFrames(int frames) => Host.RunFrames(frames);
     public void RunSeconds(double seconds) => Host.RunSeconds(seconds);
     /// <summary>Steps until the condition holds, checked after each frame; fails the test if it does not within the seconds.</summary>
