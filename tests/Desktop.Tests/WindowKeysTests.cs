@@ -20,16 +20,6 @@ public sealed class WindowKeysTests
         return n == 0 ? double.NaN : sum / n;
     }
 
-    // The menu's white title across the top of a 540 x 960 window.
-    static int TitlePixels((int Width, int Height, (byte R, byte G, byte B)[] Pixels) shot)
-    {
-        int n = 0;
-        for (int y = (int)(shot.Height * 0.15f); y < (int)(shot.Height * 0.28f); y++)
-            for (int x = shot.Width / 4; x < shot.Width * 3 / 4; x++)
-                if (shot.Pixels[y * shot.Width + x] is { R: > 235, G: > 235, B: > 235 }) n++;
-        return n;
-    }
-
     [DisplayFact]
     public void Space_leaves_the_settings_alone_Esc_pauses_and_the_menus_Quit_saves_and_leaves()
     {
@@ -39,7 +29,7 @@ public sealed class WindowKeysTests
         ulong window = 0;
         PlayingGame.WaitFor(() => (window = screen.FindWindow(DesktopHost.Title)) != 0, 30, "the game's window");
         PlayingGame.WaitFor(() => screen.Focused() == window, 30, "the focus on the game");
-        PlayingGame.WaitFor(() => TitlePixels(screen.Capture(window)) > 500, 30, "the menu's title on the screen");
+        PlayingGame.WaitFor(() => MenuPicture.TitlePixels(screen.Capture(window)) > 500, 30, "the menu's title on the screen");
         long first = game.WaitForFirstSave();
 
         // The menu's SETTINGS button, low in the middle; one of the panel's rows (full screen) then lies at the centre.

@@ -44,22 +44,9 @@ public sealed class WindowWayOutTests
         Assert.True(game.SavedStamp() > first, "saved on the way out");
     }
 
-    // The window's own picture: the menu's white title across the top, and the small mark a third of the way down.
-    static int TitlePixels((int Width, int Height, (byte R, byte G, byte B)[] Pixels) shot) =>
-        Count(shot, 0.15f, 0.28f, p => p.R > 235 && p.G > 235 && p.B > 235);
-
+    // The small mark a third of the way down the window's own picture.
     static int MarkPixels((int Width, int Height, (byte R, byte G, byte B)[] Pixels) shot) =>
-        Count(shot, 0.32f, 0.36f, p => p.R < 60 && p.G < 60 && p.B < 70);
-
-    static int Count((int Width, int Height, (byte R, byte G, byte B)[] Pixels) shot, float top, float bottom,
-        Func<(byte R, byte G, byte B), bool> test)
-    {
-        int n = 0;
-        for (int y = (int)(shot.Height * top); y < (int)(shot.Height * bottom); y++)
-            for (int x = shot.Width / 4; x < shot.Width * 3 / 4; x++)
-                if (test(shot.Pixels[y * shot.Width + x])) n++;
-        return n;
-    }
+        MenuPicture.Count(shot, 0.32f, 0.36f, p => p.R < 60 && p.G < 60 && p.B < 70);
 
     [DisplayFact]
     public void In_the_background_the_game_stands_still_shows_it_is_paused_ignores_clicks_and_then_plays_on()
@@ -71,7 +58,7 @@ public sealed class WindowWayOutTests
         PlayingGame.WaitFor(() => (window = screen.FindWindow(DesktopHost.Title)) != 0, 30, "the game's window");
         // No window manager here: the game takes the focus itself, and plays.
         PlayingGame.WaitFor(() => screen.Focused() == window && screen.Title(window) == DesktopHost.Title, 30, "the focus on the game");
-        PlayingGame.WaitFor(() => TitlePixels(screen.Capture(window)) > 500, 30, "the menu's title on the screen");
+        PlayingGame.WaitFor(() => MenuPicture.TitlePixels(screen.Capture(window)) > 500, 30, "the menu's title on the screen");
         Assert.True(MarkPixels(screen.Capture(window)) < 50, "no mark while playing");
 
         screen.Focus(0);
@@ -89,11 +76,11 @@ public sealed class WindowWayOutTests
         screen.Focus(window);
         PlayingGame.WaitFor(() => screen.Title(window) == DesktopHost.Title, 10, "the title without the mark");
         PlayingGame.WaitFor(() => MarkPixels(screen.Capture(window)) < 50, 10, "the mark gone");
-        Assert.True(TitlePixels(screen.Capture(window)) > 500, "the dropped click did not start the run");
+        Assert.True(MenuPicture.TitlePixels(screen.Capture(window)) > 500, "the dropped click did not start the run");
 
         // Playing again: the same click starts the run, and the menu goes.
         screen.Click(300, 500);
-        PlayingGame.WaitFor(() => TitlePixels(screen.Capture(window)) < 50, 10, "the menu fading out after the click");
+        PlayingGame.WaitFor(() => MenuPicture.TitlePixels(screen.Capture(window)) < 50, 10, "the menu fading out after the click");
     }
 
     [DisplayTheory]
@@ -107,13 +94,13 @@ public sealed class WindowWayOutTests
         ulong window = 0;
         PlayingGame.WaitFor(() => (window = screen.FindWindow(DesktopHost.Title)) != 0, 30, "the game's window");
         PlayingGame.WaitFor(() => screen.Focused() == window, 30, "the focus on the game");
-        PlayingGame.WaitFor(() => TitlePixels(screen.Capture(window)) > 500, 30, "the menu's title on the screen");
+        PlayingGame.WaitFor(() => MenuPicture.TitlePixels(screen.Capture(window)) > 500, 30, "the menu's title on the screen");
 
         screen.Focus(0);
         // The bot starts the run itself; a person's click still counts.
         Thread.Sleep(500);
         if (option == "--no-pause") screen.Click(300, 500);
-        PlayingGame.WaitFor(() => TitlePixels(screen.Capture(window)) < 50, 10, "the menu fading out without the focus");
+        PlayingGame.WaitFor(() => MenuPicture.TitlePixels(screen.Capture(window)) < 50, 10, "the menu fading out without the focus");
         Assert.Equal(DesktopHost.Title, screen.Title(window));
         Assert.True(MarkPixels(screen.Capture(window)) < 50, "no paused mark");
     }
