@@ -106,16 +106,88 @@ public sealed unsafe partial class XServer : IDisposable
         XSync(_display, 0);
     }
 
-    /// <summary>A left click at a point of the screen, held as a person holds it.</summary>
+    /// <summary>
+    /// A left click at a point of the screen, held as a person holds it, and until the window there has drawn
+    /// frames with the button down. The game reads only the button's state at each of its event polls, so a
+    /// click whose press and release reach it in one poll (the game kept off the processor for a while by a
+    /// loaded machine) is no click to it; a window that draws has polled since its previous frame.
+    /// </summary>
     public void Click(int x, int y)
     {
+        XTranslateCoordinates(_display, XDefaultRootWindow(_display), XDefaultRootWindow(_display), x, y, out _, out _, out ulong window);
+        using var frames = new Frames(_display, window);
         XTestFakeMotionEvent(_display, -1, x, y, CurrentTime);
         XTestFakeButtonEvent(_display, 1, 1, CurrentTime);
         XSync(_display, 0);
-        // A press shorter than the game's input poll is a real click too, but a held one is what people do.
-        Thread.Sleep(80);
+        // What was drawn before the server took the press proves nothing.
+        frames.Forget();
+        frames.Wait(HeldFrames, TimeSpan.FromMilliseconds(80));
         XTestFakeButtonEvent(_display, 1, 0, CurrentTime);
         XSync(_display, 0);
+        frames.Forget();
+        // The release seen too before whatever the test does next (a change of focus, another click).
+        frames.Wait(HeldFrames, TimeSpan.Zero);
+    }
+
+    /// <summary>Frames a window draws after a press or a release before the game is taken to have seen it: the
+    /// first may have been on its way before the event came, and a second in flight behind it.</summary>
+    const int HeldFrames = 3;
+
+    /// <summary>Counts the times a window is drawn on (XDAMAGE), each after the last one was taken.</summary>
+    sealed class Frames : IDisposable
+    {
+        readonly IntPtr _display;
+        readonly ulong _damage;
+        readonly int _notify = -1;
+
+        public Frames(IntPtr display, ulong window)
+        {
+            _display = display;
+            if (window == 0 || XDamageQueryExtension(display, out int eventBase, out _) == 0) return;
+            _notify = eventBase + XDamageNotify;
+            _damage = XDamageCreate(display, window, XDamageReportNonEmpty);
+            XSync(display, 0);
+            Drain();
+        }
+
+        /// <summary>Waits for the count of frames and at least the time; gives up on the frames after a while (a
+        /// window that is not drawing: minimised, or no window there at all).</summary>
+        public void Wait(int count, TimeSpan atLeast)
+        {
+            var watch = Stopwatch.StartNew();
+            int seen = 0;
+            while (watch.Elapsed < atLeast || (seen < count && _damage != 0 && watch.Elapsed.TotalSeconds < 10))
+            {
+                seen += Drain();
+                Thread.Sleep(1);
+            }
+        }
+
+        /// <summary>Drops the drawings reported so far: they were on their way before what comes next.</summary>
+        public void Forget() => Drain();
+
+        /// <summary>The drawings reported since the last call; each is taken, so that the next one is reported anew.</summary>
+        int Drain()
+        {
+            int n = 0;
+            var e = stackalloc long[24];
+            while (_damage != 0 && XPending(_display) > 0)
+            {
+                XNextEvent(_display, e);
+                if (*(int*)e != _notify) continue;
+                n++;
+                XDamageSubtract(_display, _damage, 0, 0);
+            }
+            return n;
+        }
+
+        public void Dispose()
+        {
+            if (_damage == 0) return;
+            XDamageDestroy(_display, _damage);
+            XSync(_display, 0);
+            Drain();
+        }
     }
 
     /// <summary>A tap of a key, by its X name ("Escape", "Down", "Return", "space"), held as a person holds it.</summary>
@@ -173,7 +245,7 @@ public sealed unsafe partial class XServer : IDisposable
         _server.Dispose();
     }
 
-    const int ZPixmap = 2, RevertToNone = 0;
+    const int ZPixmap = 2, RevertToNone = 0, XDamageNotify = 0, XDamageReportNonEmpty = 3;
     const ulong CurrentTime = 0;
 
     [StructLayout(LayoutKind.Sequential)]
@@ -223,6 +295,20 @@ public sealed unsafe partial class XServer : IDisposable
     private static partial ulong XStringToKeysym(string name);
     [LibraryImport("libX11.so.6")]
     private static partial byte XKeysymToKeycode(IntPtr display, ulong keysym);
+    [LibraryImport("libX11.so.6")]
+    private static partial int XTranslateCoordinates(IntPtr display, ulong from, ulong to, int x, int y, out int toX, out int toY, out ulong child);
+    [LibraryImport("libX11.so.6")]
+    private static partial int XPending(IntPtr display);
+    [LibraryImport("libX11.so.6")]
+    private static partial int XNextEvent(IntPtr display, long* e);
+    [LibraryImport("libXdamage.so.1")]
+    private static partial int XDamageQueryExtension(IntPtr display, out int eventBase, out int errorBase);
+    [LibraryImport("libXdamage.so.1")]
+    private static partial ulong XDamageCreate(IntPtr display, ulong drawable, int level);
+    [LibraryImport("libXdamage.so.1")]
+    private static partial void XDamageSubtract(IntPtr display, ulong damage, ulong repair, ulong parts);
+    [LibraryImport("libXdamage.so.1")]
+    private static partial void XDamageDestroy(IntPtr display, ulong damage);
     [LibraryImport("libXtst.so.6")]
     private static partial int XTestFakeKeyEvent(IntPtr display, uint keycode, int isPress, ulong delay);
     [LibraryImport("libXtst.so.6")]
