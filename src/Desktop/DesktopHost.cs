@@ -231,17 +231,18 @@ public sealed class DesktopHost : IDisposable
             if (_paused) SetPaused(false);
 
             long now = Stopwatch.GetTimestamp();
-            // The runtime clamps a long frame (a stall, a dragged window) to its maximum frame time.
-            float dt = (float)Stopwatch.GetElapsedTime(_lastStep, now).TotalSeconds;
+            double gap = Stopwatch.GetElapsedTime(_lastStep, now).TotalSeconds;
             _lastStep = now;
-            Advance(dt);
+            // A gap no frame takes is the process having been stopped (SIGSTOP then SIGCONT, a debugger):
+            // play resumes as it does from the background, one frame on, with no burst of steps to catch up.
+            Advance(gap > StallSeconds ? (float)_frameTicks / Stopwatch.Frequency : (float)gap);
             _overlay.Apply(_runtime.Scene);
 
             BeginDrawing();
             _view.Draw(_runtime);
             DrawDriverStatus();
             if (_screenshotRequested) SaveRequestedScreenshot();
-            EndDrawing();
+            EndFrame();
             _input.Sample();
             WaitForNextFrame();
         }
@@ -261,7 +262,7 @@ public sealed class DesktopHost : IDisposable
             BeginDrawing();
             _view.Draw(_runtime);
             DrawPausedMark();
-            EndDrawing();
+            EndFrame();
         }
         else
         {
@@ -271,6 +272,10 @@ public sealed class DesktopHost : IDisposable
         _input.Skip();
         _lastStep = _frameStart = Stopwatch.GetTimestamp();
     }
+
+    /// <summary>Seconds between two steps beyond which the game was not running: no frame of a game that plays takes
+    /// a second, and a shorter hitch is the runtime's to clamp.</summary>
+    const double StallSeconds = 1;
 
     /// <summary>Seconds between redraws of the paused picture.</summary>
     const double PausedRedrawSeconds = 0.1;
@@ -337,7 +342,7 @@ public sealed class DesktopHost : IDisposable
             DrawDriverStatus();
             bool last = frame == _options.Frames;
             bool saved = !last || TrySave(path);
-            EndDrawing();
+            EndFrame();
             // Keep the window system answered between frames.
             PollInputEvents();
             if (!saved)
@@ -417,14 +422,15 @@ public sealed class DesktopHost : IDisposable
     bool WindowEvents()
     {
         bool focused = IsWindowFocused();
+        bool background = !focused || IsWindowMinimized();
+        // A press held as the focus goes or the window leaves the screen may never be seen to end: its release
+        // comes to another window, or while the paused game reads no input.
+        if ((_focused && !focused) || (background && !_background)) _input.ReleaseAll();
         if (focused != _focused)
         {
             _focused = focused;
-            // A press held when the focus went may never see its release.
-            if (!focused) _input.ReleaseAll();
             _runtime.SendApplicationFocus(focused);
         }
-        bool background = !focused || IsWindowMinimized();
         if (background != _background)
         {
             _background = background;
@@ -447,6 +453,18 @@ public sealed class DesktopHost : IDisposable
             // A safety net only: the game's own save just before met the same disk, and said so.
             _runtime.Log.Write(LogLevel.Info, "the last save on the way out failed too: " + e.Message);
         }
+    }
+
+    /// <summary>
+    /// Ends the frame as raylib's EndDrawing does (the batch drawn, the buffers swapped, input polled), without the
+    /// library's own keys after the poll: its F12 would also write screenshotNNN.png into the working folder, over
+    /// files of the player's, whenever the key went down in that poll rather than in one of the host's.
+    /// </summary>
+    static void EndFrame()
+    {
+        Rlgl.DrawRenderBatchActive();
+        SwapScreenBuffer();
+        PollInputEvents();
     }
 
     /// <summary>Hands what the libraries said since the last frame to the game's log.</summary>
@@ -495,16 +513,29 @@ public sealed class DesktopHost : IDisposable
     }
 
 
-    /// <summary>F12: the frame as a PNG in the working folder, under a name not taken yet.</summary>
+    /// <summary>F12: the frame as a PNG in the working folder, under a name not taken yet (a link, even a broken
+    /// one, takes its name), made new: never over a file that took the name meanwhile.</summary>
     void SaveRequestedScreenshot()
     {
         _screenshotRequested = false;
         for (int n = 1; n < 10000; n++)
         {
             string path = Path.GetFullPath($"tunnelswing-{n:D3}.png");
-            if (File.Exists(path)) continue;
-            if (!TrySave(path)) _lines.Warn($"screenshot: cannot write {path}");
-            return;
+            if (File.Exists(path) || Directory.Exists(path)) continue;
+            try
+            {
+                if (!Screenshot.Save(path, FileMode.CreateNew)) _lines.Warn($"screenshot: cannot write {path}");
+                return;
+            }
+            catch (IOException) when (File.Exists(path))
+            {
+                // Taken since the look: the next name.
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                _lines.Warn($"screenshot: cannot write {path}");
+                return;
+            }
         }
     }
 

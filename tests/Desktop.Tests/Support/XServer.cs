@@ -114,20 +114,41 @@ public sealed unsafe partial class XServer : IDisposable
     /// </summary>
     public void Click(int x, int y)
     {
-        XTranslateCoordinates(_display, XDefaultRootWindow(_display), XDefaultRootWindow(_display), x, y, out _, out _, out ulong window);
-        using var frames = new Frames(_display, window);
-        XTestFakeMotionEvent(_display, -1, x, y, CurrentTime);
-        XTestFakeButtonEvent(_display, 1, 1, CurrentTime);
-        XSync(_display, 0);
-        // What was drawn before the server took the press proves nothing.
-        frames.Forget();
-        frames.Wait(HeldFrames, TimeSpan.FromMilliseconds(80));
-        XTestFakeButtonEvent(_display, 1, 0, CurrentTime);
-        XSync(_display, 0);
-        frames.Forget();
-        // The release seen too before whatever the test does next (a change of focus, another click).
-        frames.Wait(HeldFrames, TimeSpan.Zero);
+        Press(x, y);
+        Release();
     }
+
+    /// <summary>The left button pressed at a point of the screen and held, until the window there has drawn frames
+    /// with it down (at least as long as a person's click).</summary>
+    public void Press(int x, int y)
+    {
+        XTranslateCoordinates(_display, XDefaultRootWindow(_display), XDefaultRootWindow(_display), x, y, out _, out _, out _pressedOn);
+        XTestFakeMotionEvent(_display, -1, x, y, CurrentTime);
+        Button(true, TimeSpan.FromMilliseconds(80));
+    }
+
+    /// <summary>The left button let go, and frames drawn since, before whatever the test does next (a change of
+    /// focus, another click); a window that is not drawing (minimised) is given a moment instead.</summary>
+    public void Release(bool drawing = true)
+    {
+        Button(false, TimeSpan.Zero, drawing ? _pressedOn : 0);
+        if (!drawing) Thread.Sleep(300);
+    }
+
+    void Button(bool down, TimeSpan atLeast) => Button(down, atLeast, _pressedOn);
+
+    void Button(bool down, TimeSpan atLeast, ulong watched)
+    {
+        using var frames = new Frames(_display, watched);
+        XTestFakeButtonEvent(_display, 1, down ? 1 : 0, CurrentTime);
+        XSync(_display, 0);
+        // What was drawn before the server took the event proves nothing.
+        frames.Forget();
+        frames.Wait(HeldFrames, atLeast);
+    }
+
+    // The top-level window the button went down on: it has the button's events until the release.
+    ulong _pressedOn;
 
     /// <summary>Frames a window draws after a press or a release before the game is taken to have seen it: the
     /// first may have been on its way before the event came, and a second in flight behind it.</summary>
@@ -202,6 +223,18 @@ public sealed unsafe partial class XServer : IDisposable
         XSync(_display, 0);
     }
 
+    /// <summary>Marks the window minimised or shown again (WM_STATE), as a window manager does when a player
+    /// minimises it: the focus is left as it is.</summary>
+    public void Minimised(ulong window, bool minimised)
+    {
+        ulong atom = XInternAtom(_display, "WM_STATE", 0);
+        long* state = stackalloc long[2];
+        state[0] = minimised ? IconicState : NormalState;
+        state[1] = 0;
+        XChangeProperty(_display, window, atom, atom, 32, PropModeReplace, (byte*)state, 2);
+        XSync(_display, 0);
+    }
+
     /// <summary>The window's pixels now: width, height and one Rgb a pixel, top row first.</summary>
     public (int Width, int Height, (byte R, byte G, byte B)[] Pixels) Capture(ulong window)
     {
@@ -245,6 +278,7 @@ public sealed unsafe partial class XServer : IDisposable
         _server.Dispose();
     }
 
+    const int NormalState = 1, IconicState = 3, PropModeReplace = 0;
     const int ZPixmap = 2, RevertToNone = 0, XDamageNotify = 0, XDamageReportNonEmpty = 3;
     const ulong CurrentTime = 0;
 
@@ -291,6 +325,8 @@ public sealed unsafe partial class XServer : IDisposable
     [LibraryImport("libX11.so.6")]
     private static partial int XGetWindowProperty(IntPtr display, ulong w, ulong property, long offset, long length, int delete,
         ulong type, out ulong actualType, out int actualFormat, out ulong count, out ulong bytesAfter, out IntPtr data);
+    [LibraryImport("libX11.so.6")]
+    private static partial int XChangeProperty(IntPtr display, ulong w, ulong property, ulong type, int format, int mode, byte* data, int count);
     [LibraryImport("libX11.so.6", StringMarshalling = StringMarshalling.Utf8)]
     private static partial ulong XStringToKeysym(string name);
     [LibraryImport("libX11.so.6")]
