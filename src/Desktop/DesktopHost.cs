@@ -41,7 +41,8 @@ public sealed class DesktopHost : IDisposable
     long _lastPausedDraw;
     int _appliedFrameRate = int.MinValue;
     long _lastStep, _frameStart, _frameTicks = Stopwatch.Frequency / 60;
-    bool _screenshotRequested;
+    // F12 presses not yet answered: one picture each, also when several came within one slow frame.
+    int _screenshotsRequested;
     readonly IScriptedPresses? _bot;
     readonly IFrameDriver? _driver;
     bool _quitAsked;
@@ -241,7 +242,7 @@ public sealed class DesktopHost : IDisposable
             BeginDrawing();
             _view.Draw(_runtime);
             DrawDriverStatus();
-            if (_screenshotRequested) SaveRequestedScreenshot();
+            if (_screenshotsRequested > 0) SaveRequestedScreenshots();
             EndFrame();
             _input.Sample();
             WaitForNextFrame();
@@ -412,7 +413,7 @@ public sealed class DesktopHost : IDisposable
         }
         if (keys.Fullscreen % 2 == 1) _display.Fullscreen = !_display.Fullscreen;
         if (keys.Overlay % 2 == 1) _overlay.Toggle(_runtime.Scene);
-        if (keys.Screenshot > 0) _screenshotRequested = true;
+        _screenshotsRequested = Math.Min(_screenshotsRequested + keys.Screenshot, MaxScreenshotsAFrame);
     }
 
     bool FocusShown() => _runtime.Scene.FindSystem<Engine.UI.EventSystem>()?.focusVisible == true;
@@ -513,19 +514,27 @@ public sealed class DesktopHost : IDisposable
     }
 
 
-    /// <summary>F12: the frame as a PNG in the working folder, under a name not taken yet (a link, even a broken
-    /// one, takes its name), made new: never over a file that took the name meanwhile.</summary>
-    void SaveRequestedScreenshot()
+    /// <summary>Pictures made of one frame at most, however many presses came (a held key repeats).</summary>
+    const int MaxScreenshotsAFrame = 10;
+
+    /// <summary>F12: the frame as a PNG in the working folder for each press, each under a name not taken yet (a
+    /// link, even a broken one, takes its name), made new: never over a file that took the name meanwhile.</summary>
+    void SaveRequestedScreenshots()
     {
-        _screenshotRequested = false;
-        for (int n = 1; n < 10000; n++)
+        int wanted = _screenshotsRequested;
+        _screenshotsRequested = 0;
+        for (int n = 1; n < 10000 && wanted > 0; n++)
         {
             string path = Path.GetFullPath($"tunnelswing-{n:D3}.png");
             if (File.Exists(path) || Directory.Exists(path)) continue;
             try
             {
-                if (!Screenshot.Save(path, FileMode.CreateNew)) _lines.Warn($"screenshot: cannot write {path}");
-                return;
+                if (!Screenshot.Save(path, FileMode.CreateNew))
+                {
+                    _lines.Warn($"screenshot: cannot write {path}");
+                    return;
+                }
+                wanted--;
             }
             catch (IOException) when (File.Exists(path))
             {

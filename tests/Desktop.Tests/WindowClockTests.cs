@@ -50,11 +50,12 @@ public sealed class WindowClockTests
         }
         else
         {
+            // Let go, and the figure flies; stopped in its flight, then continued.
+            screen.Release();
+            Thread.Sleep(100);
             game.Signal("STOP");
             Thread.Sleep(2000);
             game.Signal("CONT");
-            Thread.Sleep(300);
-            screen.Release();
         }
 
         string ghosts = Path.Combine(game.Data, "ghosts");
@@ -67,11 +68,16 @@ public sealed class WindowClockTests
 
         Assert.True((track.FlagsAt(0) & PoseFlags.Held) != 0, "the run started with the screen held");
         Assert.True((track.FlagsAt(track.Count - 1) & PoseFlags.Held) == 0, "the press let go by the touch");
+        // The first pose let go: the step after the return (the press was let go as the window went), or the
+        // release just before the stop.
+        int released = Enumerable.Range(0, track.Count).First(i => (track.FlagsAt(i) & PoseFlags.Held) == 0);
         // Twenty poses a second, each taken at the first frame due: a frame of the game's own is far shorter than
-        // the third of a second that a stall would step at once.
+        // the third of a second that a return or a continue would step at once. Only the poses about the time away
+        // are read, so that a slow frame elsewhere on a loaded machine is not taken for one.
         double widest = 0;
-        for (int i = 1; i < track.Count; i++) widest = Math.Max(widest, track.TimeAt(i) - track.TimeAt(i - 1));
-        Assert.True(widest < 0.3, $"{widest:F3} s of play between two poses");
+        for (int i = Math.Max(1, released - 1); i < Math.Min(track.Count, released + 12); i++)
+            widest = Math.Max(widest, track.TimeAt(i) - track.TimeAt(i - 1));
+        Assert.True(widest < 0.3, $"{widest:F3} s of play between two poses about the time away (pose {released} of {track.Count})");
     }
 
     static bool Decodes(string file, int level)

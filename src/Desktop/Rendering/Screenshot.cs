@@ -48,12 +48,14 @@ public static unsafe class Screenshot
     }
 
     /// <summary>Why no PNG can be written at the path, or null when one can; checked before a run rather than after
-    /// its frames. Makes the folders (as <see cref="Save"/> would) and leaves no file behind.</summary>
+    /// its frames. Makes the folders (as <see cref="Save"/> would) and leaves no file behind; what is there must be
+    /// a regular file (a pipe would hold the run before its window opened, deaf to every signal).</summary>
     public static string? WriteProblem(string path)
     {
         try
         {
             string full = Path.GetFullPath(path);
+            if (TunnelSwing.Desktop.Platform.FileKind.NotRegular(full) is { } kind) return kind;
             if (Path.GetDirectoryName(full) is { } dir) Directory.CreateDirectory(dir);
             bool existed = File.Exists(full);
             using (new FileStream(full, FileMode.OpenOrCreate, FileAccess.Write, FileShare.ReadWrite)) { }
