@@ -96,7 +96,8 @@ public class SwingTests
         Assert.InRange(joint.distance, 10.5f, 12f);
         game.RunSeconds(1);
         Assert.Equal(LevelState.Running, Flow.state);
-        Assert.Equal(GameScene.RopeLongest * 18.8f / 33, joint.distance, 2);
+        // The longest rope, 15, shrunk with the opening's 18.8 of the full 33.
+        Assert.Equal(15f * 18.8f / 33, joint.distance, 2);
     }
 
     [Fact]
