@@ -69,15 +69,17 @@ def measure(commands, runs, warmups=1):
 
 
 def report(title, results, anchor, extra=""):
+    """Medians over the rounds, and each ratio's median with its lowest and highest round."""
     print(f"\n{title}{extra}")
-    print(f"{'command':<34} {'wall s (median)':>16} {'cpu s (median)':>15} {'wall / anchor':>14} {'cpu / anchor':>13}")
+    print(f"{'command':<44} {'wall s':>8} {'cpu s':>8} {'wall / anchor (range)':>24} {'cpu / anchor':>13}")
     base = results[anchor]
     for name, r in results.items():
         wall = statistics.median(r["wall"])
         cpu = statistics.median(r["cpu"])
-        wall_ratio = statistics.median(a / b for a, b in zip(r["wall"], base["wall"]))
+        ratios = [a / b for a, b in zip(r["wall"], base["wall"])]
         cpu_ratio = statistics.median(a / b for a, b in zip(r["cpu"], base["cpu"]))
-        print(f"{name:<34} {wall:>16.3f} {cpu:>15.3f} {wall_ratio:>14.2f} {cpu_ratio:>13.2f}")
+        spread = f"{statistics.median(ratios):.2f} ({min(ratios):.2f}-{max(ratios):.2f})"
+        print(f"{name:<44} {wall:>8.3f} {cpu:>8.3f} {spread:>24} {cpu_ratio:>13.2f}")
 
 
 def summary_without_wall(text):
@@ -86,32 +88,72 @@ def summary_without_wall(text):
     return data
 
 
+BENCH_DLL = os.path.join(ROOT, "bench", "Benchmarks", "bin", "Release", "net10.0", "TunnelSwing.Benchmarks.dll")
+
+
+def record_physics(log, sim):
+    """Records the physics log of a simulate run in-process (bench/Benchmarks/PhysicsLog.cs): the run's summary, and the
+    settings of the game's world as it stepped (the recorder's last line on stderr)."""
+    out = subprocess.run(["dotnet", BENCH_DLL, "record-physics", log] + sim, check=True, capture_output=True, text=True)
+    return out.stdout, json.loads(out.stderr.strip().splitlines()[-1])
+
+
+def check_physics_anchor(name, game, anchor_out):
+    """Fails the run when the anchor's world and the game's disagree on what they must share, or step different work."""
+    anchor = json.loads(anchor_out)
+    problems = [f"{key}: game {game[key]}, anchor {anchor[key]}" for key in game
+                if (abs(anchor[key] - game[key]) > 1e-6 if key == "stepSeconds" else anchor[key] != game[key])]
+    if anchor["gamePairSlots"] != game["pairSlots"]:
+        problems.append(f"pair table recorded as {anchor['gamePairSlots']}, the game's {game['pairSlots']}")
+    contacts, game_contacts = anchor["contactsPerStep"], anchor["gameContactsPerStep"]
+    if abs(contacts - game_contacts) > 0.05 * max(game_contacts, 0.02):
+        problems.append(f"contacts per step: game {game_contacts}, anchor {contacts}")
+    if problems:
+        sys.exit(f"{name} does not do the game's physics: " + "; ".join(problems))
+    print(f"{name}: the game's settings ({game['substeps']} sub-steps, {game['solverIterations']} iterations, "
+          f"{game['pairSlots']} pair slots, {game['stepSeconds']} s steps), {contacts} contacts a step as the game's {game_contacts}")
+
+
 def simulate(args):
     game = publish("src/App", "game")
     raw = publish("bench/RawPhysics", "rawphysics")
-    level = os.path.join(OUT, "level1.json")
-    with open(level, "w") as f:
-        subprocess.run([os.path.join(game, "tunnelswing"), "level", "1", "--json"], check=True, stdout=f)
-    sim = ["simulate", "--autoplay", "--seconds", "600", "--seed", "1", "--json"]
-    commands = [
-        ("rawphysics (library's pair table)", [os.path.join(raw, "rawphysics"), "--level", level]),
-        ("rawphysics (game's pair table)", [os.path.join(raw, "rawphysics"), "--level", level, "--pair-slots", "1024"]),
-        ("tunnelswing simulate", [os.path.join(game, "tunnelswing")] + sim),
-    ]
-    if args.before:
-        commands.append(("before: tunnelswing simulate", [os.path.join(args.before, "tunnelswing")] + sim))
-    if args.native:
-        commands.append(("native: tunnelswing simulate", [os.path.join(args.native, "tunnelswing")] + sim))
+    subprocess.run(["dotnet", "build", os.path.join(ROOT, "bench", "Benchmarks"), "-c", "Release", "--nologo", "-v", "quiet"],
+                   check=True, stdout=subprocess.DEVNULL)
+    runs = {
+        "bot": ["simulate", "--autoplay", "--seconds", "600", "--seed", "1", "--json"],
+        "nobody playing": ["simulate", "--seconds", "600", "--seed", "1", "--json"],
+    }
+    commands = []
+    for label, sim in runs.items():
+        log = os.path.join(OUT, f"physics-{label.replace(' ', '-')}.tspl")
+        recorded, settings = record_physics(log, sim)
+        shipped = subprocess.run([os.path.join(game, "tunnelswing")] + sim, check=True, capture_output=True, text=True).stdout
+        if summary_without_wall(recorded) != summary_without_wall(shipped):
+            sys.exit(f"the recorded run ({label}) did not play as the published game plays it")
+        anchor = [os.path.join(raw, "rawphysics"), "--replay", log]
+        check_physics_anchor(f"rawphysics --replay ({label})", settings,
+                             subprocess.run(anchor, check=True, capture_output=True, text=True).stdout)
+        commands.append((f"rawphysics, replayed ({label})", anchor))
+        commands.append((f"tunnelswing simulate ({label})", [os.path.join(game, "tunnelswing")] + sim))
+        if args.before:
+            commands.append((f"before: simulate ({label})", [os.path.join(args.before, "tunnelswing")] + sim))
+        if args.native:
+            commands.append((f"native: simulate ({label})", [os.path.join(args.native, "tunnelswing")] + sim))
+    print(f"load average before: {' '.join(f'{x:.1f}' for x in os.getloadavg())}")
     results = measure(commands, args.runs)
-    report("600 simulated seconds (36,000 frames, 30,000 physics steps) from a fresh process", results,
-           "rawphysics (library's pair table)", f", {args.runs} rounds")
-    wall = statistics.median(results["tunnelswing simulate"]["wall"])
-    print(f"tunnelswing simulate: {600 / wall:.0f} times real time, whole process")
-    reference = summary_without_wall(results["tunnelswing simulate"]["out"])
-    for name in ("before: tunnelswing simulate", "native: tunnelswing simulate"):
-        if name in results:
-            same = summary_without_wall(results[name]["out"]) == reference
-            print(f"{name}: summary {'identical' if same else 'DIFFERENT'} but for the wall time")
+    print(f"load average after: {' '.join(f'{x:.1f}' for x in os.getloadavg())}")
+    for label in runs:
+        part = {name: r for name, r in results.items() if name.endswith(f"({label})")}
+        report(f"600 simulated seconds, {label} (36,000 frames, 30,000 physics steps) from a fresh process", part,
+               f"rawphysics, replayed ({label})", f", {args.runs} rounds")
+        name = f"tunnelswing simulate ({label})"
+        wall = statistics.median(results[name]["wall"])
+        print(f"{name}: {600 / wall:.0f} times real time, whole process")
+        reference = summary_without_wall(results[name]["out"])
+        for other in (f"before: simulate ({label})", f"native: simulate ({label})"):
+            if other in results:
+                same = summary_without_wall(results[other]["out"]) == reference
+                print(f"{other}: summary {'identical' if same else 'DIFFERENT'} but for the wall time")
 
 
 def startup(args):
