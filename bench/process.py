@@ -164,6 +164,16 @@ def startup(args):
     msaa = subprocess.run([os.path.join(bare, "barewindow"), "--print-msaa"], check=True, capture_output=True,
                           text=True).stdout.strip()
     print(f"multisampling as the game chooses it here: {msaa}")
+    # The anchor's window must be the game's: its size, and multisampling as the game's own code chooses it here.
+    subprocess.run(["dotnet", "build", os.path.join(ROOT, "bench", "Benchmarks"), "-c", "Release", "--nologo", "-v", "quiet"],
+                   check=True, stdout=subprocess.DEVNULL)
+    game_window = json.loads(subprocess.run(["dotnet", BENCH_DLL, "window-settings"], check=True, capture_output=True,
+                                            text=True).stdout)
+    bare_window = json.loads(subprocess.run([os.path.join(bare, "barewindow"), "--print-settings"], check=True,
+                                            capture_output=True, text=True).stdout)
+    if game_window != bare_window or (msaa == "on") != game_window["msaa"]:
+        sys.exit(f"the bare window ({bare_window}) is not the game's ({game_window})")
+    print(f"window as the game opens it: {game_window}")
     commands = [
         ("barewindow", [os.path.join(bare, "barewindow"), "--screenshot", os.path.join(shots, "bare.png"), "--msaa", msaa]),
         ("tunnelswing first frame", [os.path.join(game, "tunnelswing"), "--screenshot", os.path.join(shots, "game.png"),
@@ -175,8 +185,21 @@ def startup(args):
     if args.native:
         commands.append(("native: tunnelswing first frame", [os.path.join(args.native, "tunnelswing"), "--screenshot",
                                                               os.path.join(shots, "native.png"), "--frames", "1"]))
+    print(f"load average before: {' '.join(f'{x:.1f}' for x in os.getloadavg())}")
     results = measure(commands, args.runs)
+    print(f"load average after: {' '.join(f'{x:.1f}' for x in os.getloadavg())}")
+    sizes = {name: png_size(path) for name, path in (("bare", "bare.png"), ("game", "game.png"))
+             for path in [os.path.join(shots, path)]}
+    if sizes["bare"] != sizes["game"]:
+        sys.exit(f"the first frames differ in size: {sizes}")
     report("Start to first frame saved, whole process", results, "barewindow", f", {args.runs} rounds")
+
+
+def png_size(path):
+    """Width and height of a PNG file, from its header."""
+    with open(path, "rb") as f:
+        head = f.read(24)
+    return int.from_bytes(head[16:20], "big"), int.from_bytes(head[20:24], "big")
 
 
 def main():

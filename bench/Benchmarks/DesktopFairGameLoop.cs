@@ -34,8 +34,7 @@ public sealed unsafe class DesktopFairGameLoop : IDisposable
     FogSettings _fog;
     Color _top, _bottom, _clear;
     Vector3 _eye, _forward, _right, _up;
-    float _tanX, _tanY, _secX, _secY;
-    const float Near = 0.3f, Far = 1000f;
+    float _tanX, _tanY, _secX, _secY, _near, _far;
 
     public record struct Quad(Vector2 Bl, Vector2 Tl, Vector2 Tr, Vector2 Br, float U0, float V0, float U1, float V1, Color Tint);
     public record struct Text(UiFont Font, string Value, Vector2 Position, float Size, Color Tint);
@@ -104,6 +103,7 @@ public sealed unsafe class DesktopFairGameLoop : IDisposable
         _camera = GlSpace.Camera(_geometry.Eye, _geometry.EyeRotation, _geometry.FieldOfView);
         foreach (var shader in new[] { _lit, _instanced }) shader.SetViewPosition(_camera.Position);
         _eye = _geometry.Eye;
+        (_near, _far) = (_geometry.Near, _geometry.Far);
         _forward = Vector3.Transform(Vector3.UnitZ, _geometry.EyeRotation);
         _right = Vector3.Transform(Vector3.UnitX, _geometry.EyeRotation);
         _up = Vector3.Transform(Vector3.UnitY, _geometry.EyeRotation);
@@ -151,7 +151,7 @@ public sealed unsafe class DesktopFairGameLoop : IDisposable
     {
         var d = centre - _eye;
         float z = Vector3.Dot(d, _forward);
-        if (z + radius < Near || z - radius > Far) return false;
+        if (z + radius < _near || z - radius > _far) return false;
         float x = MathF.Abs(Vector3.Dot(d, _right)), y = MathF.Abs(Vector3.Dot(d, _up));
         return x - z * _tanX <= radius * _secX && y - z * _tanY <= radius * _secY;
     }
@@ -172,7 +172,7 @@ public sealed unsafe class DesktopFairGameLoop : IDisposable
         ClearBackground(_clear);
         DrawRectangleGradientV(0, 0, GetScreenWidth(), GetScreenHeight(), _top, _bottom);
         Rlgl.DrawRenderBatchActive();
-        Rlgl.SetClipPlanes(Near, Far);
+        Rlgl.SetClipPlanes(_near, _far);
         BeginMode3D(_camera);
         foreach (var look in _looks) if (look.Color.A == 255) calls += Draw(look);
         for (int i = 0; i < _lines.Count; i++)
