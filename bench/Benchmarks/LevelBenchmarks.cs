@@ -100,7 +100,7 @@ public class LevelChangeCostBenchmarks
         // The same lines in a world of the library's own, set up as the game's.
         _raw = new Jitter2.World
         {
-            SolveMode = Jitter2.SolveMode.Deterministic, SubstepCount = game.substepCount, AllowDeactivation = true,
+            SolveMode = Jitter2.SolveMode.Deterministic, SubstepCount = game.JitterWorld.SubstepCount, AllowDeactivation = true,
         };
         if (!PairTable.TryResize(_raw, PairTable.GameSlots)) throw new InvalidOperationException("the anchor's pair table was not resized");
         for (int k = 0; k < 2; k++)
@@ -117,7 +117,7 @@ public class LevelChangeCostBenchmarks
             Rebuild(level);
             Agree(game, level);
         }
-        if (_raw.SubstepCount != game.substepCount || _raw.DynamicTree.HashSetInfo.TotalSize != game.pairTableSlots)
+        if (_raw.SubstepCount != game.JitterWorld.SubstepCount || _raw.DynamicTree.HashSetInfo.TotalSize != game.pairTableSlots)
             throw new InvalidOperationException("the anchor's world and the game's disagree on sub-steps or the pair table");
     }
 
