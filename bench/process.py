@@ -1,22 +1,31 @@
 #!/usr/bin/env python3
-"""Whole-process benchmarks: the published game beside its anchors, started fresh each run.
+"""The game beside its fair anchors, each doing the game's own work in its cheapest honest form, measured taking turns.
 
     python3 bench/process.py simulate [--runs N] [--before DIR] [--native DIR]
     xvfb-run -a -s "-screen 0 1280x1024x24 -noreset" python3 bench/process.py startup [--runs N] [--before DIR] [--native DIR]
+    xvfb-run -a -s "-screen 0 1920x1200x24 -noreset" python3 bench/process.py frame [--runs N]
+    python3 bench/process.py level [--runs N]
 
-simulate  `tunnelswing simulate --autoplay --seconds 600 --seed 1 --json` against `rawphysics`: the same number of
-          physics steps (30,000) of the same bodies with Jitter2 alone, once with the library's pair table and once
-          with the game's (see src/Engine/Physics/PairTable.cs).
+simulate  `tunnelswing simulate --seconds 600 --seed 1 --json`, with the bot (`--autoplay`) and with nobody playing,
+          each against `rawphysics --replay LOG`: the same run's physics recorded in-process first (the benchmarks'
+          `record-physics`, whose summary must be the published game's) and stepped again with Jitter2 alone on the
+          same bodies, shapes and constraints, with the game's settings and pair table. Fails when the two worlds
+          disagree on sub-steps, iterations, pair table or step, or step different contacts.
 startup   `tunnelswing --screenshot F --frames 1` (window open, game loaded, first frame drawn and saved) against
-          `barewindow --screenshot F --msaa M`: a bare raylib window with the game's window settings (M as the game
-          chooses for this display) that clears and saves its first frame.
+          `barewindow --screenshot F --msaa M`: a bare raylib window of the game's size that clears and saves its first
+          frame, multisampled as the game chooses for this display. Fails when its window is not the game's.
+frame     the game's frame and the fair bare loop taking turns in one window (the benchmarks' `frame-turns`), at
+          540 x 960 and 1920 x 1080: the loop draws what the game's last frame drew, culled and batched as the game
+          does, with the same interface. Fails when they disagree on the window, the objects in view or the calls.
+level     a level change (299 and 300 in turn) and the fair rebuild of the strips' colliders in their old boxes,
+          taking turns in one process (the benchmarks' `level-turns`); fails when their boxes differ.
 
 The game and the anchors are published here first, as the game ships (Release, src/App/Shipping.props), into
 bench/out/. --before DIR adds a published game from elsewhere (say the commit before a change, published with
 `dotnet publish src/App -c Release -o DIR`); --native DIR adds a native build (`dotnet publish src/App -c Release
--r linux-x64 -p:PublishAot=true -o DIR`). The machine may be busy: the commands take turns, round after round, and
-every figure is the median over the rounds; a ratio is the median of the rounds' ratios to the anchor, so a busy
-spell slows both sides of the rounds it falls on.
+-r linux-x64 -p:PublishAot=true -o DIR`). The machine may be busy: the commands take turns, round after round, a
+ratio is the median of the rounds' ratios to the anchor (with the lowest and highest round), so a busy spell slows
+both sides of the rounds it falls on; the load average is printed before and after.
 """
 
 import argparse
@@ -117,8 +126,7 @@ def check_physics_anchor(name, game, anchor_out):
 def simulate(args):
     game = publish("src/App", "game")
     raw = publish("bench/RawPhysics", "rawphysics")
-    subprocess.run(["dotnet", "build", os.path.join(ROOT, "bench", "Benchmarks"), "-c", "Release", "--nologo", "-v", "quiet"],
-                   check=True, stdout=subprocess.DEVNULL)
+    build_bench()
     runs = {
         "bot": ["simulate", "--autoplay", "--seconds", "600", "--seed", "1", "--json"],
         "nobody playing": ["simulate", "--seconds", "600", "--seed", "1", "--json"],
@@ -165,8 +173,7 @@ def startup(args):
                           text=True).stdout.strip()
     print(f"multisampling as the game chooses it here: {msaa}")
     # The anchor's window must be the game's: its size, and multisampling as the game's own code chooses it here.
-    subprocess.run(["dotnet", "build", os.path.join(ROOT, "bench", "Benchmarks"), "-c", "Release", "--nologo", "-v", "quiet"],
-                   check=True, stdout=subprocess.DEVNULL)
+    build_bench()
     game_window = json.loads(subprocess.run(["dotnet", BENCH_DLL, "window-settings"], check=True, capture_output=True,
                                             text=True).stdout)
     bare_window = json.loads(subprocess.run([os.path.join(bare, "barewindow"), "--print-settings"], check=True,
@@ -202,16 +209,51 @@ def png_size(path):
     return int.from_bytes(head[16:20], "big"), int.from_bytes(head[20:24], "big")
 
 
+def build_bench():
+    subprocess.run(["dotnet", "build", os.path.join(ROOT, "bench", "Benchmarks"), "-c", "Release", "--nologo", "-v", "quiet"],
+                   check=True, stdout=subprocess.DEVNULL)
+
+
+def turns(argv):
+    """One taking-turns run of the benchmarks' program (it fails when the anchor and the game disagree): its JSON line."""
+    out = subprocess.run(["dotnet", BENCH_DLL] + argv, capture_output=True, text=True)
+    if out.returncode != 0:
+        sys.exit(f"{' '.join(argv)} failed: {out.stderr.strip()}")
+    return json.loads(out.stdout.strip().splitlines()[-1])
+
+
+def frame(args):
+    build_bench()
+    print(f"load average before: {' '.join(f'{x:.1f}' for x in os.getloadavg())}")
+    for size in ("540x960", "1920x1080"):
+        r = turns(["frame-turns", size, str(args.runs), "60" if size == "540x960" else "30"])
+        print(f"{size} (multisampling {'on' if r['multisampling'] else 'off'}): game {r['gameMs']} ms, fair bare loop {r['fairMs']} ms, "
+              f"{r['ratio']:.2f}x ({r['ratioLow']:.2f}-{r['ratioHigh']:.2f}) over {r['rounds']} rounds of {r['frames']} frames each; "
+              f"{r['gameDrawn']} objects in {r['gameCalls']} calls (the anchor {r['fairDrawn']} in {r['fairCalls']}); "
+              f"the game allocated {r['gameBytesPerFrame']} bytes a frame, {r['gameCollections']} collections")
+    print(f"load average after: {' '.join(f'{x:.1f}' for x in os.getloadavg())}")
+
+
+def level(args):
+    build_bench()
+    print(f"load average before: {' '.join(f'{x:.1f}' for x in os.getloadavg())}")
+    r = turns(["level-turns", str(args.runs), "50"])
+    print(f"level change, 299 and 300 in turn: game {r['gameMs']} ms, fair rebuild {r['rawMs']} ms, {r['ratio']:.2f}x "
+          f"({r['ratioLow']:.2f}-{r['ratioHigh']:.2f}) over {r['rounds']} rounds of {r['changes']} changes; "
+          f"{r['gameBytesPerChange']} bytes a change, collections (gen 0, 1, 2) {r['collections']}")
+    print(f"load average after: {' '.join(f'{x:.1f}' for x in os.getloadavg())}")
+
+
 def main():
     parser = argparse.ArgumentParser(description=__doc__, formatter_class=argparse.RawDescriptionHelpFormatter)
-    parser.add_argument("what", choices=["simulate", "startup"])
+    parser.add_argument("what", choices=["simulate", "startup", "frame", "level"])
     parser.add_argument("--runs", type=int, default=10)
     parser.add_argument("--before", help="folder of another published game to measure beside")
     parser.add_argument("--native", help="folder of a native (AOT) build of the game to measure beside")
     args = parser.parse_args()
-    if not os.environ.get("DISPLAY") and args.what == "startup":
-        sys.exit("startup needs a display: run it under xvfb-run")
-    {"simulate": simulate, "startup": startup}[args.what](args)
+    if not os.environ.get("DISPLAY") and args.what in ("startup", "frame"):
+        sys.exit(f"{args.what} needs a display: run it under xvfb-run")
+    {"simulate": simulate, "startup": startup, "frame": frame, "level": level}[args.what](args)
 
 
 if __name__ == "__main__":
