@@ -153,6 +153,23 @@ public sealed class SaveFolderTests
         Assert.Equal(entry, Assert.Single(kept).Value.GetString());
     }
 
+    [Fact]
+    public void A_save_file_written_by_version_1_0_0_plays_on_from_where_it_was_left()
+    {
+        using var dir = new TempFolder();
+        var fixture = RepoFolder.File("tests", "fixtures", "saves", "prefs-1.0.0.json");
+        File.Copy(fixture, dir.File(FilePreferenceStore.FileName));
+
+        var r = Simulate(dir.Path);
+
+        Assert.Equal((0, ""), (r.Code, r.Error));
+        // Eight levels cleared and 477 coins, as it was played.
+        Assert.Equal(9, r.Summary.GetProperty("levelStart").GetInt32());
+        Assert.Equal(477, r.Summary.GetProperty("coins").GetDouble());
+        Assert.Empty(Directory.GetFileSystemEntries(dir.Path, "prefs.damaged-*"));
+        Assert.DoesNotContain(Prefs(dir.Path).EnumerateObject(), p => p.Name.Contains(".damaged-", StringComparison.Ordinal));
+    }
+
     /// <summary>
     /// A save file from another version of the game: "{entry}" stands for a record of cleared level 41. An older
     /// version's file is read and carried on; a newer one's is played as far as it can be, and kept whole beside the

@@ -30,7 +30,11 @@ public sealed partial class PhysicsWorld : ISceneSystem
         _world.BroadPhaseFilter = new BroadFilter(this);
         _rayPre = RayPre;
         PairTable.TryResize(_world, PairTable.GameSlots);
+        Made?.Invoke(this);
     }
+
+    /// <summary>Hears of every world as it is made: the benchmarks record the physics a run asks of its world.</summary>
+    internal static Action<PhysicsWorld>? Made;
 
     public int Order => -100;
 
@@ -43,9 +47,6 @@ public sealed partial class PhysicsWorld : ISceneSystem
         get => Rigidbody.ToV(_world.Gravity);
         set => _world.Gravity = Rigidbody.ToJ(value);
     }
-
-    /// <summary>Solver sub-steps per physics step.</summary>
-    public int substepCount { get => _world.SubstepCount; set => _world.SubstepCount = value; }
 
     /// <summary>Slots of the library's table of candidate pairs (see <see cref="PairTable"/>).</summary>
     internal int pairTableSlots => _world.DynamicTree.HashSetInfo.TotalSize;
@@ -62,8 +63,6 @@ public sealed partial class PhysicsWorld : ISceneSystem
         if (ignore) { _ignoreLayers[layerA] |= 1 << layerB; _ignoreLayers[layerB] |= 1 << layerA; }
         else { _ignoreLayers[layerA] &= ~(1 << layerB); _ignoreLayers[layerB] &= ~(1 << layerA); }
     }
-
-    public bool GetIgnoreLayerCollision(int layerA, int layerB) => (_ignoreLayers[layerA] & (1 << layerB)) != 0;
 
     public void Unload()
     {

@@ -1,3 +1,5 @@
+using System.Runtime.CompilerServices;
+
 namespace TunnelSwing.Game;
 
 /// <summary>
@@ -6,6 +8,8 @@ namespace TunnelSwing.Game;
 /// It looks ahead with a point model of the rope body (the ragdoll does not pull it): for each moment of its next
 /// press or release within 1.5 s it plays on with a simple rule and keeps the moment that gets furthest unhurt.
 /// Where its attempts on a level keep ending, it thinks harder on the way there: one more press or release ahead.
+/// The steps of a rollout and the outline's lookups are inlined into the rollouts' loops: thousands of calls a decision,
+/// the same arithmetic.
 /// </summary>
 public sealed class AutoPlayer : IScriptedPresses
 {
@@ -369,13 +373,15 @@ public sealed class AutoPlayer : IScriptedPresses
     /// The simple rule: let go when flying up and forward, grab when sinking into the lower half of the opening
     /// the character is heading for.
     /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     bool Rule(in State s)
     {
+        // Flying up and forward needs no look at the tunnel.
+        if (s.attached && s.vel.Y > 0 && s.vel.Y > 0.45f * s.vel.Z) return true;
         float ahead = s.pos.Z + MathF.Max(s.vel.Z, 0) * 0.4f;
         _outline.At(ahead, out float ceiling, out float floor);
         if (s.attached)
         {
-            if (s.vel.Y > 0 && s.vel.Y > 0.45f * s.vel.Z) return true;
             _outline.At(s.pos.Z, out float ceilingHere, out _);
             return s.pos.Y > MathF.Min(ceiling, ceilingHere) - 3f;
         }
@@ -397,6 +403,7 @@ public sealed class AutoPlayer : IScriptedPresses
         Constrain(ref s);
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     void Advance(ref State s)
     {
         // As AirDrag.Slowed, to first order in the step: the rollouts take thousands of steps a second.
@@ -408,6 +415,7 @@ public sealed class AutoPlayer : IScriptedPresses
     }
 
     /// <summary>The rod: back onto the circle, and no speed along the rod. A rope only stops the body going farther.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     void Constrain(ref State s)
     {
         var d = s.pos - s.anchor;
@@ -430,6 +438,7 @@ public sealed class AutoPlayer : IScriptedPresses
         most *= share;
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     bool Hits(Vector3 p)
     {
         _outline.At(p.Z, out float ceiling, out float floor);
@@ -508,6 +517,7 @@ public sealed class AutoPlayer : IScriptedPresses
         }
 
         /// <summary>Heights of the ceiling and the floor at z.</summary>
+        [MethodImpl(MethodImplOptions.AggressiveInlining)]
         public void At(float z, out float ceiling, out float floor)
         {
             if (z == _z0) { ceiling = _ceiling0; floor = _floor0; return; }
@@ -528,6 +538,7 @@ public sealed class AutoPlayer : IScriptedPresses
         /// A height the ceiling at z is not below, found without dividing: the lower end of its segment, less a hair
         /// for the rounding of the interpolation between them.
         /// </summary>
+        [MethodImpl(MethodImplOptions.AggressiveInlining)]
         public float CeilingNotBelow(float z)
         {
             const float Hair = 1e-3f;
@@ -539,6 +550,7 @@ public sealed class AutoPlayer : IScriptedPresses
         }
 
         /// <summary>Height of a sampled line at z; the strips end at the last point but one.</summary>
+        [MethodImpl(MethodImplOptions.AggressiveInlining)]
         static float Line(float[] zs, float[] ys, float step, float inverse, float z)
         {
             int last = zs.Length - 2;
@@ -554,6 +566,7 @@ public sealed class AutoPlayer : IScriptedPresses
         /// so wherever it lies farther than that from a whole number it has the quotient's floor. Only nearer than that
         /// (and for what is not a finite number) the division decides.
         /// </summary>
+        [MethodImpl(MethodImplOptions.AggressiveInlining)]
         internal static int Segment(float offset, float step, float inverse)
         {
             float q = offset * inverse;
@@ -565,6 +578,7 @@ public sealed class AutoPlayer : IScriptedPresses
         }
 
         /// <summary><see cref="Line"/> for both lines at once, where they share their places.</summary>
+        [MethodImpl(MethodImplOptions.AggressiveInlining)]
         void Both(float z, out float ceiling, out float floor)
         {
             float[] zs = _topZ;
