@@ -239,11 +239,49 @@ public sealed class SaveFolderTests
         Assert.False(Directory.Exists(Path.Combine(parent, "data")));
     }
 
+    /// <summary>What a player, a tool or a mistake can leave in the lock file's place: no lock is to be had there, so
+    /// the game plays, says it cannot save, and writes nothing, through no link and into no folder.</summary>
+    [Theory]
+    [InlineData("a link to a file of the player's", "a link")]
+    [InlineData("a link to nothing", "a link")]
+    [InlineData("a pipe", "a pipe or a socket")]
+    [InlineData("a folder", "a folder")]
+    public void With_no_lock_to_be_had_the_game_plays_saves_nothing_and_writes_through_no_link(string what, string said)
+    {
+        using var dir = new TempFolder();
+        var folder = dir.File("data");
+        Directory.CreateDirectory(folder);
+        string lockPath = Path.Combine(folder, DataFolder.LockFileName), players = dir.File("notes.txt");
+        const string notes = "the player's own notes\n";
+        switch (what)
+        {
+            case "a link to a file of the player's":
+                File.WriteAllText(players, notes);
+                File.CreateSymbolicLink(lockPath, players);
+                break;
+            case "a link to nothing": File.CreateSymbolicLink(lockPath, players); break;
+            case "a pipe": TempFolder.MakeFifo(lockPath); break;
+            case "a folder": Directory.CreateDirectory(lockPath); break;
+        }
+
+        var r = Simulate(folder);
+
+        Assert.True(r.Code == 0, r.Error);
+        Assert.Equal(1, r.Summary.GetProperty("levelStart").GetInt32());
+        Assert.Equal($"tunnelswing: warning: progress cannot be saved in {folder}: the data folder's lock file {DataFolder.LockFileName} is {said}, not a plain file",
+            Assert.Single(r.ErrorLines));
+        // The fresh game's first save is not written: a second game on the folder would meet it.
+        Assert.Equal([DataFolder.LockFileName], Directory.GetFileSystemEntries(folder).Select(Path.GetFileName));
+        if (what.StartsWith("a link", StringComparison.Ordinal)) Assert.Equal(players, new FileInfo(lockPath).LinkTarget);
+        if (what == "a link to a file of the player's") Assert.Equal(notes, File.ReadAllText(players));
+        else Assert.False(File.Exists(players), "nothing is made where the link points");
+    }
+
     [Fact]
     public void A_full_disk_at_start_plays_on_and_leaves_without_a_stack_trace()
     {
         using var dir = new TempFolder();
-        // Every write to the lock file fails as on a full disk.
+        // A link to a device in place of the lock file: once followed, every write to it failed as on a full disk.
         File.CreateSymbolicLink(dir.File(DataFolder.LockFileName), "/dev/full");
 
         var r = Simulate(dir.Path);

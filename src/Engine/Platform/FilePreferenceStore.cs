@@ -33,7 +33,8 @@ public sealed class FilePreferenceStore : IPreferenceStore
     /// file whole, but is not waited onto the disk, which would outlast the folder for nothing.
     /// </param>
     /// <param name="version">The version this game writes as (default: the running game's).</param>
-    public FilePreferenceStore(string folder, PlayerNotices? notices = null, bool durable = true, string? version = null)
+    /// <param name="refusal">Why no save may be written at all (the folder's lock could not be had), or null.</param>
+    public FilePreferenceStore(string folder, PlayerNotices? notices = null, bool durable = true, string? version = null, string? refusal = null)
     {
         Version = version ?? GameVersion.Text;
         Durable = durable;
@@ -41,6 +42,7 @@ public sealed class FilePreferenceStore : IPreferenceStore
         FilePath = Path.Combine(folder, FileName);
         TempPath = FilePath + ".tmp";
         _notices = notices;
+        SaveRefusal = refusal;
         Load();
     }
 
@@ -60,8 +62,8 @@ public sealed class FilePreferenceStore : IPreferenceStore
     /// <summary>What went wrong while opening (a damaged file moved aside), one line each.</summary>
     public IReadOnlyList<string> Warnings => _warnings;
 
-    /// <summary>Why every save is refused, or null. Set when the file in place could neither be read nor moved
-    /// aside: writing over it would lose it.</summary>
+    /// <summary>Why every save is refused, or null. Set when the folder's lock could not be had, or when the file
+    /// in place could neither be read nor moved aside: writing over it would lose it.</summary>
     public string? SaveRefusal { get; private set; }
 
     /// <summary>Number of times the file was written.</summary>
@@ -221,6 +223,12 @@ public sealed class FilePreferenceStore : IPreferenceStore
     void PutAside(string problem)
     {
         _values.Clear();
+        // Nothing here may be written, and a move is a write.
+        if (SaveRefusal is not null)
+        {
+            LeaveAlone($"could not be read ({problem})", "Your save could not be read.");
+            return;
+        }
         string aside;
         try
         {
