@@ -48,20 +48,31 @@ public sealed class SaveFolderTests
     }
 
     /// <summary>A save record laid out by hand as the game wrote it before records carried a checksum.</summary>
-    static string OldRecord(int level, double coin = 0, string selected = "HeroA", string[]? owned = null)
+    static string OldRecord(int level, double coin = 0, string selected = "HeroA", string[]? owned = null) =>
+        Record("TSSD", level, coin, selected, owned ?? ["HeroA"]);
+
+    /// <summary>A record laid out by hand in either layout; a null list or text is stored as missing (-1), and
+    /// today's layout ends in the standard CRC-32 of what comes before.</summary>
+    static string Record(string tag, int level, double coin, string? selected, string?[]? owned)
     {
         var bytes = new MemoryStream();
         var w = new BinaryWriter(bytes);
-        void Text(string s) { var b = Encoding.UTF8.GetBytes(s); w.Write(b.Length); w.Write(b); }
-        w.Write("TSSD"u8);
+        void Text(string? s)
+        {
+            if (s is null) { w.Write(-1); return; }
+            var b = Encoding.UTF8.GetBytes(s);
+            w.Write(b.Length);
+            w.Write(b);
+        }
+        w.Write(Encoding.ASCII.GetBytes(tag));
         w.Write(1_767_268_800L);
         w.Write(coin);
         w.Write(level);
-        owned ??= ["HeroA"];
-        w.Write(owned.Length);
-        foreach (var s in owned) Text(s);
+        w.Write(owned?.Length ?? -1);
+        foreach (var s in owned ?? []) Text(s);
         Text(selected);
         w.Write((byte)1); w.Write((byte)1); w.Write((byte)0);
+        if (tag == "TSSC") w.Write(System.IO.Hashing.Crc32.HashToUInt32(bytes.ToArray()));
         return Convert.ToBase64String(bytes.ToArray());
     }
 
@@ -113,6 +124,14 @@ public sealed class SaveFolderTests
         { "a cleared level past the last", OldRecord(1000), 300, "HeroA", null },
         { "a worn skin that does not exist", OldRecord(6, selected: "Nobody"), 7, "HeroA", null },
         { "an owned skin damaged into another name", DamagedSkin(), 1, "HeroA", "checksum" },
+        { "today's layout, two skins, the second worn", Record("TSSC", 12, 30, "Wizard", ["HeroA", "Wizard"]), 13, "Wizard", null },
+        // Each with a checksum that matches: decoded cleanly, then found unplayable.
+        { "the owned skins stored as missing", Record("TSSC", 12, 30, "HeroA", null), 1, "HeroA", "no list of owned skins" },
+        { "an owned skin stored as missing", Record("TSSC", 12, 30, "HeroA", ["HeroA", null]), 1, "HeroA", "an owned skin with no name" },
+        { "the worn skin stored as missing", Record("TSSC", 12, 30, null, ["HeroA"]), 1, "HeroA", "no worn skin" },
+        { "more owned skins than a save holds", Record("TSSC", 12, 30, "HeroA", Enumerable.Repeat("HeroA", 257).ToArray()), 1, "HeroA", "257 owned skins, more than 256" },
+        { "as many owned skins as a save holds", Record("TSSC", 12, 30, "HeroA", Enumerable.Repeat("HeroA", 256).ToArray()), 13, "HeroA", null },
+        { "a negative cleared level in today's layout", Record("TSSC", -1, 30, "HeroA", ["HeroA"]), 1, "HeroA", "a cleared level of -1" },
     };
 
     // A save of today's layout in which the owned skin "HeroA" became "\0eroA", which still decodes.
