@@ -258,6 +258,38 @@ public sealed class SaveFolderTests
         Assert.False(Directory.Exists(Path.Combine(parent, "data")));
     }
 
+    /// <summary>A save beside a foreign key of 200 KB: kept as it was, or, when the game could not write it back
+    /// within the size it reads, refused at the first start, before any play, never at the next.</summary>
+    [Theory]
+    [InlineData("+", true)]
+    [InlineData("\u007F", false)]
+    public void A_large_foreign_value_is_written_back_as_it_was_read_or_refused_before_play(string character, bool kept)
+    {
+        using var dir = new TempFolder();
+        var path = dir.File(FilePreferenceStore.FileName);
+        var foreign = new string(character[0], 200_000);
+        File.WriteAllText(path, $"{{\"{Key}\": \"{OldRecord(7)}\", \"other.app\": \"{foreign}\"}}");
+
+        var first = Simulate(dir.Path);
+        var second = Simulate(dir.Path);
+
+        Assert.True(first.Code == 0 && second.Code == 0, first.Error + second.Error);
+        Assert.Equal("", second.Error);
+        if (kept)
+        {
+            Assert.Equal("", first.Error);
+            Assert.Equal((8, 8), (first.Summary.GetProperty("levelStart").GetInt32(), second.Summary.GetProperty("levelStart").GetInt32()));
+            Assert.Equal(foreign, Prefs(dir.Path).GetProperty("other.app").GetString());
+            Assert.True(new FileInfo(path).Length < 201_000, $"written back at {new FileInfo(path).Length} bytes");
+            return;
+        }
+        var aside = Assert.Single(Directory.GetFiles(dir.Path, "prefs.damaged-*.json"));
+        Assert.Contains("written again it would be 1200", Assert.Single(first.ErrorLines));
+        Assert.EndsWith($"it was kept as {aside} and the game starts fresh", first.ErrorLines[0]);
+        Assert.Equal(1, first.Summary.GetProperty("levelStart").GetInt32());
+        Assert.Contains(foreign, File.ReadAllText(aside));
+    }
+
     /// <summary>What a player, a tool or a mistake can leave in the lock file's place: no lock is to be had there, so
     /// the game plays, says it cannot save, and writes nothing, through no link and into no folder.</summary>
     [Theory]

@@ -1,4 +1,5 @@
-using System.Text;
+using System.Buffers;
+using System.Text.Encodings.Web;
 using System.Text.Json;
 
 namespace TunnelSwing.Engine.Platform;
@@ -98,6 +99,9 @@ public sealed class FilePreferenceStore : IPreferenceStore
         if (!_dirty) return;
         if (SaveRefusal is { } refusal) throw new SaveRefusedException(refusal);
         var bytes = Serialize(_values, Version);
+        // A file past the bound would be refused at the next start: the old one is kept instead.
+        if (bytes.Length > MaxFileBytes)
+            throw new IOException($"the save would be {bytes.Length} bytes, more than the {MaxFileBytes} the game reads back");
         try
         {
             if (_newerInPlace) KeepNewerFile();
@@ -157,11 +161,26 @@ public sealed class FilePreferenceStore : IPreferenceStore
         }
         if (TryParse(bytes, _values, out var problem))
         {
+            // Written again, a value can grow (an escape for each control character, at most six bytes for one
+            // read): a file that would then pass the bound is refused now, before play, not at the next start.
+            if (bytes.Length > (MaxFileBytes - 1024) / 6 && WrittenAgain() is var again && again > MaxFileBytes)
+            {
+                PutAside($"written again it would be {again} bytes, more than the {MaxFileBytes} the game reads back");
+                return;
+            }
             TakeVersion();
             return;
         }
         _values.Clear();
         PutAside(problem);
+    }
+
+    /// <summary>The size of the file this game would write of the values just read, with its own version.</summary>
+    int WrittenAgain()
+    {
+        var values = new Dictionary<string, string>(_values, StringComparer.Ordinal);
+        values.Remove(VersionKey);
+        return Serialize(values, Version).Length;
     }
 
     /// <summary>Takes the writer's version out of the values; a newer one than this game's is told once.</summary>
@@ -264,57 +283,28 @@ public sealed class FilePreferenceStore : IPreferenceStore
         return target;
     }
 
-    /// <summary>
-    /// The file's text: an indented object of string values, escaped as the standard JSON writer escapes them (letters,
-    /// digits, the space and plain punctuation stay; anything else becomes an escape). Written by hand: making the
-    /// standard writer takes a frame's worth of time the first time, at the first save.
-    /// </summary>
+    // Only what JSON itself requires is escaped (quotes, backslashes, control characters, and what is not text):
+    // a foreign value of plain characters is written back the size it was read, so what is written reads back.
+    static readonly JsonWriterOptions WriterOptions = new() { Indented = true, Encoder = JavaScriptEncoder.UnsafeRelaxedJsonEscaping };
+
+    /// <summary>The file's text: an indented object of string values, the version first, and a closing newline.</summary>
     internal static byte[] Serialize(Dictionary<string, string> values, string? version = null)
     {
-        var text = new StringBuilder("{");
-        bool first = true;
-        if (version is not null)
+        var buffer = new ArrayBufferWriter<byte>(256);
+        using (var writer = new Utf8JsonWriter(buffer, WriterOptions))
         {
-            text.Append(Environment.NewLine).Append("  ");
-            first = false;
-            Quote(text, VersionKey);
-            text.Append(": ");
-            Quote(text, version);
+            writer.WriteStartObject();
+            if (version is not null) writer.WriteString(VersionKey, version);
+            foreach (var (k, v) in values) writer.WriteString(k, v);
+            writer.WriteEndObject();
         }
-        foreach (var (k, v) in values)
-        {
-            text.Append(first ? "" : ",").Append(Environment.NewLine).Append("  ");
-            first = false;
-            Quote(text, k);
-            text.Append(": ");
-            Quote(text, v);
-        }
-        if (!first) text.Append(Environment.NewLine);
-        text.Append("}\n");
-        return Encoding.UTF8.GetBytes(text.ToString());
+        buffer.Write("\n"u8);
+        return buffer.WrittenSpan.ToArray();
     }
 
-    static void Quote(StringBuilder text, string value)
-    {
-        text.Append('"');
-        foreach (char c in value)
-        {
-            switch (c)
-            {
-                case '\\': text.Append("\\\\"); break;
-                case '\n': text.Append("\\n"); break;
-                case '\r': text.Append("\\r"); break;
-                case '\t': text.Append("\\t"); break;
-                case '\b': text.Append("\\b"); break;
-                case '\f': text.Append("\\f"); break;
-                default:
-                    if (c is >= ' ' and < '\x7F' and not ('"' or '&' or '\'' or '+' or '<' or '>' or '`')) text.Append(c);
-                    else text.Append("\\u").Append(((int)c).ToString("X4", System.Globalization.CultureInfo.InvariantCulture));
-                    break;
-            }
-        }
-        text.Append('"');
-    }
+    /// <summary>Runs the writer once on a made-up save, so that its first use, which costs more than a frame, is
+    /// not the first save in play. Safe on any thread.</summary>
+    public static void WarmUp() => Serialize(new Dictionary<string, string>(StringComparer.Ordinal) { ["warm-up"] = "AAECAwQF+/8=" }, "0");
 
     /// <summary>Reads an object of string values and nothing else; false with a reason for anything else.</summary>
     internal static bool TryParse(byte[] bytes, Dictionary<string, string> into, out string problem)
