@@ -127,7 +127,8 @@ public sealed class BackButtonTests
 
         var card = scene.GetRootGameObjects().Select(r => r.GetComponentInChildren<HouseAdvert>(true)).First(c => c is not null)!;
         Assert.True(AdsManager.ins!.ShowAds(new Ignored()));
-        host.RunSeconds(card.SkipAfter - 0.5);
+        // "SKIP" shows after 3 s.
+        host.RunSeconds(3 - 0.5);
         // Nothing to close before the skip control shows.
         Assert.Null(BackButton.Find(scene));
         host.RunSeconds(0.6);

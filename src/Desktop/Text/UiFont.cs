@@ -72,9 +72,6 @@ public sealed unsafe class UiFont : IDisposable
     /// <summary>Extra pixels between letters at a size: none for TrueType, raylib's own for its font.</summary>
     public float Spacing(float size) => IsTrueType ? 0f : size / Font.BaseSize;
 
-    /// <summary>Height of one line at a size, in pixels.</summary>
-    public float LineHeight(float size) => size;
-
     /// <summary>Width in pixels of the text at a size (the widest line when it has several).</summary>
     public float MeasureWidth(ReadOnlySpan<char> text, float size)
     {

@@ -13,7 +13,6 @@ public struct Color : IEquatable<Color>
     public static Color white => new(1, 1, 1, 1);
     public static Color black => new(0, 0, 0, 1);
     public static Color clear => new(0, 0, 0, 0);
-    public static Color gray => new(0.5f, 0.5f, 0.5f, 1);
 
     /// <summary>Component-wise interpolation; t is clamped to 0..1.</summary>
     public static Color Lerp(Color from, Color to, float t)

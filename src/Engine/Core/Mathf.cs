@@ -17,7 +17,6 @@ public static class Mathf
     public static float Max(float a, float b) => a > b ? a : b;
     public static float Abs(float v) => MathF.Abs(v);
     public static float Sqrt(float v) => MathF.Sqrt(v);
-    public static int FloorToInt(float v) => (int)MathF.Floor(v);
 
     /// <summary>Vector interpolation with the factor clamped to 0..1.</summary>
     public static Vector3 Lerp(Vector3 a, Vector3 b, float t) => Vector3.Lerp(a, b, Clamp01(t));

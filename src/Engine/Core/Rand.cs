@@ -73,6 +73,4 @@ public static class Rand
 
     /// <summary>Uniform float in [min, max].</summary>
     public static float Range(float min, float max) => Source.Range(min, max);
-
-    public static void InitState(int seed) => Source.Reseed(seed);
 }

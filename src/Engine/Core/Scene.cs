@@ -108,8 +108,6 @@ public sealed class Scene
 
     internal void RemoveRoot(GameObject go) => _roots.Remove(go);
 
-    internal int RootIndexOf(GameObject go) => _roots.IndexOf(go);
-
     /// <summary>Recomputes activeInHierarchy below go and sends Awake/OnEnable/OnDisable as it changes.</summary>
     internal void RefreshActive(GameObject go)
     {

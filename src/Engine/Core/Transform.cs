@@ -43,9 +43,6 @@ public class Transform : Component
     public int childCount => _children.Count;
     public Transform GetChild(int index) => _children[index];
 
-    /// <summary>Index among the parent's children (or among the scene's roots).</summary>
-    public int GetSiblingIndex() => _parent is not null ? _parent._children.IndexOf(this) : gameObject.scene.RootIndexOf(gameObject);
-
     public Transform? Find(string childName)
     {
         foreach (var c in _children) if (c.gameObject.name == childName) return c;

@@ -25,9 +25,6 @@ public abstract class Collider : Behaviour
         set { if (_isTrigger == value) return; _isTrigger = value; ShapeChanged(); }
     }
 
-    /// <summary>The rigidbody this collider moves with, or null for a static collider.</summary>
-    public Rigidbody? attachedRigidbody => FindBody();
-
     /// <summary>Called when the shape's settings change, so the physics world can rebuild it.</summary>
     protected virtual void ShapeChanged() => _world?.ColliderChanged(this);
 

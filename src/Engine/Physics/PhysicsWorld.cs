@@ -44,9 +44,6 @@ public sealed partial class PhysicsWorld : ISceneSystem
         set => _world.Gravity = Rigidbody.ToJ(value);
     }
 
-    /// <summary>Solver sub-steps per physics step.</summary>
-    public int substepCount { get => _world.SubstepCount; set => _world.SubstepCount = value; }
-
     /// <summary>Slots of the library's table of candidate pairs (see <see cref="PairTable"/>).</summary>
     internal int pairTableSlots => _world.DynamicTree.HashSetInfo.TotalSize;
 
@@ -62,8 +59,6 @@ public sealed partial class PhysicsWorld : ISceneSystem
         if (ignore) { _ignoreLayers[layerA] |= 1 << layerB; _ignoreLayers[layerB] |= 1 << layerA; }
         else { _ignoreLayers[layerA] &= ~(1 << layerB); _ignoreLayers[layerB] &= ~(1 << layerA); }
     }
-
-    public bool GetIgnoreLayerCollision(int layerA, int layerB) => (_ignoreLayers[layerA] & (1 << layerB)) != 0;
 
     public void Unload()
     {

@@ -167,9 +167,6 @@ public sealed class Rigidbody : Component
     /// <summary>True while the physics world lets the body sleep.</summary>
     public bool IsSleeping() => _body is not null && !_body.IsActive;
 
-    /// <summary>Wakes the body.</summary>
-    public void WakeUp() => _body?.SetActivationState(true);
-
     internal Vector3 ApplyInverseInertia(Vector3 v)
     {
         if (_body is null) return v / _mass;

@@ -57,14 +57,4 @@ public sealed class Camera : Behaviour
         float ndcY = local.Y * f * invZ;
         return new Vector3((ndcX + 1f) * 0.5f * screenWidth, (ndcY + 1f) * 0.5f * screenHeight, z);
     }
-
-    /// <summary>View matrix of the left-handed world (camera at the origin looking along +z).</summary>
-    public Matrix4x4 worldToCameraMatrix
-    {
-        get
-        {
-            var t = transform;
-            return Matrix4x4.CreateTranslation(-t.position) * Matrix4x4.CreateFromQuaternion(Quaternion.Inverse(t.rotation));
-        }
-    }
 }

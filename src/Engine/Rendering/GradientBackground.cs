@@ -90,21 +90,4 @@ public sealed class GradientBackground : Behaviour
 
     /// <summary>For the backend, once it has rebuilt the drawing.</summary>
     public void ClearDirty() => isDirty = false;
-
-    /// <summary>The gradient's time at a screen point given as fractions of the screen (x from the left, y from the
-    /// bottom), for a screen of the given aspect (width over height).</summary>
-    public float TimeAt(float x, float y, float aspect)
-    {
-        float dx = x - RadialOriginX, dy = y - RadialOriginY;
-        float t = gradientType switch
-        {
-            GradientType.Horizontal => x,
-            GradientType.Vertical => 1 - y,
-            GradientType.Radial => MathF.Sqrt(dx * dx * 4 + dy * dy * 4),
-            GradientType.RadialAspectFitWidth => MathF.Sqrt(dx * dx + dy * dy / (aspect * aspect)) * 2,
-            _ => MathF.Sqrt(dx * dx * aspect * aspect + dy * dy) * 2,
-        };
-        t = Mathf.Clamp01(t);
-        return InvertDirection ? 1 - t : t;
-    }
 }

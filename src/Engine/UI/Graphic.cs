@@ -93,18 +93,6 @@ public sealed class Image : Graphic
 
     /// <summary>Shown fraction of a filled image, kept within 0..1.</summary>
     public float fillAmount { get => _fillAmount; set => _fillAmount = Mathf.Clamp01(value); }
-
-    /// <summary>The drawn part in pixels: the whole rectangle, or the filled fraction of it for a filled image.</summary>
-    public Rect fillScreenRect
-    {
-        get
-        {
-            var r = screenRect;
-            if (type != ImageType.Filled) return r;
-            float w = r.width * _fillAmount;
-            return fillOrigin == FillOrigin.Left ? new Rect(r.x, r.y, w, r.height) : new Rect(r.xMax - w, r.y, w, r.height);
-        }
-    }
 }
 
 /// <summary>Fades and gates the element it sits on and everything below it.</summary>

@@ -54,18 +54,6 @@ public sealed class RectTransform : Transform
         }
     }
 
-    /// <summary>Anchored position with the local z.</summary>
-    public Vector3 anchoredPosition3D
-    {
-        get { var a = anchoredPosition; return new Vector3(a, localPosition.Z); }
-        set
-        {
-            anchoredPosition = new Vector2(value.X, value.Y);
-            var lp = localPosition;
-            if (lp.Z != value.Z) localPosition = lp with { Z = value.Z };
-        }
-    }
-
     /// <summary>The rectangle in local units, relative to the pivot.</summary>
     public Rect rect
     {
@@ -187,12 +175,5 @@ public sealed class RectTransform : Transform
             if (children[i] is RectTransform rt) rt.Sync();
             SyncChildren(children[i]);
         }
-    }
-
-    /// <summary>Syncs this element and everything below it (after re-parenting or a change of the canvas).</summary>
-    internal void SyncTree()
-    {
-        Sync();
-        SyncChildren(this);
     }
 }

@@ -90,10 +90,6 @@ public sealed class RichText : Graphic
     /// <summary>The parsed runs in reading order.</summary>
     public IReadOnlyList<TextRun> runs { get { Layout(); return _runs; } }
 
-    public int lineCount { get { Layout(); return _lineWidths.Count; } }
-
-    public float GetLineWidth(int line) { Layout(); return _lineWidths[line]; }
-
     /// <summary>Top-left corner of a run in the label's local units (relative to the pivot), after alignment.</summary>
     public Vector2 GetRunLocalTopLeft(int index)
     {

@@ -38,8 +38,6 @@ public sealed class ScrollRect : Behaviour, IInitializePotentialDragHandler, IBe
     Vector2 _pointerStartLocal, _contentStart, _prevPosition;
     bool _hasPrev;
 
-    public bool isDragging => _dragging;
-
     RectTransform View => viewport ?? (RectTransform)transform;
 
     /// <summary>Horizontal position: 0 shows the left end of the content, 1 the right end.</summary>
@@ -61,8 +59,6 @@ public sealed class ScrollRect : Behaviour, IInitializePotentialDragHandler, IBe
         get => new(GetNormalized(0), GetNormalized(1));
         set { SetNormalized(value.X, 0); SetNormalized(value.Y, 1); }
     }
-
-    public void StopMovement() => velocity = Vector2.Zero;
 
     public void OnInitializePotentialDrag(PointerEventData e) => velocity = Vector2.Zero;
 

@@ -11,11 +11,8 @@ public sealed class UiEvent : IInstanceCopy
 {
     readonly List<Action> _listeners = new(2);
 
-    public int listenerCount => _listeners.Count;
-
     public void AddListener(Action call) => _listeners.Add(call);
     public void RemoveListener(Action call) => _listeners.Remove(call);
-    public void RemoveAllListeners() => _listeners.Clear();
 
     /// <summary>Calls the listeners in the order they were added.</summary>
     public void Invoke()
@@ -36,11 +33,8 @@ public sealed class UiEvent<T> : IInstanceCopy
 {
     readonly List<Action<T>> _listeners = new(2);
 
-    public int listenerCount => _listeners.Count;
-
     public void AddListener(Action<T> call) => _listeners.Add(call);
     public void RemoveListener(Action<T> call) => _listeners.Remove(call);
-    public void RemoveAllListeners() => _listeners.Clear();
 
     public void Invoke(T value)
     {

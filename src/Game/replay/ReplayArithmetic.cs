@@ -1,4 +1,3 @@
-using System.Runtime.CompilerServices;
 using System.Runtime.Intrinsics;
 using System.Runtime.Intrinsics.X86;
 
@@ -25,7 +24,4 @@ public static class ReplayArithmetic
 
     /// <summary>Whether a file recorded with the given arithmetic is computed the same way here.</summary>
     public static bool Matches(string recorded) => recorded == Current;
-
-    /// <summary>Whether the process runs compiled ahead of time (the native build) rather than by the JIT.</summary>
-    public static bool Native => !RuntimeFeature.IsDynamicCodeSupported;
 }

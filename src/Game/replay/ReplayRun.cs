@@ -22,8 +22,6 @@ public sealed class ReplayRun
         _step = step;
     }
 
-    public Attempt Recorded => _recorded;
-
     /// <summary>Frames played so far, of <see cref="Attempt.Frames"/>.</summary>
     public int Frame { get; private set; }
 

@@ -8,6 +8,9 @@ namespace TunnelSwing.Game.Tests.ads;
 public class HouseAdsTests
 {
     const float Frame = 1f / 16;
+    // What a player is promised of the house adverts: the first card is ready 2 s after the start and the next 30 s
+    // after a show; a card runs 6 s and can be skipped after 3.
+    const float FirstReady = 2, NextReady = 30, CardSeconds = 6, SkipSeconds = 3;
 
     /// <summary>Writes down what the service tells its listeners.</summary>
     sealed class Heard : IAdvertisingListener
@@ -58,7 +61,10 @@ public class HouseAdsTests
         Assert.False(ads.Service.IsReady("video"));
         Assert.False(manager.AdsReady);
 
-        ads.Game.RunSeconds(ads.Service.LoadSeconds);
+        ads.Game.RunSeconds(FirstReady - 4 * Frame);
+        Assert.False(manager.AdsReady);
+        Assert.False(ads.Service.IsReady("video"));
+        ads.Game.RunSeconds(4 * Frame);
         // Told by the service's ready callback, long before the manager's own ten-second poll.
         Assert.True(manager.AdsReady);
         Assert.Contains("ready video", ads.Heard.Calls);
@@ -91,7 +97,7 @@ public class HouseAdsTests
         // Pressing where the skip control will be does nothing before it shows.
         ads.Tap(card.SkipButton);
         Assert.True(card.isShowing);
-        ads.Game.RunSeconds(card.SkipAfter - 1);
+        ads.Game.RunSeconds(SkipSeconds - 1);
         Assert.False(card.SkipButton.gameObject.activeInHierarchy);
         Assert.Equal("Skip in 1", card.SkipWait.text);
         Assert.Equal("4", card.Countdown.text);
@@ -111,12 +117,14 @@ public class HouseAdsTests
         ads.Game.RunSeconds(3);
         var caller = new HeardCalls();
         AdsManager.ins!.ShowAds(caller);
-        ads.Game.RunSeconds(ads.Card.Duration + Frame);
+        ads.Game.RunSeconds(CardSeconds - 2 * Frame);
+        Assert.Empty(caller.Heard);
+        ads.Game.RunSeconds(3 * Frame);
         Assert.Equal([ShowResult.Finished], caller.Heard);
         Assert.False(AdsManager.ins!.AdsReady);
         Assert.False(AdsManager.ins!.ShowAds(new HeardCalls()));
 
-        ads.Game.RunSeconds(ads.Service.ReloadSeconds - 1);
+        ads.Game.RunSeconds(NextReady - 1);
         Assert.False(ads.Service.IsReady("video"));
         ads.Game.RunSeconds(1 + Frame);
         Assert.True(AdsManager.ins!.AdsReady);
@@ -225,7 +233,7 @@ public class HouseAdsTests
         Assert.Contains("finish video Failed", ads.Heard.Calls);
         Assert.Null(ads.Service.Showing);
 
-        ads.Game.RunSeconds(ads.Service.ReloadSeconds + 1);
+        ads.Game.RunSeconds(NextReady + 1);
         var caller = new HeardCalls();
         Assert.True(AdsManager.ins!.ShowAds(caller));
         Assert.True(ads.Game.References.HouseAdvert.isShowing);

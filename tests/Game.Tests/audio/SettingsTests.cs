@@ -4,6 +4,9 @@ public class SettingsTests
 {
     static StorageData Record => StorageManager.ins!.RuntimeStorageData;
 
+    // A button of a setting that is on shows white, one that is off black at a fifth of full alpha.
+    static readonly Color On = new(1, 1, 1, 1), Off = new(0, 0, 0, 0.2f);
+
     static Image ButtonImage(string name) =>
         Menu.ins!.GetComponentsInChildren<Image>(includeInactive: true).Single(i => i.gameObject.name == name);
 
@@ -13,8 +16,8 @@ public class SettingsTests
         using var game = TestGame.Start();
         game.RunUntil(() => LevelManager.ins!.state == LevelState.Ready, 2);
         Assert.True(Record.SoundEnable && Record.VibrationEnable);
-        Assert.Equal(SettingLook.On, SoundButton.ins!.image.color);
-        Assert.Equal(SettingLook.On, VibrationButton.ins!.image.color);
+        Assert.Equal(On, SoundButton.ins!.image.color);
+        Assert.Equal(On, VibrationButton.ins!.image.color);
     }
 
     [Fact]
@@ -27,10 +30,10 @@ public class SettingsTests
 
         game.Tap(ButtonImage("SoundButton"));
         Assert.False(Record.SoundEnable);
-        Assert.Equal(SettingLook.Off, SoundButton.ins!.image.color);
+        Assert.Equal(Off, SoundButton.ins!.image.color);
         game.Tap(ButtonImage("VibrationButton"));
         Assert.False(Record.VibrationEnable);
-        Assert.Equal(SettingLook.Off, VibrationButton.ins!.image.color);
+        Assert.Equal(Off, VibrationButton.ins!.image.color);
 
         Assert.Equal(saves, game.Store.SaveCount);
         Assert.True(game.Saved.SoundEnable);
@@ -38,7 +41,7 @@ public class SettingsTests
 
         game.Tap(ButtonImage("SoundButton"));
         Assert.True(Record.SoundEnable);
-        Assert.Equal(SettingLook.On, SoundButton.ins!.image.color);
+        Assert.Equal(On, SoundButton.ins!.image.color);
     }
 
     [Fact]
@@ -58,7 +61,12 @@ public class SettingsTests
         game.Tap(row);
         Assert.False(settings.SoundToggle.isOn);
         Assert.False(game.Saved.SoundEnable);
-        Assert.Equal(SettingLook.Off, SoundButton.ins!.image.color);
+        Assert.Equal(Off, SoundButton.ins!.image.color);
+        // The vibration's row saves as the sound's does, and the menu's button follows.
+        game.Tap(settings.VibrationToggle.GetComponent<Image>()!);
+        Assert.True(settings.VibrationToggle.isOn);
+        Assert.True(game.Saved.VibrationEnable);
+        Assert.Equal(On, VibrationButton.ins!.image.color);
         // The panel takes the taps: the run has not started.
         Assert.Equal(LevelState.Ready, LevelManager.ins!.state);
 

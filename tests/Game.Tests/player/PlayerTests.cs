@@ -51,8 +51,8 @@ public class PlayerTests
         for (int i = 0; i < 30; i++)
         {
             game.Step();
-            // A rope: never farther than its length, which a swing keeps within its shortest and longest.
-            Assert.InRange(joint.distance, GameScene.RopeShortest, GameScene.RopeLongest);
+            // A rope: never farther than its length, which on level 1 is 13 to 15 units, as players are told.
+            Assert.InRange(joint.distance, 13f, 15f);
             Assert.True(Vector3.Distance(Player.transform.position, hinge) < joint.distance + 0.1f);
             Assert.True(RopeA.ins!.lr.enabled);
         }

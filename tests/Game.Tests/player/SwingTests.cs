@@ -8,6 +8,25 @@ public class SwingTests
     static float CeilingFace(float z) => SwingGuide.HeightAt(Flow.curerntLevel.TopPoints, z) - CreateLevel.ins!.thickness;
     static float FloorFace(float z) => SwingGuide.HeightAt(Flow.curerntLevel.BottomPoints, z) + CreateLevel.ins!.thickness;
 
+    // The guide's colours as players are told them: white is safe, amber says do it now, red ends on a strip.
+    static void White(Color c)
+    {
+        var hsv = Hsv.Of(c.r, c.g, c.b);
+        Assert.True(hsv.Saturation < 0.1f && hsv.Value > 0.9f, $"{c} is not white: {hsv}");
+    }
+
+    static void Amber(Color c)
+    {
+        var hsv = Hsv.Of(c.r, c.g, c.b);
+        Assert.True(hsv.HueFrom(40) <= 12 && hsv.Saturation > 0.6f && hsv.Value > 0.8f, $"{c} is not amber: {hsv}");
+    }
+
+    static void Red(Color c)
+    {
+        var hsv = Hsv.Of(c.r, c.g, c.b);
+        Assert.True(hsv.HueFrom(0) <= 12 && hsv.Saturation > 0.6f && hsv.Value > 0.6f, $"{c} is not red: {hsv}");
+    }
+
     /// <summary>Places the next attempt at a point of level 1's flat lead-in (ceiling at 8, floor 33 below it).</summary>
     static TestGame StartAt(Vector3 restart)
     {
@@ -77,7 +96,8 @@ public class SwingTests
         Assert.InRange(joint.distance, 10.5f, 12f);
         game.RunSeconds(1);
         Assert.Equal(LevelState.Running, Flow.state);
-        Assert.Equal(GameScene.RopeLongest * 18.8f / 33, joint.distance, 2);
+        // The longest rope, 15, shrunk with the opening's 18.8 of the full 33.
+        Assert.Equal(15f * 18.8f / 33, joint.distance, 2);
     }
 
     [Fact]
@@ -160,8 +180,8 @@ public class SwingTests
         Assert.True(guide.hits);
         Assert.InRange(guide.contact.Y - FloorFace(guide.contact.Z), 0, GameScene.PlayerRadius + 0.05f);
         Assert.True(guide.contactMark.gameObject.activeSelf);
-        Assert.Equal(guide.hitColor, guide.contactMark.color);
-        Assert.Equal(guide.hitColor, guide.lr.color);
+        Red(guide.contactMark.color);
+        Red(guide.lr.color);
     }
 
     [Fact]
@@ -174,7 +194,7 @@ public class SwingTests
         Assert.False(guide.forPress);
         Assert.False(guide.hits);
         Assert.False(guide.contactMark.gameObject.activeSelf);
-        Assert.Equal(guide.clearColor, guide.lr.color);
+        White(guide.lr.color);
 
         // Held, two units under the ceiling and rising fast, on a rope to the ceiling just ahead.
         var at = new Vector3(0, CeilingFace(20) - 2.5f, 20);
@@ -185,7 +205,7 @@ public class SwingTests
         Assert.False(guide.forPress);
         Assert.True(guide.hits);
         Assert.InRange(CeilingFace(guide.contact.Z) - guide.contact.Y, 0, GameScene.PlayerRadius + 0.05f);
-        Assert.Equal(guide.hitColor, guide.lr.color);
+        Red(guide.lr.color);
     }
 
     [Fact]
@@ -207,8 +227,8 @@ public class SwingTests
         Assert.True(guide.contact.Z > Target.ins!.transform.position.Z, "the climb meets the ceiling past the anchor");
         Assert.InRange(CeilingFace(guide.contact.Z) - guide.contact.Y, 0, GameScene.PlayerRadius + 0.05f);
         Assert.True(guide.contactMark.gameObject.activeSelf);
-        Assert.Equal(guide.laterColor, guide.contactMark.color);
-        Assert.Equal(guide.clearColor, guide.lr.color);
+        Amber(guide.contactMark.color);
+        White(guide.lr.color);
 
         // Slowly, the same press swings up short of the ceiling: no mark at all.
         Player.rigidbody.velocity = new Vector3(0, 0, 3);
@@ -365,23 +385,23 @@ public class SwingTests
             else Put(-6, 6);
             Assert.True(guide.soon, $"white again {i} frames on");
         }
-        // Gone for good: still amber a fifth of a second on, white once the hold is over.
+        // Gone for good: still amber a fifth of a second on, white once the quarter second's hold is over.
         Put(-19, -4);
         for (int i = 0; i < 12; i++)
         {
             Put(-6, 6);
             Assert.True(guide.soon, $"white after {i} frames");
         }
-        for (int i = 12; i < guide.soonHold * 60 + 2; i++) Put(-6, 6);
+        for (int i = 12; i < 17; i++) Put(-6, 6);
         Assert.False(guide.soon);
-        Assert.Equal(guide.clearColor, guide.lr.color);
+        White(guide.lr.color);
         // Amber is drawn in the warning colour; red ends it at once.
         Put(-19, -4);
-        Assert.Equal(guide.laterColor, guide.lr.color);
+        Amber(guide.lr.color);
         Put(-23, -12);
         Assert.True(guide.hits);
         Assert.False(guide.soon);
-        Assert.Equal(guide.hitColor, guide.lr.color);
+        Red(guide.lr.color);
     }
 
     [Theory]

@@ -43,7 +43,7 @@ public class InstantReplayTests
         game.RunSeconds(1);
         Assert.Equal(LevelState.Failure, flow.state);
         // The flight lasted about two seconds: all of it is shown, from the tap to half a second after the touch.
-        Assert.Equal((0f, recorder.TouchTime + PoseRecorder.AfterTouch), (replay.from, replay.to), new ToleranceOf(0.02f));
+        Assert.Equal((0f, recorder.TouchTime + 0.5f), (replay.from, replay.to), new ToleranceOf(0.02f));
         Assert.Equal(1, replay.MarkCount);
 
         // Three real seconds show one second of the attempt, the figure where the attempt was then.
@@ -119,7 +119,7 @@ public class InstantReplayTests
             Assert.InRange(track.TimeAt(i) - track.TimeAt(i - 1), 0.05f - 0.001f, 0.05f + 1 / 60f + 0.001f);
         // Then half a second more for the replay, and no more after that.
         game.RunSeconds(1);
-        Assert.InRange(recorder.Recent.Count, (int)MathF.Round((seconds + PoseRecorder.AfterTouch) * 60), (int)MathF.Round((seconds + PoseRecorder.AfterTouch) * 60) + 2);
+        Assert.InRange(recorder.Recent.Count, (int)MathF.Round((seconds + 0.5f) * 60), (int)MathF.Round((seconds + 0.5f) * 60) + 2);
     }
 
     [Fact]

@@ -79,6 +79,8 @@ public class ColorThemeTests
     public void An_immediate_change_lands_everything_on_the_theme_at_once_each_widget_keeping_its_alpha()
     {
         using var t = new ThemeScene();
+        // As a renderer leaves it once it has drawn the background: the change must raise it again.
+        t.Background.ClearDirty();
         t.Manager.ColorChange(2, true);
 
         Assert.Equal(ThemeScene.Blue, t.Fog);
@@ -181,8 +183,28 @@ public class ColorThemeTests
 
         Assert.True(first.Count > (int)lastLevel, $"{first.Count} themes for levels up to {lastLevel}");
         Assert.Equal(first, second);
-        // Muted, mid-bright and opaque, as authored.
+        // Muted, mid-bright and opaque, as authored: saturation 0.1 to 0.4, value 0.5 to 0.7, of any hue, the ranges
+        // filled.
         Assert.All(first, c => Assert.Equal(1f, c.a));
-        Assert.InRange(first.Skip(1).Select(c => MathF.Max(c.r, MathF.Max(c.g, c.b))).Min(), 0.5f, 0.7f);
+        var looks = first.Skip(1).Select(c => Hsv.Of(c.r, c.g, c.b)).ToList();
+        Assert.All(looks, h => Assert.InRange(h.Saturation, 0.1f - 1e-4f, 0.4f + 1e-4f));
+        Assert.All(looks, h => Assert.InRange(h.Value, 0.5f - 1e-4f, 0.7f + 1e-4f));
+        Assert.InRange(looks.Min(h => h.Saturation), 0.1f, 0.12f);
+        Assert.InRange(looks.Max(h => h.Saturation), 0.38f, 0.4f + 1e-4f);
+        Assert.InRange(looks.Min(h => h.Value), 0.5f, 0.52f);
+        Assert.InRange(looks.Max(h => h.Value), 0.68f, 0.7f + 1e-4f);
+        for (int sixth = 0; sixth < 6; sixth++)
+            Assert.Contains(looks, h => h.Hue >= 60 * sixth && h.Hue < 60 * (sixth + 1));
+    }
+
+    [Fact]
+    public void Level_1_opens_on_a_sky_blue_and_level_2_moves_to_a_spring_green()
+    {
+        using var game = TestGame.Start();
+        var themes = ColorManager.ins!.colors;
+        var first = Hsv.Of(themes[1].r, themes[1].g, themes[1].b);
+        var second = Hsv.Of(themes[2].r, themes[2].g, themes[2].b);
+        Assert.True(first.Hue is >= 200 and <= 230 && first.Saturation > 0.3f, $"level 1: {first}");
+        Assert.True(second.Hue is >= 60 and <= 100 && second.Saturation > 0.3f, $"level 2: {second}");
     }
 }

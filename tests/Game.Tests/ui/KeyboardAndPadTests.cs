@@ -220,7 +220,8 @@ public class KeyboardAndPadTests
         var card = game.References.HouseAdvert;
         game.RunSeconds(3);
         Assert.True(AdsManager.ins!.ShowAds(new Ignored()));
-        game.RunSeconds(card.SkipAfter - 0.5);
+        // "SKIP" shows after 3 s.
+        game.RunSeconds(3 - 0.5);
         Key(game, NavigationKey.Menu, 10);
         Assert.True(card.isShowing);
         Assert.False(PauseMenu.ins!.isPaused);

@@ -221,7 +221,8 @@ public class LevelProgressTests
         Assert.True(flag.image.transform.localScale.X > 1);
         run.At(0f);
         run.Progress.Reset();
-        Assert.Equal(flag.HideColor, flag.image.color);
+        // Unlit: black at a fifth of full alpha, as the scene draws a flag not yet passed.
+        Assert.Equal(new Color(0, 0, 0, 0.2f), flag.image.color);
         Assert.False(flag.Showed);
         var scale = flag.image.transform.localScale;
         run.Game.RunFrames(20);

@@ -1,0 +1,221 @@
+using TunnelSwing.Engine.Hosting;
+
+namespace TunnelSwing.Game.Tests.autoplay;
+
+/// <summary>
+/// The person-like player measured as a person: how soon its finger follows what the screen shows, how short its
+/// presses can be, how far into the fog it reads the tunnel, and which of its rules acts where. Each case holds the
+/// character where the reason to act is plain and watches what the person does about it.
+/// </summary>
+public class PersonLimitsTests
+{
+    const float Frame = 1f / 60;
+
+    /// <summary>
+    /// A run on level 1 with the character held in place: each frame it is put back where the test wants it, moving as
+    /// the test says, and the person decides as the host asks it to, before the frame.
+    /// </summary>
+    sealed class Held : IDisposable
+    {
+        public readonly TestGame Game;
+        public readonly PersonPlayer Person;
+        /// <summary>The person's presses and releases while the run goes on, seconds into the hold.</summary>
+        public readonly List<(float At, BotAction Action)> Actions = new();
+        public float Time { get; private set; }
+
+        /// <summary>Level 1, the next attempt placed at the given point; the person taps to start the run when it is
+        /// ready to, and from then on the character is the test's to place.</summary>
+        public Held(int seed, bool watched, Vector3 start)
+        {
+            Game = TestGame.Start(seed: seed, watched: watched);
+            Person = new PersonPlayer(seed);
+            Game.RunUntil(LevelState.Ready);
+            LevelProgress.ins!.RestartPoint = start;
+            Player.ins!.Ready();
+            Game.Step();
+            for (int i = 0; i < 120 && LevelManager.ins!.state == LevelState.Ready; i++)
+            {
+                HeadlessHost.Scripted(Game.Runtime.Pointer, Person.Decide(), Person.At);
+                Game.Step();
+            }
+            Assert.Equal(LevelState.Running, LevelManager.ins!.state);
+        }
+
+        public static float CeilingFace(float z) =>
+            SwingGuide.HeightAt(LevelManager.ins!.curerntLevel.TopPoints, z) - CreateLevel.ins!.thickness;
+        public static float FloorFace(float z) =>
+            SwingGuide.HeightAt(LevelManager.ins!.curerntLevel.BottomPoints, z) + CreateLevel.ins!.thickness;
+
+        /// <summary>One frame with the character at a place, moving at a velocity; what the person did before it.</summary>
+        public BotAction Step(Vector3 at, Vector3 velocity)
+        {
+            var body = Player.ins!.rigidbody;
+            body.position = at;
+            body.velocity = velocity;
+            var state = LevelManager.ins!.state;
+            var action = Person.Decide();
+            HeadlessHost.Scripted(Game.Runtime.Pointer, action, Person.At);
+            if (action != BotAction.None && state == LevelState.Running) Actions.Add((Time, action));
+            Game.Step();
+            Time += Frame;
+            return action;
+        }
+
+        public void Dispose() => Game.Dispose();
+    }
+
+    // A person's hand: about 0.2 s from seeing a reason to the finger acting, never under 0.12 s, a press held and the
+    // finger kept up at least 0.12 s.
+    const float Reaction = 0.2f, Quickest = 0.12f, Shortest = 0.12f;
+
+    /// <summary>
+    /// Held just under the ceiling with the guide off, the person has a reason to act at every moment: near the ceiling
+    /// a press is the way out and so is a release. It presses and lets go by turns, each as soon as the last one's
+    /// shortest hold (or pause) has run out and a reaction has passed. The gaps between its actions, seconds.
+    /// </summary>
+    static List<float> UnderTheCeiling(int seed, float seconds, Action<PersonPlayer>? hand = null)
+    {
+        const float Z = 10;
+        using var held = new Held(seed, watched: false, new Vector3(0, 6.5f, Z));
+        hand?.Invoke(held.Person);
+        var at = new Vector3(0, Held.CeilingFace(Z) - 1, Z);
+        while (held.Time < seconds) held.Step(at, Vector3.Zero);
+        Assert.Equal(LevelState.Running, LevelManager.ins!.state);
+        var gaps = new List<float>();
+        for (int i = 1; i < held.Actions.Count; i++)
+        {
+            Assert.NotEqual(held.Actions[i - 1].Action, held.Actions[i].Action);
+            gaps.Add(held.Actions[i].At - held.Actions[i - 1].At);
+        }
+        Assert.True(gaps.Count >= seconds / 0.5f, $"only {gaps.Count} presses and releases in {seconds} s");
+        return gaps;
+    }
+
+    /// <summary>The first frame at which the shortest hold has run out, seconds after the action.</summary>
+    static readonly float HoldOver = MathF.Ceiling(Shortest / Frame - 1e-3f) * Frame;
+
+    [Fact]
+    public void Its_reaction_is_about_a_fifth_of_a_second_and_differs_from_one_press_or_release_to_the_next()
+    {
+        var delays = new List<float>();
+        foreach (int seed in new[] { 1, 2, 3 })
+            delays.AddRange(UnderTheCeiling(seed, 20).Select(g => g - HoldOver));
+        float mean = delays.Average();
+        float spread = MathF.Sqrt(delays.Average(d => (d - mean) * (d - mean)));
+        // The reason is seen on the frame the hold runs out, the finger acts on the first frame its delay has passed:
+        // half a frame later than the delay on average.
+        Assert.InRange(mean, Reaction - 0.02f, Reaction + Frame / 2 + 0.02f);
+        Assert.InRange(spread, 0.015f, 0.06f);
+        Assert.True(delays.Min() >= Quickest - 1e-4f, $"a reaction of {delays.Min():F3} s");
+    }
+
+    [Fact]
+    public void However_quick_its_reactions_are_set_no_press_is_shorter_and_no_reaction_quicker_than_a_hand_allows()
+    {
+        // The quickest person there could be: no reaction time at all of its own.
+        var gaps = UnderTheCeiling(4, 10, person => { person.reaction = 0; person.reactionSpread = 0; });
+        // Each press held, and each pause kept, for the shortest hold; then the quickest reaction.
+        foreach (float gap in gaps) Assert.True(gap >= Shortest + Quickest - 1e-4f, $"{gap:F3} s between a press and a release");
+        Assert.InRange(gaps.Average(), Shortest + Quickest, Shortest + Quickest + 2 * Frame + 1e-4f);
+    }
+
+    /// <summary>
+    /// The person plays from the middle of the opening until its first release, then the character is held low over
+    /// the floor, 6 s, while the game is told it moves at the given speed up or down: the guide's arc reads that
+    /// motion, the person (seeing the character stay level) has no reason of its own to press. The guide's colour
+    /// frame by frame (W, A, R) and the frame of the person's press, if it pressed.
+    /// </summary>
+    static (string Colours, int Press) LowOverTheFloor(int seed, float fallFrom40)
+    {
+        using var held = new Held(seed, watched: true, new Vector3(0, -8, 10));
+        while (held.Actions.Count == 0 && held.Time < 5) held.Step(Player.ins!.transform.position, Player.ins.rigidbody.velocity);
+        Assert.Equal([BotAction.Release], held.Actions.Select(a => a.Action));
+        // Moved at once, within the release's shortest pause, so the jump is not taken for a fall.
+        var at = Player.ins!.transform.position with { Y = -19 };
+        var guide = SwingGuide.ins!;
+        var colours = new System.Text.StringBuilder();
+        for (int frame = 0; frame < 360; frame++)
+        {
+            // Rising gently at first: nothing calls for a press.
+            if (held.Step(at, new Vector3(0, frame < 40 ? 3 : fallFrom40, 6)) == BotAction.Press) return (colours.ToString(), frame);
+            Assert.Equal(LevelState.Running, LevelManager.ins!.state);
+            colours.Append(guide.hits ? 'R' : guide.soon ? 'A' : 'W');
+            at.Z += 6 * Frame;
+        }
+        return (colours.ToString(), -1);
+    }
+
+    [Theory]
+    [InlineData(1)]
+    [InlineData(2)]
+    [InlineData(3)]
+    public void It_presses_a_reaction_after_the_arc_turns_amber_and_not_while_the_arc_is_safe(int seed)
+    {
+        var (colours, press) = LowOverTheFloor(seed, -4);
+        int amber = colours.IndexOf('A');
+        Assert.True(amber >= 40, $"amber before the fall: {colours}");
+        Assert.True(press > amber, $"no press after amber: {colours}");
+        // Seen on the frame after the guide turned amber, acted on a reaction later.
+        float delay = (press - amber - 1) * Frame;
+        Assert.InRange(delay, Quickest - 1e-4f, Reaction + 4 * 0.035f);
+
+        // Still rising, the arc stays white and the person waits.
+        (colours, press) = LowOverTheFloor(seed, 3);
+        Assert.Equal(-1, press);
+        Assert.DoesNotContain('A', colours);
+    }
+
+    [Fact]
+    public void It_takes_a_first_look_at_the_screen_before_the_tap_that_starts_a_run()
+    {
+        foreach (int seed in new[] { 1, 2, 3, 4, 5 })
+        {
+            using var game = TestGame.Start(seed: seed);
+            game.RunUntil(LevelState.Ready);
+            var person = new PersonPlayer(seed);
+            int frame = 0;
+            while (person.Decide() != BotAction.Press && frame < 120)
+            {
+                game.Step();
+                frame++;
+            }
+            // A look of 0.4 to 1.2 s.
+            Assert.InRange(frame * Frame, 0.4f - Frame, 1.2f + Frame);
+        }
+    }
+
+    [Fact]
+    public void It_reads_the_tunnel_on_screen_to_the_first_quarter_of_the_fog_and_nothing_deeper()
+    {
+        using var game = TestGame.Start();
+        game.RunUntil(LevelState.Ready);
+        var person = new PersonPlayer();
+        person.Decide();
+        var camera = MainCamera.ins!.thisCamera!;
+        var fog = camera.gameObject.scene.RenderSettings;
+        Assert.True(fog.fog);
+        // Past the first quarter of the fog the strips are too pale to tell where they run.
+        float legible = fog.fogStartDistance + 0.25f * (fog.fogEndDistance - fog.fogStartDistance);
+        var top = LevelManager.ins!.curerntLevel.TopPoints;
+        float half = CreateLevel.ins!.thickness;
+        int near = 0, far = 0;
+        foreach (var point in top)
+        {
+            var s = camera.WorldToScreenPoint(point);
+            bool onScreen = s.X >= 0 && s.X <= Screen.width && s.Y >= 0 && s.Y <= Screen.height;
+            if (!onScreen || s.Z <= camera.nearClipPlane) continue;
+            float seen = person.Ceiling(point.Z);
+            if (s.Z < legible - 5)
+            {
+                near++;
+                Assert.Equal(point.Y - half, seen, 3);
+            }
+            else if (s.Z > legible + 5 && s.Z < 3 * legible)
+            {
+                far++;
+                Assert.True(float.IsNaN(seen), $"the ceiling {s.Z:F0} units deep is known");
+            }
+        }
+        Assert.True(near >= 5 && far >= 5, $"{near} samples readable, {far} too deep");
+    }
+}
