@@ -290,6 +290,30 @@ public sealed class SaveFolderTests
         Assert.Contains(foreign, File.ReadAllText(aside));
     }
 
+    [Fact]
+    public void A_save_file_linked_from_elsewhere_is_saved_through_the_link_which_stays()
+    {
+        using var dir = new TempFolder();
+        string folder = dir.File("data"), elsewhere = dir.File("synced");
+        Directory.CreateDirectory(folder);
+        Directory.CreateDirectory(elsewhere);
+        var kept = Path.Combine(elsewhere, "tunnelswing-prefs.json");
+        File.WriteAllText(kept, "{\"other.app\": \"kept\"}");
+        var link = Path.Combine(folder, FilePreferenceStore.FileName);
+        File.CreateSymbolicLink(link, Path.Combine("..", "synced", "tunnelswing-prefs.json"));
+
+        // The fresh game's first save is written at once.
+        var r = Simulate(folder);
+
+        Assert.Equal((0, ""), (r.Code, r.Error));
+        Assert.Equal(Path.Combine("..", "synced", "tunnelswing-prefs.json"), new FileInfo(link).LinkTarget);
+        var saved = JsonDocument.Parse(File.ReadAllText(kept)).RootElement;
+        Assert.True(saved.TryGetProperty(Key, out _), "the save is in the linked file");
+        Assert.Equal("kept", saved.GetProperty("other.app").GetString());
+        Assert.Equal(["tunnelswing-prefs.json"], Directory.GetFileSystemEntries(elsewhere).Select(Path.GetFileName));
+        Assert.Equal([FilePreferenceStore.FileName, DataFolder.LockFileName], Directory.GetFileSystemEntries(folder).Select(Path.GetFileName).Order());
+    }
+
     /// <summary>What a player, a tool or a mistake can leave in the lock file's place: no lock is to be had there, so
     /// the game plays, says it cannot save, and writes nothing, through no link and into no folder.</summary>
     [Theory]

@@ -11,6 +11,7 @@ namespace TunnelSwing.Engine.Platform;
 /// link to nothing or to a device, something far too large) is moved aside under a name that says so, never
 /// deleted, and never read without a bound. The file records the version of the game that last wrote it: a file
 /// written by a newer version is read as far as it can be, and copied aside before this version first writes over it.
+/// A link to a file in the file's place is read and saved through: the file it leads to is replaced, the link kept.
 /// </summary>
 public sealed class FilePreferenceStore : IPreferenceStore
 {
@@ -102,14 +103,23 @@ public sealed class FilePreferenceStore : IPreferenceStore
         // A file past the bound would be refused at the next start: the old one is kept instead.
         if (bytes.Length > MaxFileBytes)
             throw new IOException($"the save would be {bytes.Length} bytes, more than the {MaxFileBytes} the game reads back");
+        string temp = TempPath;
+        bool made = false, linked = false;
         try
         {
             if (_newerInPlace) KeepNewerFile();
-            // Whatever is at the temporary path (a leftover, or a link planted to redirect the write) goes first,
-            // and the new file is made fresh, so the write lands in this folder and nowhere else.
-            File.Delete(TempPath);
-            using (var tmp = new FileStream(TempPath, FileMode.CreateNew, FileAccess.Write, FileShare.None, bufferSize: 1))
+            // A link in the file's place is the player's own doing (the save kept elsewhere): the file it leads to
+            // is replaced the same safe way, and the link stays.
+            string target = LinkedFile() ?? FilePath;
+            linked = target != FilePath;
+            if (linked) temp = Path.Combine(Path.GetDirectoryName(target)!, $".{Path.GetFileName(target)}.{Guid.NewGuid():N}.tmp");
+            // Here, whatever is at the temporary path (a leftover, or a link planted to redirect the write) goes
+            // first; beside a linked file the name is new, and nothing the game did not make there is deleted. Either
+            // way the new file is made fresh, so the write lands nowhere else.
+            else File.Delete(temp);
+            using (var tmp = new FileStream(temp, FileMode.CreateNew, FileAccess.Write, FileShare.None, bufferSize: 1))
             {
+                made = true;
                 AtSaveStep?.Invoke(SaveStep.Created);
                 int half = bytes.Length / 2;
                 tmp.Write(bytes, 0, half);
@@ -119,17 +129,25 @@ public sealed class FilePreferenceStore : IPreferenceStore
             }
             AtSaveStep?.Invoke(SaveStep.Written);
             // The rename is the commit: until it happens the old file is untouched.
-            File.Move(TempPath, FilePath, overwrite: true);
+            File.Move(temp, target, overwrite: true);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             // A half-written temporary file is of no use, and on a full disk it holds space the next try needs.
-            try { if (File.Exists(TempPath)) File.Delete(TempPath); }
+            try { if ((made || !linked) && File.Exists(temp)) File.Delete(temp); }
             catch (Exception cleanup) when (cleanup is IOException or UnauthorizedAccessException) { }
             throw e as IOException ?? new IOException(DiskProblem.Describe(e), e);
         }
         _dirty = false;
         WriteCount++;
+    }
+
+    /// <summary>The regular file that a link in the file's place leads to, or null when there is no such link.</summary>
+    string? LinkedFile()
+    {
+        var entry = new FileInfo(FilePath);
+        if (entry.LinkTarget is null) return null;
+        return entry.ResolveLinkTarget(returnFinalTarget: true) is FileInfo { Exists: true } file ? file.FullName : null;
     }
 
     void Load()
