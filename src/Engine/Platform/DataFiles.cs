@@ -111,7 +111,8 @@ public sealed class FolderDataFiles(string folder) : IDataFiles
 
     public void Touch(string name)
     {
-        Refuse();
+        // Only a mark of use: where nothing may be written it is left out, and the file is still read.
+        if (WriteRefusal is not null) return;
         try
         {
             var path = PathOf(name);
