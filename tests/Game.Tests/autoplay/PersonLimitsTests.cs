@@ -121,23 +121,27 @@ public class PersonLimitsTests
 
     /// <summary>
     /// The person plays from the middle of the opening until its first release, then the character is held low over
-    /// the floor, 6 s, while the game is told it moves at the given speed up or down: the guide's arc reads that
-    /// motion, the person (seeing the character stay level) has no reason of its own to press. The guide's colour
-    /// frame by frame (W, A, R) and the frame of the person's press, if it pressed.
+    /// the floor for the given frames, rising gently, then from frame 40 on the game is told it falls (or rises) at
+    /// the given speed: the guide's arc reads that motion, while the person sees only where the character is drawn,
+    /// level or sinking at the given rate. The guide's colour frame by frame (W, A, R) and the frame of the person's press, if it pressed.
     /// </summary>
-    static (string Colours, int Press) LowOverTheFloor(int seed, float fallFrom40)
+    static (string Colours, int Press) LowOverTheFloor(int seed, float fall, float sink = 0, int frames = 360, float height = -19,
+        float? overFloor = null)
     {
         using var held = new Held(seed, watched: true, new Vector3(0, -8, 10));
         while (held.Actions.Count == 0 && held.Time < 5) held.Step(Player.ins!.transform.position, Player.ins.rigidbody.velocity);
         Assert.Equal([BotAction.Release], held.Actions.Select(a => a.Action));
         // Moved at once, within the release's shortest pause, so the jump is not taken for a fall.
-        var at = Player.ins!.transform.position with { Y = -19 };
+        var at = Player.ins!.transform.position;
+        at.Y = overFloor is { } over ? Held.FloorFace(at.Z) + over : height;
         var guide = SwingGuide.ins!;
         var colours = new System.Text.StringBuilder();
-        for (int frame = 0; frame < 360; frame++)
+        for (int frame = 0; frame < frames; frame++)
         {
+            // The sinking shows a little after the arc has changed: the arc is what the test is about.
+            if (frame >= 42) at.Y -= sink * Frame;
             // Rising gently at first: nothing calls for a press.
-            if (held.Step(at, new Vector3(0, frame < 40 ? 3 : fallFrom40, 6)) == BotAction.Press) return (colours.ToString(), frame);
+            if (held.Step(at, new Vector3(0, frame < 40 ? 3 : fall, 6)) == BotAction.Press) return (colours.ToString(), frame);
             Assert.Equal(LevelState.Running, LevelManager.ins!.state);
             colours.Append(guide.hits ? 'R' : guide.soon ? 'A' : 'W');
             at.Z += 6 * Frame;
@@ -163,6 +167,39 @@ public class PersonLimitsTests
         (colours, press) = LowOverTheFloor(seed, 3);
         Assert.Equal(-1, press);
         Assert.DoesNotContain('A', colours);
+    }
+
+    [Theory]
+    [InlineData(1)]
+    [InlineData(2)]
+    [InlineData(3)]
+    public void Sinking_low_in_the_opening_it_presses_but_never_into_an_arc_that_ends_on_the_floor(int seed)
+    {
+        // Sinking gently, the arc is safe: the lower half of the opening calls for a press, and it comes.
+        var (colours, press) = LowOverTheFloor(seed, -1, sink: 1, frames: 100);
+        Assert.True(press > 40, $"no press while sinking: {colours}");
+        Assert.DoesNotContain('R', colours);
+        // Lower and plunging, the arc ends on the floor: however low it sinks, no press into that.
+        (colours, press) = LowOverTheFloor(seed, -20, sink: 0.5f, frames: 100, height: -21);
+        Assert.True(press == -1, $"a press at frame {press}: {colours}");
+        Assert.Matches("^W{40}R{60}$", colours);
+    }
+
+    [Theory]
+    [InlineData(1)]
+    [InlineData(2)]
+    [InlineData(3)]
+    public void High_in_the_opening_it_grabs_after_a_moment_s_fall_and_close_over_the_floor_at_once(int seed)
+    {
+        // Sinking from high up, nothing near and the arc white: a moment's fall of 0.1 to 0.7 s, then a reaction.
+        var (colours, press) = LowOverTheFloor(seed, -1, sink: 1, frames: 150, height: -2);
+        Assert.DoesNotContain('R', colours);
+        Assert.DoesNotContain('A', colours);
+        Assert.InRange(press, 42 + (0.1f + Quickest) * 60 - 1, 42 + (0.7f + Reaction + 4 * 0.035f) * 60 + 1);
+
+        // Held level close over the floor, whatever the arc: a press a reaction after the shortest pause.
+        (colours, press) = LowOverTheFloor(seed, 3, frames: 60, overFloor: 0.8f);
+        Assert.InRange(press, 1, 40);
     }
 
     [Fact]
