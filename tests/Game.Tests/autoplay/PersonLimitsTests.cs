@@ -23,14 +23,14 @@ public class PersonLimitsTests
         public readonly List<(float At, BotAction Action)> Actions = new();
         public float Time { get; private set; }
 
-        /// <summary>Level 1, the next attempt placed at the given point; the person taps to start the run when it is
-        /// ready to, and from then on the character is the test's to place.</summary>
-        public Held(int seed, bool watched, Vector3 start)
+        /// <summary>Level 1, the next attempt placed at the point given (once the level is built); the person taps to
+        /// start the run when it is ready to, and from then on the character is the test's to place.</summary>
+        public Held(int seed, bool watched, Func<Vector3> start)
         {
             Game = TestGame.Start(seed: seed, watched: watched);
             Person = new PersonPlayer(seed);
             Game.RunUntil(LevelState.Ready);
-            LevelProgress.ins!.RestartPoint = start;
+            LevelProgress.ins!.RestartPoint = start();
             Player.ins!.Ready();
             Game.Step();
             for (int i = 0; i < 120 && LevelManager.ins!.state == LevelState.Ready; i++)
@@ -76,7 +76,7 @@ public class PersonLimitsTests
     static List<float> UnderTheCeiling(int seed, float seconds, Action<PersonPlayer>? hand = null)
     {
         const float Z = 10;
-        using var held = new Held(seed, watched: false, new Vector3(0, 6.5f, Z));
+        using var held = new Held(seed, watched: false, () => new Vector3(0, Held.CeilingFace(Z) - 1, Z));
         hand?.Invoke(held.Person);
         var at = new Vector3(0, Held.CeilingFace(Z) - 1, Z);
         while (held.Time < seconds) held.Step(at, Vector3.Zero);
@@ -125,15 +125,14 @@ public class PersonLimitsTests
     /// the given speed: the guide's arc reads that motion, while the person sees only where the character is drawn,
     /// level or sinking at the given rate. The guide's colour frame by frame (W, A, R) and the frame of the person's press, if it pressed.
     /// </summary>
-    static (string Colours, int Press) LowOverTheFloor(int seed, float fall, float sink = 0, int frames = 360, float height = -19,
-        float? overFloor = null)
+    static (string Colours, int Press) LowOverTheFloor(int seed, float fall, float sink = 0, int frames = 360, float overFloor = 5.8f)
     {
-        using var held = new Held(seed, watched: true, new Vector3(0, -8, 10));
+        using var held = new Held(seed, watched: true, () => new Vector3(0, (Held.CeilingFace(10) + Held.FloorFace(10)) / 2, 10));
         while (held.Actions.Count == 0 && held.Time < 5) held.Step(Player.ins!.transform.position, Player.ins.rigidbody.velocity);
         Assert.Equal([BotAction.Release], held.Actions.Select(a => a.Action));
         // Moved at once, within the release's shortest pause, so the jump is not taken for a fall.
         var at = Player.ins!.transform.position;
-        at.Y = overFloor is { } over ? Held.FloorFace(at.Z) + over : height;
+        at.Y = Held.FloorFace(at.Z) + overFloor;
         var guide = SwingGuide.ins!;
         var colours = new System.Text.StringBuilder();
         for (int frame = 0; frame < frames; frame++)
@@ -180,7 +179,7 @@ public class PersonLimitsTests
         Assert.True(press > 40, $"no press while sinking: {colours}");
         Assert.DoesNotContain('R', colours);
         // Lower and plunging, the arc ends on the floor: however low it sinks, no press into that.
-        (colours, press) = LowOverTheFloor(seed, -20, sink: 0.5f, frames: 100, height: -21);
+        (colours, press) = LowOverTheFloor(seed, -20, sink: 0.5f, frames: 100, overFloor: 3.8f);
         Assert.True(press == -1, $"a press at frame {press}: {colours}");
         Assert.Matches("^W{40}R{60}$", colours);
     }
@@ -192,7 +191,7 @@ public class PersonLimitsTests
     public void High_in_the_opening_it_grabs_after_a_moment_s_fall_and_close_over_the_floor_at_once(int seed)
     {
         // Sinking from high up, nothing near and the arc white: a moment's fall of 0.1 to 0.7 s, then a reaction.
-        var (colours, press) = LowOverTheFloor(seed, -1, sink: 1, frames: 150, height: -2);
+        var (colours, press) = LowOverTheFloor(seed, -1, sink: 1, frames: 150, overFloor: 22.8f);
         Assert.DoesNotContain('R', colours);
         Assert.DoesNotContain('A', colours);
         Assert.InRange(press, 42 + (0.1f + Quickest) * 60 - 1, 42 + (0.7f + Reaction + 4 * 0.035f) * 60 + 1);
