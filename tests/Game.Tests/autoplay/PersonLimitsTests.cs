@@ -201,6 +201,21 @@ public class PersonLimitsTests
         Assert.InRange(press, 1, 40);
     }
 
+    [Theory]
+    [InlineData(1)]
+    [InlineData(2)]
+    [InlineData(3)]
+    public void Sinking_in_the_lower_half_it_grabs_as_soon_as_it_sees_the_fall_and_higher_up_only_after_a_moment_s_fall(int seed)
+    {
+        // The same attempt in both (same seed, same play to the first release): the same reaction, the arc white.
+        var (low, lowPress) = LowOverTheFloor(seed, 3, sink: 1, frames: 150);
+        var (high, highPress) = LowOverTheFloor(seed, 3, sink: 1, frames: 150, overFloor: 22.8f);
+        Assert.Matches("^W+$", low + high);
+        Assert.True(lowPress > 42, $"pressed at frame {lowPress} before it sank");
+        // Up high the person lets the character fall a moment first, at least 0.1 s.
+        Assert.True(highPress - lowPress >= 0.1f * 60 - 2, $"pressed at frame {lowPress} low, {highPress} high");
+    }
+
     [Fact]
     public void It_takes_a_first_look_at_the_screen_before_the_tap_that_starts_a_run()
     {
