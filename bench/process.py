@@ -1,22 +1,31 @@
 #!/usr/bin/env python3
-"""Whole-process benchmarks: the published game beside its anchors, started fresh each run.
+"""The game beside its fair anchors, each doing the game's own work in its cheapest honest form, measured taking turns.
 
     python3 bench/process.py simulate [--runs N] [--before DIR] [--native DIR]
     xvfb-run -a -s "-screen 0 1280x1024x24 -noreset" python3 bench/process.py startup [--runs N] [--before DIR] [--native DIR]
+    xvfb-run -a -s "-screen 0 1920x1200x24 -noreset" python3 bench/process.py frame [--runs N]
+    python3 bench/process.py level [--runs N]
 
-simulate  `tunnelswing simulate --autoplay --seconds 600 --seed 1 --json` against `rawphysics`: the same number of
-          physics steps (30,000) of the same bodies with Jitter2 alone, once with the library's pair table and once
-          with the game's (see src/Engine/Physics/PairTable.cs).
+simulate  `tunnelswing simulate --seconds 600 --seed 1 --json`, with the bot (`--autoplay`) and with nobody playing,
+          each against `rawphysics --replay LOG`: the same run's physics recorded in-process first (the benchmarks'
+          `record-physics`, whose summary must be the published game's) and stepped again with Jitter2 alone on the
+          same bodies, shapes and constraints, with the game's settings and pair table. Fails when the two worlds
+          disagree on sub-steps, iterations, pair table or step, or step different contacts.
 startup   `tunnelswing --screenshot F --frames 1` (window open, game loaded, first frame drawn and saved) against
-          `barewindow --screenshot F --msaa M`: a bare raylib window with the game's window settings (M as the game
-          chooses for this display) that clears and saves its first frame.
+          `barewindow --screenshot F --msaa M`: a bare raylib window of the game's size that clears and saves its first
+          frame, multisampled as the game chooses for this display. Fails when its window is not the game's.
+frame     the game's frame and the fair bare loop taking turns in one window (the benchmarks' `frame-turns`), at
+          540 x 960 and 1920 x 1080: the loop draws what the game's last frame drew, culled and batched as the game
+          does, with the same interface. Fails when they disagree on the window, the objects in view or the calls.
+level     a level change (299 and 300 in turn) and the fair rebuild of the strips' colliders in their old boxes,
+          taking turns in one process (the benchmarks' `level-turns`); fails when their boxes differ.
 
 The game and the anchors are published here first, as the game ships (Release, src/App/Shipping.props), into
 bench/out/. --before DIR adds a published game from elsewhere (say the commit before a change, published with
 `dotnet publish src/App -c Release -o DIR`); --native DIR adds a native build (`dotnet publish src/App -c Release
--r linux-x64 -p:PublishAot=true -o DIR`). The machine may be busy: the commands take turns, round after round, and
-every figure is the median over the rounds; a ratio is the median of the rounds' ratios to the anchor, so a busy
-spell slows both sides of the rounds it falls on.
+-r linux-x64 -p:PublishAot=true -o DIR`). The machine may be busy: the commands take turns, round after round, a
+ratio is the median of the rounds' ratios to the anchor (with the lowest and highest round), so a busy spell slows
+both sides of the rounds it falls on; the load average is printed before and after.
 """
 
 import argparse
@@ -69,15 +78,17 @@ def measure(commands, runs, warmups=1):
 
 
 def report(title, results, anchor, extra=""):
+    """Medians over the rounds, and each ratio's median with its lowest and highest round."""
     print(f"\n{title}{extra}")
-    print(f"{'command':<34} {'wall s (median)':>16} {'cpu s (median)':>15} {'wall / anchor':>14} {'cpu / anchor':>13}")
+    print(f"{'command':<44} {'wall s':>8} {'cpu s':>8} {'wall / anchor (range)':>24} {'cpu / anchor':>13}")
     base = results[anchor]
     for name, r in results.items():
         wall = statistics.median(r["wall"])
         cpu = statistics.median(r["cpu"])
-        wall_ratio = statistics.median(a / b for a, b in zip(r["wall"], base["wall"]))
+        ratios = [a / b for a, b in zip(r["wall"], base["wall"])]
         cpu_ratio = statistics.median(a / b for a, b in zip(r["cpu"], base["cpu"]))
-        print(f"{name:<34} {wall:>16.3f} {cpu:>15.3f} {wall_ratio:>14.2f} {cpu_ratio:>13.2f}")
+        spread = f"{statistics.median(ratios):.2f} ({min(ratios):.2f}-{max(ratios):.2f})"
+        print(f"{name:<44} {wall:>8.3f} {cpu:>8.3f} {spread:>24} {cpu_ratio:>13.2f}")
 
 
 def summary_without_wall(text):
@@ -86,32 +97,71 @@ def summary_without_wall(text):
     return data
 
 
+BENCH_DLL = os.path.join(ROOT, "bench", "Benchmarks", "bin", "Release", "net10.0", "TunnelSwing.Benchmarks.dll")
+
+
+def record_physics(log, sim):
+    """Records the physics log of a simulate run in-process (bench/Benchmarks/PhysicsLog.cs): the run's summary, and the
+    settings of the game's world as it stepped (the recorder's last line on stderr)."""
+    out = subprocess.run(["dotnet", BENCH_DLL, "record-physics", log] + sim, check=True, capture_output=True, text=True)
+    return out.stdout, json.loads(out.stderr.strip().splitlines()[-1])
+
+
+def check_physics_anchor(name, game, anchor_out):
+    """Fails the run when the anchor's world and the game's disagree on what they must share, or step different work."""
+    anchor = json.loads(anchor_out)
+    problems = [f"{key}: game {game[key]}, anchor {anchor[key]}" for key in game
+                if (abs(anchor[key] - game[key]) > 1e-6 if key == "stepSeconds" else anchor[key] != game[key])]
+    if anchor["gamePairSlots"] != game["pairSlots"]:
+        problems.append(f"pair table recorded as {anchor['gamePairSlots']}, the game's {game['pairSlots']}")
+    contacts, game_contacts = anchor["contactsPerStep"], anchor["gameContactsPerStep"]
+    if abs(contacts - game_contacts) > 0.05 * max(game_contacts, 0.02):
+        problems.append(f"contacts per step: game {game_contacts}, anchor {contacts}")
+    if problems:
+        sys.exit(f"{name} does not do the game's physics: " + "; ".join(problems))
+    print(f"{name}: the game's settings ({game['substeps']} sub-steps, {game['solverIterations']} iterations, "
+          f"{game['pairSlots']} pair slots, {game['stepSeconds']} s steps), {contacts} contacts a step as the game's {game_contacts}")
+
+
 def simulate(args):
     game = publish("src/App", "game")
     raw = publish("bench/RawPhysics", "rawphysics")
-    level = os.path.join(OUT, "level1.json")
-    with open(level, "w") as f:
-        subprocess.run([os.path.join(game, "tunnelswing"), "level", "1", "--json"], check=True, stdout=f)
-    sim = ["simulate", "--autoplay", "--seconds", "600", "--seed", "1", "--json"]
-    commands = [
-        ("rawphysics (library's pair table)", [os.path.join(raw, "rawphysics"), "--level", level]),
-        ("rawphysics (game's pair table)", [os.path.join(raw, "rawphysics"), "--level", level, "--pair-slots", "1024"]),
-        ("tunnelswing simulate", [os.path.join(game, "tunnelswing")] + sim),
-    ]
-    if args.before:
-        commands.append(("before: tunnelswing simulate", [os.path.join(args.before, "tunnelswing")] + sim))
-    if args.native:
-        commands.append(("native: tunnelswing simulate", [os.path.join(args.native, "tunnelswing")] + sim))
+    build_bench()
+    runs = {
+        "bot": ["simulate", "--autoplay", "--seconds", "600", "--seed", "1", "--json"],
+        "nobody playing": ["simulate", "--seconds", "600", "--seed", "1", "--json"],
+    }
+    commands = []
+    for label, sim in runs.items():
+        log = os.path.join(OUT, f"physics-{label.replace(' ', '-')}.tspl")
+        recorded, settings = record_physics(log, sim)
+        shipped = subprocess.run([os.path.join(game, "tunnelswing")] + sim, check=True, capture_output=True, text=True).stdout
+        if summary_without_wall(recorded) != summary_without_wall(shipped):
+            sys.exit(f"the recorded run ({label}) did not play as the published game plays it")
+        anchor = [os.path.join(raw, "rawphysics"), "--replay", log]
+        check_physics_anchor(f"rawphysics --replay ({label})", settings,
+                             subprocess.run(anchor, check=True, capture_output=True, text=True).stdout)
+        commands.append((f"rawphysics, replayed ({label})", anchor))
+        commands.append((f"tunnelswing simulate ({label})", [os.path.join(game, "tunnelswing")] + sim))
+        if args.before:
+            commands.append((f"before: simulate ({label})", [os.path.join(args.before, "tunnelswing")] + sim))
+        if args.native:
+            commands.append((f"native: simulate ({label})", [os.path.join(args.native, "tunnelswing")] + sim))
+    print(f"load average before: {' '.join(f'{x:.1f}' for x in os.getloadavg())}")
     results = measure(commands, args.runs)
-    report("600 simulated seconds (36,000 frames, 30,000 physics steps) from a fresh process", results,
-           "rawphysics (library's pair table)", f", {args.runs} rounds")
-    wall = statistics.median(results["tunnelswing simulate"]["wall"])
-    print(f"tunnelswing simulate: {600 / wall:.0f} times real time, whole process")
-    reference = summary_without_wall(results["tunnelswing simulate"]["out"])
-    for name in ("before: tunnelswing simulate", "native: tunnelswing simulate"):
-        if name in results:
-            same = summary_without_wall(results[name]["out"]) == reference
-            print(f"{name}: summary {'identical' if same else 'DIFFERENT'} but for the wall time")
+    print(f"load average after: {' '.join(f'{x:.1f}' for x in os.getloadavg())}")
+    for label in runs:
+        part = {name: r for name, r in results.items() if name.endswith(f"({label})")}
+        report(f"600 simulated seconds, {label} (36,000 frames, 30,000 physics steps) from a fresh process", part,
+               f"rawphysics, replayed ({label})", f", {args.runs} rounds")
+        name = f"tunnelswing simulate ({label})"
+        wall = statistics.median(results[name]["wall"])
+        print(f"{name}: {600 / wall:.0f} times real time, whole process")
+        reference = summary_without_wall(results[name]["out"])
+        for other in (f"before: simulate ({label})", f"native: simulate ({label})"):
+            if other in results:
+                same = summary_without_wall(results[other]["out"]) == reference
+                print(f"{other}: summary {'identical' if same else 'DIFFERENT'} but for the wall time")
 
 
 def startup(args):
@@ -122,6 +172,15 @@ def startup(args):
     msaa = subprocess.run([os.path.join(bare, "barewindow"), "--print-msaa"], check=True, capture_output=True,
                           text=True).stdout.strip()
     print(f"multisampling as the game chooses it here: {msaa}")
+    # The anchor's window must be the game's: its size, and multisampling as the game's own code chooses it here.
+    build_bench()
+    game_window = json.loads(subprocess.run(["dotnet", BENCH_DLL, "window-settings"], check=True, capture_output=True,
+                                            text=True).stdout)
+    bare_window = json.loads(subprocess.run([os.path.join(bare, "barewindow"), "--print-settings"], check=True,
+                                            capture_output=True, text=True).stdout)
+    if game_window != bare_window or (msaa == "on") != game_window["msaa"]:
+        sys.exit(f"the bare window ({bare_window}) is not the game's ({game_window})")
+    print(f"window as the game opens it: {game_window}")
     commands = [
         ("barewindow", [os.path.join(bare, "barewindow"), "--screenshot", os.path.join(shots, "bare.png"), "--msaa", msaa]),
         ("tunnelswing first frame", [os.path.join(game, "tunnelswing"), "--screenshot", os.path.join(shots, "game.png"),
@@ -133,20 +192,68 @@ def startup(args):
     if args.native:
         commands.append(("native: tunnelswing first frame", [os.path.join(args.native, "tunnelswing"), "--screenshot",
                                                               os.path.join(shots, "native.png"), "--frames", "1"]))
+    print(f"load average before: {' '.join(f'{x:.1f}' for x in os.getloadavg())}")
     results = measure(commands, args.runs)
+    print(f"load average after: {' '.join(f'{x:.1f}' for x in os.getloadavg())}")
+    sizes = {name: png_size(path) for name, path in (("bare", "bare.png"), ("game", "game.png"))
+             for path in [os.path.join(shots, path)]}
+    if sizes["bare"] != sizes["game"]:
+        sys.exit(f"the first frames differ in size: {sizes}")
     report("Start to first frame saved, whole process", results, "barewindow", f", {args.runs} rounds")
+
+
+def png_size(path):
+    """Width and height of a PNG file, from its header."""
+    with open(path, "rb") as f:
+        head = f.read(24)
+    return int.from_bytes(head[16:20], "big"), int.from_bytes(head[20:24], "big")
+
+
+def build_bench():
+    subprocess.run(["dotnet", "build", os.path.join(ROOT, "bench", "Benchmarks"), "-c", "Release", "--nologo", "-v", "quiet"],
+                   check=True, stdout=subprocess.DEVNULL)
+
+
+def turns(argv):
+    """One taking-turns run of the benchmarks' program (it fails when the anchor and the game disagree): its JSON line."""
+    out = subprocess.run(["dotnet", BENCH_DLL] + argv, capture_output=True, text=True)
+    if out.returncode != 0:
+        sys.exit(f"{' '.join(argv)} failed: {out.stderr.strip()}")
+    return json.loads(out.stdout.strip().splitlines()[-1])
+
+
+def frame(args):
+    build_bench()
+    print(f"load average before: {' '.join(f'{x:.1f}' for x in os.getloadavg())}")
+    for size in ("540x960", "1920x1080"):
+        r = turns(["frame-turns", size, str(args.runs), "60" if size == "540x960" else "30"])
+        print(f"{size} (multisampling {'on' if r['multisampling'] else 'off'}): game {r['gameMs']} ms, fair bare loop {r['fairMs']} ms, "
+              f"{r['ratio']:.2f}x ({r['ratioLow']:.2f}-{r['ratioHigh']:.2f}) over {r['rounds']} rounds of {r['frames']} frames each; "
+              f"{r['gameDrawn']} objects in {r['gameCalls']} calls (the anchor {r['fairDrawn']} in {r['fairCalls']}); "
+              f"the game allocated {r['gameBytesPerFrame']} bytes a frame, {r['gameCollections']} collections")
+    print(f"load average after: {' '.join(f'{x:.1f}' for x in os.getloadavg())}")
+
+
+def level(args):
+    build_bench()
+    print(f"load average before: {' '.join(f'{x:.1f}' for x in os.getloadavg())}")
+    r = turns(["level-turns", str(args.runs), "50"])
+    print(f"level change, 299 and 300 in turn: game {r['gameMs']} ms, fair rebuild {r['rawMs']} ms, {r['ratio']:.2f}x "
+          f"({r['ratioLow']:.2f}-{r['ratioHigh']:.2f}) over {r['rounds']} rounds of {r['changes']} changes; "
+          f"{r['gameBytesPerChange']} bytes a change, collections (gen 0, 1, 2) {r['collections']}")
+    print(f"load average after: {' '.join(f'{x:.1f}' for x in os.getloadavg())}")
 
 
 def main():
     parser = argparse.ArgumentParser(description=__doc__, formatter_class=argparse.RawDescriptionHelpFormatter)
-    parser.add_argument("what", choices=["simulate", "startup"])
+    parser.add_argument("what", choices=["simulate", "startup", "frame", "level"])
     parser.add_argument("--runs", type=int, default=10)
     parser.add_argument("--before", help="folder of another published game to measure beside")
     parser.add_argument("--native", help="folder of a native (AOT) build of the game to measure beside")
     args = parser.parse_args()
-    if not os.environ.get("DISPLAY") and args.what == "startup":
-        sys.exit("startup needs a display: run it under xvfb-run")
-    {"simulate": simulate, "startup": startup}[args.what](args)
+    if not os.environ.get("DISPLAY") and args.what in ("startup", "frame"):
+        sys.exit(f"{args.what} needs a display: run it under xvfb-run")
+    {"simulate": simulate, "startup": startup, "frame": frame, "level": level}[args.what](args)
 
 
 if __name__ == "__main__":

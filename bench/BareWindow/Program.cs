@@ -8,15 +8,23 @@ namespace TunnelSwing.Benchmarks.BareWindow;
 /// multisampled as the game chooses for this display) that clears its first frame, saves it as a PNG with the game's encoder, as
 /// <c>tunnelswing --screenshot F --frames 1</c> does, and exits. Nothing else is loaded, and nothing is asked of the
 /// display: <c>barewindow --print-msaa</c> says once, beforehand, which multisampling the game would choose.
-/// <c>barewindow --screenshot F --msaa on|off</c>
+/// <c>barewindow --screenshot F --msaa on|off</c>; <c>barewindow --print-settings</c> gives the window it opens.
 /// </summary>
 public static unsafe class Program
 {
+    const int Width = 540, Height = 960;
+
     public static int Main(string[] args)
     {
         if (args is ["--print-msaa"])
         {
             Console.WriteLine(SoftwareRenderer() ? "off" : "on");
+            return 0;
+        }
+        // What this anchor opens, for the runner to hold to the game's own choice.
+        if (args is ["--print-settings"])
+        {
+            Console.WriteLine($"{{\"width\":{Width},\"height\":{Height},\"msaa\":{(SoftwareRenderer() ? "false" : "true")}}}");
             return 0;
         }
         string? path = null;
@@ -37,7 +45,7 @@ public static unsafe class Program
         }
         SetTraceLogLevel(TraceLogLevel.Warning);
         SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.AlwaysRunWindow | (msaa.Value ? ConfigFlags.Msaa4xHint : 0));
-        InitWindow(540, 960, "Tunnel Swing");
+        InitWindow(Width, Height, "Tunnel Swing");
         SetTargetFPS(0);
         BeginDrawing();
         ClearBackground(new Color(92, 120, 153, 255));

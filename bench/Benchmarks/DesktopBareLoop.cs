@@ -31,15 +31,15 @@ public sealed unsafe class DesktopBareLoop : IDisposable
     /// Opens the window with the settings the game ships with: its flags, with multisampling as the game chooses it
     /// for this display (Auto) or forced; no frame cap, as the host paces frames itself. Throws when there is no display.
     /// </summary>
-    public static void OpenWindow(Multisampling mode = Multisampling.Auto)
+    public static void OpenWindow(Multisampling mode = Multisampling.Auto, int width = Width, int height = Height)
     {
         var display = DisplayCheck.Check();
         if (!display.Usable) throw new InvalidOperationException(display.Reason + " (run under xvfb-run)");
         _displayHold ??= DisplayCheck.Hold();
         SetTraceLogLevel(TraceLogLevel.Warning);
-        WindowSettings.OpenWindow(mode, Width, Height, "Tunnel Swing bare loop");
+        WindowSettings.OpenWindow(mode, width, height, "Tunnel Swing bare loop");
         SetTargetFPS(0);
-        Console.WriteLine($"// window: {Width} x {Height}, multisampling {mode}: {(IsWindowState(ConfigFlags.Msaa4xHint) ? "4x" : "none")}, renderer {RendererProbe.Query()?.Name ?? "unknown"}");
+        Console.WriteLine($"// window: {GetScreenWidth()} x {GetScreenHeight()}, multisampling {mode}: {(IsWindowState(ConfigFlags.Msaa4xHint) ? "4x" : "none")}, renderer {RendererProbe.Query()?.Name ?? "unknown"}");
     }
 
     public void Load()

@@ -9,10 +9,12 @@ using static Raylib_cs.Raylib;
 namespace TunnelSwing.Benchmarks;
 
 /// <summary>
-/// A frame of the full game at 540x960 against a bare raylib loop drawing the geometry that frame showed, both in a
-/// window with the game's settings, in one run: multisampling as the game ships it (Auto: left out on a software
-/// renderer) and, for comparison, forced on as it used to be. Needs a display:
-/// <c>xvfb-run -a -s "-screen 0 1280x1024x24" dotnet run -c Release --project bench/Benchmarks -- --filter '*DesktopGame*'</c>.
+/// A frame of the full game against its fair anchor, <see cref="DesktopFairGameLoop"/> (what the game's frame drew, with
+/// the same culling, batching and interface, and no game), and the old bare loop (every object one call, no culling, a
+/// heavier overlay), each in a window with the game's settings and multisampling as the game ships it (Auto: left out on
+/// a software renderer), at the game's 540 x 960 and at 1920 x 1080. Setup fails when the anchor and the game disagree:
+/// window size, multisampling, objects in view, draw calls. Needs a display as large:
+/// <c>xvfb-run -a -s "-screen 0 1920x1200x24" dotnet run -c Release --project bench/Benchmarks -- --filter '*DesktopGame*'</c>.
 /// </summary>
 [Config(typeof(Config))]
 public class DesktopGameBenchmarks
@@ -22,16 +24,59 @@ public class DesktopGameBenchmarks
         public Config() => AddJob(WindowJob.InProcess(120));
     }
 
-    [Params(Multisampling.Auto, Multisampling.On)]
-    public Multisampling Msaa { get; set; }
+    [Params("540x960", "1920x1080")]
+    public string Size { get; set; } = "540x960";
 
     DesktopGameLoop? _game;
+    DesktopFairGameLoop? _fair;
     DesktopBareGameLoop? _bare;
+
+    // What the game's own window had, for the anchors' windows to be held to.
+    static readonly Dictionary<string, (int width, int height, bool msaa, int drawn, int calls)> GameWindow = [];
+
+    void Open()
+    {
+        var parts = Size.Split('x');
+        DesktopBareLoop.OpenWindow(Multisampling.Auto, int.Parse(parts[0]), int.Parse(parts[1]));
+    }
+
+    static (int, int, bool) Window() => (GetScreenWidth(), GetScreenHeight(), IsWindowState(Raylib_cs.ConfigFlags.Msaa4xHint));
+
+    [GlobalSetup(Target = nameof(FairBareFrame))]
+    public void SetupFair()
+    {
+        Open();
+        _game = new DesktopGameLoop();
+        _game.Load();
+        var stats = _game.View.Renderer.Stats;
+        var (quads, texts) = DesktopFairGameLoop.HearInterface(_game);
+        _fair = new DesktopFairGameLoop(_game.Capture(), _game.View, quads, texts);
+        _fair.Load();
+        _fair.Frame();
+        var (w, h, msaa) = Window();
+        GameWindow[Size] = (w, h, msaa, stats.MeshRenderers, stats.DrawCalls);
+        Console.WriteLine($"// game: {stats.MeshRenderers} drawn, {stats.Culled} culled, {stats.DrawCalls} draw calls; fair loop: {_fair.Drawn} of {_fair.Objects} drawn, {_fair.DrawCalls} draw calls, {_fair.InterfaceQuads} interface quads, {_fair.InterfaceTexts} texts");
+        // The same culling and batching: the anchor draws what the game drew, in as many calls (the particles aside).
+        if (Math.Abs(_fair.Drawn - stats.MeshRenderers) > 2 || Math.Abs(_fair.DrawCalls - stats.DrawCalls) > 3)
+            throw new InvalidOperationException($"the fair loop draws {_fair.Drawn} objects in {_fair.DrawCalls} calls, the game {stats.MeshRenderers} in {stats.DrawCalls}");
+    }
+
+    [GlobalCleanup(Target = nameof(FairBareFrame))]
+    public void CleanupFair()
+    {
+        _fair?.Dispose();
+        _game?.Dispose();
+        CloseWindow();
+    }
+
+    /// <summary>The game's frame drawn again with plain raylib calls, culled, batched and with its interface, no game.</summary>
+    [Benchmark(Baseline = true)]
+    public void FairBareFrame() => _fair!.Frame();
 
     [GlobalSetup(Target = nameof(BareGameGeometry))]
     public void SetupBare()
     {
-        DesktopBareLoop.OpenWindow(Msaa);
+        Open();
         // Play into the level once to learn what a frame shows, then draw only that.
         using (var game = new DesktopGameLoop())
         {
@@ -49,18 +94,21 @@ public class DesktopGameBenchmarks
         CloseWindow();
     }
 
-    /// <summary>The game's geometry with plain raylib calls, no game running.</summary>
-    [Benchmark(Baseline = true)]
+    /// <summary>For comparison, the old anchor: every object one call, no culling, no instancing, a heavier overlay.</summary>
+    [Benchmark]
     public void BareGameGeometry() => _bare!.Frame();
 
     [GlobalSetup(Target = nameof(GameFrame))]
     public void SetupGame()
     {
-        DesktopBareLoop.OpenWindow(Msaa);
+        Open();
         _game = new DesktopGameLoop();
         _game.Load();
         var s = _game.View.Renderer.Stats;
         Console.WriteLine($"// game frame after warm-up: {s.DrawCalls} draw calls, {s.MeshRenderers} drawn, {s.Culled} culled, {s.Lines} lines, {CoinArrangement.ins?.Coins.Count ?? 0} coins in the tunnel");
+        var (w, h, msaa) = Window();
+        if (GameWindow.TryGetValue(Size, out var anchor) && (anchor.width, anchor.height, anchor.msaa) != (w, h, msaa))
+            throw new InvalidOperationException($"the game's window ({w} x {h}, multisampling {msaa}) is not the anchor's ({anchor.width} x {anchor.height}, {anchor.msaa})");
         string? shot = Environment.GetEnvironmentVariable("TUNNELSWING_BENCH_SHOT");
         if (!string.IsNullOrEmpty(shot)) _game.ScreenshotPath = shot;
     }
@@ -77,22 +125,6 @@ public class DesktopGameBenchmarks
     /// <summary>Input, a step of the whole game and its drawing (3D scene, canvases, overlay).</summary>
     [Benchmark]
     public void GameFrame() => _game!.Frame();
-
-    [GlobalSetup(Target = nameof(GameFrameWithoutCoins))]
-    public void SetupGameWithoutCoins()
-    {
-        SetupGame();
-        // The same frame with the coins taken out of the tunnel: what the coins cost the frame.
-        CoinArrangement.ins!.gameObject.SetActive(false);
-        for (int i = 0; i < 60; i++) _game!.Frame();
-    }
-
-    [GlobalCleanup(Target = nameof(GameFrameWithoutCoins))]
-    public void CleanupGameWithoutCoins() => CleanupGame();
-
-    /// <summary>The game frame with the coins' holder switched off (no coin drawn, turned or tested).</summary>
-    [Benchmark]
-    public void GameFrameWithoutCoins() => _game!.Frame();
 }
 
 /// <summary>

@@ -14,7 +14,7 @@ namespace TunnelSwing.Benchmarks;
 public sealed record GameGeometry(
     List<(Mesh mesh, Matrix4x4 localToWorld, Color color, bool lit, bool fog)> Meshes,
     List<(Vector3[] points, float width, Color color)> Lines,
-    Vector3 Eye, Quaternion EyeRotation, float FieldOfView, Color Background, RenderSettings Settings);
+    Vector3 Eye, Quaternion EyeRotation, float FieldOfView, Color Background, RenderSettings Settings, float Near = 0.3f, float Far = 1000f);
 
 /// <summary>
 /// The full game scene in the window, as a player sees it: the runtime steps at 1/60 s (physics, game logic,
@@ -95,7 +95,7 @@ public sealed class DesktopGameLoop : IDisposable
         var cam = Camera.main;
         var eye = cam?.transform;
         return new GameGeometry(meshes, lines, eye?.position ?? Vector3.Zero, eye?.rotation ?? Quaternion.Identity,
-            cam?.fieldOfView ?? 60, cam?.backgroundColor ?? Color.black, _runtime.Scene.RenderSettings);
+            cam?.fieldOfView ?? 60, cam?.backgroundColor ?? Color.black, _runtime.Scene.RenderSettings, cam?.nearClipPlane ?? 0.3f, cam?.farClipPlane ?? 1000f);
     }
 
     public void Dispose()

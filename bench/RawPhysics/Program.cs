@@ -29,7 +29,7 @@ public static class Program
     public static int Main(string[] args)
     {
         int steps = 30_000, pairSlots = 0;
-        string? levelPath = null;
+        string? levelPath = null, replayPath = null;
         for (int i = 0; i + 1 < args.Length; i += 2)
         {
             switch (args[i])
@@ -37,12 +37,14 @@ public static class Program
                 case "--steps": steps = int.Parse(args[i + 1], CultureInfo.InvariantCulture); break;
                 case "--level": levelPath = args[i + 1]; break;
                 case "--pair-slots": pairSlots = int.Parse(args[i + 1], CultureInfo.InvariantCulture); break;
+                case "--replay": replayPath = args[i + 1]; break;
                 default: Console.Error.WriteLine($"unknown option {args[i]}"); return 2;
             }
         }
+        if (replayPath is not null) return Replayed(replayPath);
         if (levelPath is null)
         {
-            Console.Error.WriteLine("rawphysics --level FILE [--steps N] [--pair-slots N]");
+            Console.Error.WriteLine("rawphysics --replay LOG | --level FILE [--steps N] [--pair-slots N]");
             return 2;
         }
 
@@ -57,6 +59,21 @@ public static class Program
         var p = scene.Player.Position;
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
             $"{{\"steps\":{steps},\"bodies\":{world.RigidBodies.Count - 1},\"pairSlots\":{world.DynamicTree.HashSetInfo.TotalSize},\"player\":[{p.X},{p.Y},{p.Z}],\"wallSeconds\":{wall}}}"));
+        return 0;
+    }
+
+    /// <summary>The recorded run's physics stepped again; its settings as the world holds them, for the runner to check.</summary>
+    static int Replayed(string path)
+    {
+        var replay = new Replay(File.ReadAllBytes(path));
+        var clock = Stopwatch.StartNew();
+        while (replay.Step()) { }
+        double wall = clock.Elapsed.TotalSeconds;
+        var world = replay.World;
+        var (solver, relax) = world.SolverIterations;
+        double steps = Math.Max(1, replay.Steps);
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+            $"{{\"steps\":{replay.Steps},\"stepSeconds\":{replay.StepSeconds},\"substeps\":{world.SubstepCount},\"solverIterations\":[{solver},{relax}],\"pairSlots\":{world.DynamicTree.HashSetInfo.TotalSize},\"gamePairSlots\":{replay.GameSlots},\"bodies\":{world.RigidBodies.Count - 1},\"contactsPerStep\":{replay.Contacts / steps:0.###},\"gameContactsPerStep\":{replay.GameContacts / steps:0.###},\"overlaps\":{replay.Overlaps},\"wallSeconds\":{wall}}}"));
         return 0;
     }
 
@@ -212,6 +229,13 @@ public static class Program
 /// measuring the anchor with the game's table size too.</summary>
 static class PairTable
 {
+    /// <summary>As the engine after each step: a table grown for a moment goes back to the game's size once its pairs are few.</summary>
+    public static void KeepSmall(World world, int gameSlots)
+    {
+        var (slots, count) = world.DynamicTree.HashSetInfo;
+        if (slots > gameSlots && count * 8 < gameSlots) Resize(world, gameSlots);
+    }
+
     public static void Resize(World world, int slots)
     {
         var field = typeof(DynamicTree).GetField("potentialPairs",

@@ -95,9 +95,15 @@ public sealed unsafe class UiFont : IDisposable
     static float LineWidth(float advance, int letters, float scale, float spacing) =>
         letters == 0 ? 0 : advance * scale + (letters - 1) * spacing;
 
+    /// <summary>Hears every text as it is drawn: the benchmarks copy one frame's interface for their bare loop.</summary>
+    internal static Listener? Heard;
+
+    internal delegate void Listener(UiFont font, ReadOnlySpan<char> text, Vector2 position, float size, Color tint);
+
     /// <summary>Draws the text with its top-left corner at the position, in screen pixels.</summary>
     public void Draw(ReadOnlySpan<char> text, Vector2 position, float size, Color tint)
     {
+        Heard?.Invoke(this, text, position, size, tint);
         if (text.Length > _codepoints.Length) _codepoints = new int[Math.Max(text.Length, _codepoints.Length * 2)];
         int n = 0;
         foreach (var r in text.EnumerateRunes()) _codepoints[n++] = r.Value;

@@ -187,10 +187,16 @@ public sealed unsafe class SpriteAtlas : IDisposable
 /// <summary>Textured quads through raylib's 2D batch; corners in window pixels from the top-left.</summary>
 public static class Quads
 {
+    /// <summary>Hears every quad as it is drawn: the benchmarks copy one frame's interface for their bare loop.</summary>
+    internal static Listener? Heard;
+
+    internal delegate void Listener(Vector2 bl, Vector2 tl, Vector2 tr, Vector2 br, float u0, float v0, float u1, float v1, Color c);
+
     /// <summary>One quad: corners in the order bottom-left, top-left, top-right, bottom-right of the picture.</summary>
     public static void Draw(in Vector2 bl, in Vector2 tl, in Vector2 tr, in Vector2 br,
         float u0, float v0, float u1, float v1, Color c)
     {
+        Heard?.Invoke(bl, tl, tr, br, u0, v0, u1, v1, c);
         Rlgl.CheckRenderBatchLimit(4);
         Rlgl.Begin(DrawMode.Quads);
         Rlgl.Color4ub(c.R, c.G, c.B, c.A);

@@ -30,7 +30,11 @@ public sealed partial class PhysicsWorld : ISceneSystem
         _world.BroadPhaseFilter = new BroadFilter(this);
         _rayPre = RayPre;
         PairTable.TryResize(_world, PairTable.GameSlots);
+        Made?.Invoke(this);
     }
+
+    /// <summary>Hears of every world as it is made: the benchmarks record the physics a run asks of its world.</summary>
+    internal static Action<PhysicsWorld>? Made;
 
     public int Order => -100;
 
