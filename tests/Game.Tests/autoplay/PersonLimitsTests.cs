@@ -216,6 +216,45 @@ public class PersonLimitsTests
         Assert.True(highPress - lowPress >= 0.1f * 60 - 2, $"pressed at frame {lowPress} low, {highPress} high");
     }
 
+    /// <summary>
+    /// The person's tap from the middle of the opening, then the character held on its rope just past the anchor, 12
+    /// under the ceiling and climbing for the eye, while the game is told it climbs at the given speed: the flight
+    /// line a release would start is drawn from that. The line's colour frame by frame and the frame of the person's
+    /// release, if it let go.
+    /// </summary>
+    static (string Colours, int Release) Holding(int seed, float lineClimb)
+    {
+        using var held = new Held(seed, watched: true, () => new Vector3(0, (Held.CeilingFace(10) + Held.FloorFace(10)) / 2, 10));
+        var anchor = Hinge.ins!.transform.position;
+        var at = new Vector3(0, Held.CeilingFace(anchor.Z + 2) - 12, anchor.Z + 2);
+        var guide = SwingGuide.ins!;
+        var colours = new System.Text.StringBuilder();
+        for (int frame = 0; frame < 90; frame++)
+        {
+            at += new Vector3(0, 2, 6) * Frame;
+            if (held.Step(at, new Vector3(0, lineClimb, 6)) == BotAction.Release) return (colours.ToString(), frame);
+            Assert.Equal(LevelState.Running, LevelManager.ins!.state);
+            Assert.False(guide.forPress);
+            colours.Append(guide.hits ? 'R' : guide.soon ? 'A' : 'W');
+        }
+        return (colours.ToString(), -1);
+    }
+
+    [Theory]
+    [InlineData(1)]
+    [InlineData(2)]
+    [InlineData(3)]
+    public void Holding_it_lets_go_into_a_flight_line_that_climbs_high_but_never_into_one_that_ends_on_the_ceiling(int seed)
+    {
+        var (colours, release) = Holding(seed, 16);
+        Assert.True(release > 0, $"held on: {colours}");
+        Assert.Matches("^W+$", colours);
+        // Faster, the flight would end on the ceiling: the line is red, and the person holds on however high it gets.
+        (colours, release) = Holding(seed, 25);
+        Assert.True(release == -1, $"let go at frame {release}: {colours}");
+        Assert.Matches("^R{90}$", colours);
+    }
+
     [Fact]
     public void It_takes_a_first_look_at_the_screen_before_the_tap_that_starts_a_run()
     {
