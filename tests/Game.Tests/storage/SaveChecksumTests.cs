@@ -37,4 +37,17 @@ public class SaveChecksumTests
         var bytes = Convert.FromBase64String(SavedEntry());
         Assert.Equal(bytes, StorageData.Encode(StorageData.Decode(bytes)));
     }
+
+    [Fact]
+    public void A_ghost_file_written_by_version_1_0_0_still_loads()
+    {
+        // Kept by the window after the bot played level 1 for 40 s: its best attempt from the start (two thirds of
+        // the way) and its best from the second milestone (a clear in 10.9 s), 20 poses a second.
+        var bytes = File.ReadAllBytes(RepoFolder.File("tests", "fixtures", "saves", "level-0001.ghost"));
+        var runs = GhostFile.Decode(bytes, 1);
+        Assert.Equal([(0, false, "HeroA", 324), (2, true, "HeroA", 219)], runs.Select(r => (r.Start, r.Cleared, r.Skin, r.Track.Count)));
+        Assert.Equal(16.15, runs[0].Seconds, 0.01);
+        Assert.Equal(0.661, runs[0].Progress, 0.001);
+        Assert.Equal(10.88, runs[1].Seconds, 0.01);
+    }
 }
