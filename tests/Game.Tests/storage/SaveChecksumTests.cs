@@ -50,4 +50,14 @@ public class SaveChecksumTests
         Assert.Equal(0.661, runs[0].Progress, 0.001);
         Assert.Equal(10.88, runs[1].Seconds, 0.01);
     }
+
+    [Fact]
+    public void A_replay_file_written_by_version_1_0_0_still_reads()
+    {
+        // simulate --seconds 40 --autoplay --record: the bot's second attempt, which cleared level 1 from its
+        // second milestone.
+        var a = ReplayFile.Read(RepoFolder.File("tests", "fixtures", "saves", "attempt-level1-cleared-1.0.0.tsreplay"));
+        Assert.Equal(("1.0.0", 1, 2, "HeroA", AttemptEnd.Cleared), (a.GameVersion, a.Level, a.Milestone, a.Skin, a.End));
+        Assert.InRange(a.Frames, 60, 2400);
+    }
 }
