@@ -25,6 +25,9 @@ public interface IDataFiles
     string SetAside(string name);
 
     void Delete(string name);
+
+    /// <summary>Why nothing may be written here (the data folder's lock could not be had), or null.</summary>
+    string? WriteRefusal { get; }
 }
 
 /// <summary>A kept file could not be read or written; the message says why in plain words.</summary>
@@ -179,6 +182,9 @@ public sealed class MemoryDataFiles : IDataFiles
     /// <summary>How many writes reached the files.</summary>
     public int Writes { get; private set; }
 
+    /// <summary>Why nothing may be written here, or null: set, every write is refused as the folder's are.</summary>
+    public string? WriteRefusal { get; init; }
+
     DateTime Next() => new(_ticks += TimeSpan.TicksPerSecond, DateTimeKind.Utc);
 
     public IReadOnlyList<(string name, DateTime touched)> List()
@@ -200,6 +206,7 @@ public sealed class MemoryDataFiles : IDataFiles
     public void Write(string name, ReadOnlySpan<byte> bytes)
     {
         DataFileNames.Check(name);
+        if (WriteRefusal is { } why) throw new DataFileException(why);
         _files[name] = (bytes.ToArray(), Next());
         Writes++;
     }

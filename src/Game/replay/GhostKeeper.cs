@@ -190,7 +190,9 @@ public sealed class GhostKeeper : SingletonComponent<GhostKeeper>
 
     void Save()
     {
-        if (_leaveFile) return;
+        // Where nothing may be written the player has been told so once, for the whole folder; the ghost still
+        // races while this level lasts.
+        if (_leaveFile || Files.WriteRefusal is not null) return;
         try
         {
             Files.Write(GhostFile.NameOf(_level), GhostFile.Encode(_level, _runs));

@@ -183,6 +183,20 @@ public class GhostKeeperTests
     }
 
     [Fact]
+    public void Where_nothing_may_be_written_an_attempt_writes_no_ghost_and_adds_no_second_card()
+    {
+        using var game = TestGame.Start();
+        var files = new MemoryDataFiles { WriteRefusal = "the data folder's lock file tunnelswing.lock is a folder, not a plain file" };
+        game.Runtime.Services.Files = files;
+        InstantReplayTests.FlyIntoTheFloor(game);
+        game.Step();
+        Assert.Equal(0, files.Writes);
+        Assert.Empty(files.List());
+        // The folder's own notice told the player once that nothing is saved here.
+        Assert.Empty(game.Runtime.Services.Notices.All);
+    }
+
+    [Fact]
     public void A_newer_games_ghost_is_neither_read_nor_written_over()
     {
         using var game = TestGame.Start();
