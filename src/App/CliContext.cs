@@ -10,7 +10,8 @@ public sealed class CliContext(TextWriter stdout, TextWriter stderr, Func<string
     public const string DataFolderName = "tunnelswing";
 
     public TextWriter Out { get; } = stdout;
-    public TextWriter Error { get; } = stderr;
+    /// <summary>Messages: one line each, shown as they are whatever the values in them hold.</summary>
+    public TextWriter Error { get; } = stderr as MessageLines ?? new MessageLines(stderr);
     public Func<string, string?> Environment { get; } = environment;
 
     /// <summary>What playing does with the options read off the line (tests look at them instead).</summary>
@@ -56,6 +57,7 @@ public sealed class CliContext(TextWriter stdout, TextWriter stderr, Func<string
             // Set but blank is a mistake, not a wish for the default folder.
             if (string.IsNullOrWhiteSpace(variable))
                 throw new UsageException($"{DataFolder.EnvironmentVariable} is set but blank; name a folder or unset it");
+            if (CliOptions.NameProblem(variable) is { } problem) throw new UsageException($"{DataFolder.EnvironmentVariable}: '{variable}' {problem}");
             return CliOptions.FullPath(variable)
                 ?? throw new UsageException($"{DataFolder.EnvironmentVariable}: '{variable}' is not a usable path");
         }
@@ -63,6 +65,8 @@ public sealed class CliContext(TextWriter stdout, TextWriter stderr, Func<string
             System.Environment.SpecialFolderOption.DoNotVerify);
         if (string.IsNullOrEmpty(local))
             throw new DataFolderException($"no user data folder is known here; pass --data-dir or set {DataFolder.EnvironmentVariable}");
+        if (CliOptions.NameProblem(local) is not null)
+            throw new DataFolderException($"the user data folder '{local}' is not valid UTF-8, so the game cannot name it exactly; pass --data-dir or set {DataFolder.EnvironmentVariable}");
         return Path.Combine(local, DataFolderName);
     }
 

@@ -65,7 +65,16 @@ public static class CliOptions
     public static Option<string?> Folder(string name, string helpName, string description) =>
         Valued<string?>(name, helpName, description, (text, r) =>
             string.IsNullOrWhiteSpace(text) ? Refuse<string?>(r, $"{name} needs a folder name, not '{text}'")
+            : NameProblem(text) is { } problem ? Refuse<string?>(r, $"{name}: '{text}' {problem}")
             : FullPath(text) ?? Refuse<string?>(r, $"{name}: '{text}' is not a usable path"));
+
+    /// <summary>
+    /// What keeps a name from the command line or the environment from naming the entry the player meant, or null.
+    /// Bytes that are not UTF-8 reach the game as U+FFFD, and the name made of it is another folder's: a fresh game
+    /// would start beside the real save. The bytes themselves are not to be had, so such a name is refused.
+    /// </summary>
+    public static string? NameProblem(string text) =>
+        text.Contains('\uFFFD') ? "is not valid UTF-8, so the game cannot name it exactly; rename it or give another name" : null;
 
     /// <summary>The whole number in text if it is one from min to max; no spaces, no plus sign.</summary>
     public static int? ReadWholeNumber(string text, int min, int max) =>

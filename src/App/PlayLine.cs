@@ -78,7 +78,7 @@ public static class PlayLine
                     break;
                 case "--press" when PlayCommand.Press(value) is { } press: (presses ??= []).Add(press); break;
                 case "--msaa" when PlayCommand.MultisamplingMode(value) is { } mode: options = options with { Multisampling = mode }; break;
-                case "--data-dir" when !string.IsNullOrWhiteSpace(value) && CliOptions.FullPath(value) is { } folder:
+                case "--data-dir" when !string.IsNullOrWhiteSpace(value) && CliOptions.NameProblem(value) is null && CliOptions.FullPath(value) is { } folder:
                     dataDir = folder;
                     break;
                 // Unknown, or a value the parser refuses (in its own words).

@@ -112,7 +112,8 @@ public static class UsageErrors
 
     static string OneLine(string message)
     {
-        message = message.ReplaceLineEndings(" ").Trim().TrimEnd('.');
+        // A value inside keeps its line breaks, shown escaped on the one line; the parser's own end of line goes.
+        message = message.Trim().TrimEnd('.');
         return message.Length > 0 ? char.ToLowerInvariant(message[0]) + message[1..] : "the command line is wrong";
     }
 }

@@ -41,7 +41,8 @@ public sealed class DesktopHost : IDisposable
     long _lastPausedDraw;
     int _appliedFrameRate = int.MinValue;
     long _lastStep, _frameStart, _frameTicks = Stopwatch.Frequency / 60;
-    bool _screenshotRequested;
+    // F12 presses not yet answered: one picture each, also when several came within one slow frame.
+    int _screenshotsRequested;
     readonly IScriptedPresses? _bot;
     readonly IFrameDriver? _driver;
     bool _quitAsked;
@@ -231,17 +232,18 @@ public sealed class DesktopHost : IDisposable
             if (_paused) SetPaused(false);
 
             long now = Stopwatch.GetTimestamp();
-            // The runtime clamps a long frame (a stall, a dragged window) to its maximum frame time.
-            float dt = (float)Stopwatch.GetElapsedTime(_lastStep, now).TotalSeconds;
+            double gap = Stopwatch.GetElapsedTime(_lastStep, now).TotalSeconds;
             _lastStep = now;
-            Advance(dt);
+            // A gap no frame takes is the process having been stopped (SIGSTOP then SIGCONT, a debugger):
+            // play resumes as it does from the background, one frame on, with no burst of steps to catch up.
+            Advance(gap > StallSeconds ? (float)_frameTicks / Stopwatch.Frequency : (float)gap);
             _overlay.Apply(_runtime.Scene);
 
             BeginDrawing();
             _view.Draw(_runtime);
             DrawDriverStatus();
-            if (_screenshotRequested) SaveRequestedScreenshot();
-            EndDrawing();
+            if (_screenshotsRequested > 0) SaveRequestedScreenshots();
+            EndFrame();
             _input.Sample();
             WaitForNextFrame();
         }
@@ -261,7 +263,7 @@ public sealed class DesktopHost : IDisposable
             BeginDrawing();
             _view.Draw(_runtime);
             DrawPausedMark();
-            EndDrawing();
+            EndFrame();
         }
         else
         {
@@ -271,6 +273,10 @@ public sealed class DesktopHost : IDisposable
         _input.Skip();
         _lastStep = _frameStart = Stopwatch.GetTimestamp();
     }
+
+    /// <summary>Seconds between two steps beyond which the game was not running: no frame of a game that plays takes
+    /// a second, and a shorter hitch is the runtime's to clamp.</summary>
+    const double StallSeconds = 1;
 
     /// <summary>Seconds between redraws of the paused picture.</summary>
     const double PausedRedrawSeconds = 0.1;
@@ -337,7 +343,7 @@ public sealed class DesktopHost : IDisposable
             DrawDriverStatus();
             bool last = frame == _options.Frames;
             bool saved = !last || TrySave(path);
-            EndDrawing();
+            EndFrame();
             // Keep the window system answered between frames.
             PollInputEvents();
             if (!saved)
@@ -407,7 +413,7 @@ public sealed class DesktopHost : IDisposable
         }
         if (keys.Fullscreen % 2 == 1) _display.Fullscreen = !_display.Fullscreen;
         if (keys.Overlay % 2 == 1) _overlay.Toggle(_runtime.Scene);
-        if (keys.Screenshot > 0) _screenshotRequested = true;
+        _screenshotsRequested = Math.Min(_screenshotsRequested + keys.Screenshot, MaxScreenshotsAFrame);
     }
 
     bool FocusShown() => _runtime.Scene.FindSystem<Engine.UI.EventSystem>()?.focusVisible == true;
@@ -417,14 +423,15 @@ public sealed class DesktopHost : IDisposable
     bool WindowEvents()
     {
         bool focused = IsWindowFocused();
+        bool background = !focused || IsWindowMinimized();
+        // A press held as the focus goes or the window leaves the screen may never be seen to end: its release
+        // comes to another window, or while the paused game reads no input.
+        if ((_focused && !focused) || (background && !_background)) _input.ReleaseAll();
         if (focused != _focused)
         {
             _focused = focused;
-            // A press held when the focus went may never see its release.
-            if (!focused) _input.ReleaseAll();
             _runtime.SendApplicationFocus(focused);
         }
-        bool background = !focused || IsWindowMinimized();
         if (background != _background)
         {
             _background = background;
@@ -447,6 +454,18 @@ public sealed class DesktopHost : IDisposable
             // A safety net only: the game's own save just before met the same disk, and said so.
             _runtime.Log.Write(LogLevel.Info, "the last save on the way out failed too: " + e.Message);
         }
+    }
+
+    /// <summary>
+    /// Ends the frame as raylib's EndDrawing does (the batch drawn, the buffers swapped, input polled), without the
+    /// library's own keys after the poll: its F12 would also write screenshotNNN.png into the working folder, over
+    /// files of the player's, whenever the key went down in that poll rather than in one of the host's.
+    /// </summary>
+    static void EndFrame()
+    {
+        Rlgl.DrawRenderBatchActive();
+        SwapScreenBuffer();
+        PollInputEvents();
     }
 
     /// <summary>Hands what the libraries said since the last frame to the game's log.</summary>
@@ -495,16 +514,37 @@ public sealed class DesktopHost : IDisposable
     }
 
 
-    /// <summary>F12: the frame as a PNG in the working folder, under a name not taken yet.</summary>
-    void SaveRequestedScreenshot()
+    /// <summary>Pictures made of one frame at most, however many presses came (a held key repeats).</summary>
+    const int MaxScreenshotsAFrame = 10;
+
+    /// <summary>F12: the frame as a PNG in the working folder for each press, each under a name not taken yet (a
+    /// link, even a broken one, takes its name), made new: never over a file that took the name meanwhile.</summary>
+    void SaveRequestedScreenshots()
     {
-        _screenshotRequested = false;
-        for (int n = 1; n < 10000; n++)
+        int wanted = _screenshotsRequested;
+        _screenshotsRequested = 0;
+        for (int n = 1; n < 10000 && wanted > 0; n++)
         {
             string path = Path.GetFullPath($"tunnelswing-{n:D3}.png");
-            if (File.Exists(path)) continue;
-            if (!TrySave(path)) _lines.Warn($"screenshot: cannot write {path}");
-            return;
+            if (File.Exists(path) || Directory.Exists(path)) continue;
+            try
+            {
+                if (!Screenshot.Save(path, FileMode.CreateNew))
+                {
+                    _lines.Warn($"screenshot: cannot write {path}");
+                    return;
+                }
+                wanted--;
+            }
+            catch (IOException) when (File.Exists(path))
+            {
+                // Taken since the look: the next name.
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                _lines.Warn($"screenshot: cannot write {path}");
+                return;
+            }
         }
     }
 

@@ -114,7 +114,7 @@ public class CliTests
     [InlineData("--data-dir needs a folder name, not ' '", "--data-dir", " ")]
     [InlineData("--data-dir needs a folder name, not ' '", "--screenshot", "{dir}/a.png", "--data-dir", " ")]
     [InlineData("--data-dir needs a folder name, not ' '", "simulate", "--data-dir", " ")]
-    [InlineData("--data-dir needs a folder name, not '\t '", "level", "1", "--data-dir=\t ")]
+    [InlineData("--data-dir needs a folder name, not '\\t '", "level", "1", "--data-dir=\t ")]
     public void A_bad_command_line_gives_one_line_on_stderr_exit_2_and_writes_nothing(string message, params string[] args)
     {
         using var dir = new TempFolder();

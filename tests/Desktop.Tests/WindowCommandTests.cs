@@ -75,6 +75,37 @@ public sealed class WindowCommandTests
         }
     }
 
+    [DisplayTheory]
+    [InlineData(false, "it is a pipe, not a regular file")]
+    [InlineData(true, "it is a pipe or a device, not a regular file")]
+    public void A_screenshot_path_that_is_a_pipe_is_refused_in_one_line_before_the_window_opens(bool read, string why)
+    {
+        DisplayRequirement.Ensure();
+        string dir = Directory.CreateTempSubdirectory("tunnelswing-pipeshot-").FullName;
+        Process? reader = null;
+        try
+        {
+            string shot = Path.Combine(dir, "shot.png");
+            using (var fifo = Process.Start("mkfifo", [shot])) fifo.WaitForExit();
+            // With a reader the pipe takes bytes; they would still not be a picture in a file.
+            if (read) reader = Process.Start(new ProcessStartInfo("cat", [shot]) { RedirectStandardOutput = true });
+            var watch = Stopwatch.StartNew();
+            (int code, string stderr) = RunGame(["--screenshot", shot, "--frames", "1000000"], dir, Environment.GetEnvironmentVariable("DISPLAY"));
+            Assert.Equal(1, code);
+            Assert.Equal($"tunnelswing: screenshot: cannot write {shot} ({why})", stderr.Trim());
+            Assert.True(watch.Elapsed.TotalSeconds < 30, $"{watch.Elapsed.TotalSeconds:F0} s");
+            // The pipe is left as it was, and nothing else is made.
+            Assert.Equal([shot], Directory.EnumerateFileSystemEntries(dir));
+            Assert.Equal(0, new FileInfo(shot).Length);
+        }
+        finally
+        {
+            if (reader is { HasExited: false }) reader.Kill();
+            reader?.Dispose();
+            Directory.Delete(dir, recursive: true);
+        }
+    }
+
     [DisplayFact]
     public void Playing_until_told_to_stop_saves_the_game_and_exits_0()
     {

@@ -77,4 +77,48 @@ public sealed class WindowKeysTests
         Assert.True(saved.VibrationEnable, "vibration still on");
         Assert.True(saved.SoundEnable, "sound still on");
     }
+
+    [DisplayFact]
+    public void F12_saves_one_picture_a_press_under_a_new_name_and_writes_over_no_file_of_the_folder()
+    {
+        DisplayRequirement.Ensure();
+        using var screen = new XServer();
+        using var game = new PlayingGame(screen.Display);
+        // Files of the player's in the folder the game was started from, under the names pictures could take.
+        var own = new Dictionary<string, string>();
+        for (int n = 0; n < 20; n++) own[$"screenshot{n:D3}.png"] = $"the player's picture {n}";
+        own["tunnelswing-001.png"] = "the player's own tunnelswing-001";
+        foreach (var (name, text) in own) File.WriteAllText(Path.Combine(game.Folder, name), text);
+        File.CreateSymbolicLink(Path.Combine(game.Folder, "tunnelswing-002.png"), Path.Combine(game.Folder, "elsewhere.png"));
+        ulong window = 0;
+        PlayingGame.WaitFor(() => (window = screen.FindWindow(DesktopHost.Title)) != 0, 30, "the game's window");
+        PlayingGame.WaitFor(() => screen.Focused() == window, 30, "the focus on the game");
+        PlayingGame.WaitFor(() => MenuPicture.TitlePixels(screen.Capture(window)) > 500, 30, "the menu's title on the screen");
+
+        const int presses = 15;
+        for (int i = 0; i < presses; i++)
+        {
+            screen.Key("F12");
+            Thread.Sleep(120);
+        }
+        string Shot(int n) => Path.Combine(game.Folder, $"tunnelswing-{n:D3}.png");
+        PlayingGame.WaitFor(() => File.Exists(Shot(presses + 2)), 10, "a picture for each press");
+        Thread.Sleep(500);
+        game.Signal("TERM");
+        var (code, _, stderr) = game.WaitForExit();
+        Assert.True(code == 0, stderr);
+
+        foreach (var (name, text) in own) Assert.Equal(text, File.ReadAllText(Path.Combine(game.Folder, name)));
+        Assert.False(File.Exists(Path.Combine(game.Folder, "elsewhere.png")), "nothing written through the link");
+        // 003 to 017, one a press: PNGs of the window's size.
+        for (int n = 3; n < 3 + presses; n++)
+        {
+            var bytes = File.ReadAllBytes(Shot(n));
+            Assert.Equal("\x89PNG", System.Text.Encoding.Latin1.GetString(bytes, 0, 4));
+            Assert.Equal(540, System.Buffers.Binary.BinaryPrimitives.ReadInt32BigEndian(bytes.AsSpan(16)));
+        }
+        var expected = own.Keys.Append("data").Append("tunnelswing-002.png")
+            .Concat(Enumerable.Range(3, presses).Select(n => $"tunnelswing-{n:D3}.png")).Order();
+        Assert.Equal(expected, Directory.EnumerateFileSystemEntries(game.Folder).Select(Path.GetFileName).Order());
+    }
 }

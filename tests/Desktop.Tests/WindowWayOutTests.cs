@@ -76,7 +76,10 @@ public sealed class WindowWayOutTests
         screen.Focus(window);
         PlayingGame.WaitFor(() => screen.Title(window) == DesktopHost.Title, 10, "the title without the mark");
         PlayingGame.WaitFor(() => MarkPixels(screen.Capture(window)) < 50, 10, "the mark gone");
-        Assert.True(MenuPicture.TitlePixels(screen.Capture(window)) > 500, "the dropped click did not start the run");
+        // Had the click been kept for the return, the menu would be fading out within half a second of it.
+        watch.Restart();
+        while (watch.Elapsed.TotalSeconds < 1)
+            Assert.True(MenuPicture.TitlePixels(screen.Capture(window)) > 500, "the dropped click did not start the run");
 
         // Playing again: the same click starts the run, and the menu goes.
         screen.Click(300, 500);

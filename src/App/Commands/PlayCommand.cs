@@ -93,6 +93,8 @@ public static class PlayCommand
         problem = null;
         if (!text.EndsWith(".png", StringComparison.OrdinalIgnoreCase) || Path.GetFileName(text).Length <= 4)
             problem = $"--screenshot writes PNG files: the name must end in .png, not '{text}'";
+        else if (CliOptions.NameProblem(text) is { } name)
+            problem = $"--screenshot: '{text}' {name}";
         else if (CliOptions.FullPath(text) is not { } path)
             problem = $"--screenshot: '{text}' is not a usable path";
         else if (Directory.Exists(path))

@@ -13,13 +13,14 @@ public static class PngFile
     static ReadOnlySpan<byte> Signature => [0x89, (byte)'P', (byte)'N', (byte)'G', 0x0D, 0x0A, 0x1A, 0x0A];
     static readonly uint[] CrcTable = MakeCrcTable();
 
-    /// <summary>Writes the pixels (top row first, four bytes a pixel) to the path, replacing any file there.</summary>
-    public static void Write(string path, int width, int height, ReadOnlySpan<byte> rgba)
+    /// <summary>Writes the pixels (top row first, four bytes a pixel) to the path, replacing any file there, or with
+    /// CreateNew only as a new file.</summary>
+    public static void Write(string path, int width, int height, ReadOnlySpan<byte> rgba, FileMode mode = FileMode.Create)
     {
         ArgumentOutOfRangeException.ThrowIfNegativeOrZero(width);
         ArgumentOutOfRangeException.ThrowIfNegativeOrZero(height);
         if (rgba.Length < width * 4 * height) throw new ArgumentException("fewer pixels than the size says", nameof(rgba));
-        using var file = new FileStream(path, FileMode.Create, FileAccess.Write, FileShare.None, 1 << 16);
+        using var file = new FileStream(path, mode, FileAccess.Write, FileShare.None, 1 << 16);
         Write(file, width, height, rgba);
     }
 

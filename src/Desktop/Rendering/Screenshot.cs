@@ -27,7 +27,8 @@ public sealed class ScreenPixels(int width, int height, byte[] rgba)
 public static unsafe class Screenshot
 {
     /// <summary>Saves the frame as a PNG at the path (folders included, unlike raylib's own); false when writing failed.</summary>
-    public static bool Save(string path)
+    /// <param name="mode">How the file is opened: made or replaced, or (CreateNew) only made, never over a file.</param>
+    public static bool Save(string path, FileMode mode = FileMode.Create)
     {
         ArgumentException.ThrowIfNullOrEmpty(path);
         Rlgl.DrawRenderBatchActive();
@@ -36,8 +37,8 @@ public static unsafe class Screenshot
         {
             string? dir = Path.GetDirectoryName(Path.GetFullPath(path));
             if (dir != null) Directory.CreateDirectory(dir);
-            if (image.Format != PixelFormat.UncompressedR8G8B8A8) return ExportImage(image, path);
-            PngFile.Write(path, image.Width, image.Height, new ReadOnlySpan<byte>(image.Data, image.Width * image.Height * 4));
+            if (image.Format != PixelFormat.UncompressedR8G8B8A8) ImageFormat(&image, PixelFormat.UncompressedR8G8B8A8);
+            PngFile.Write(path, image.Width, image.Height, new ReadOnlySpan<byte>(image.Data, image.Width * image.Height * 4), mode);
             return true;
         }
         finally
@@ -47,12 +48,14 @@ public static unsafe class Screenshot
     }
 
     /// <summary>Why no PNG can be written at the path, or null when one can; checked before a run rather than after
-    /// its frames. Makes the folders (as <see cref="Save"/> would) and leaves no file behind.</summary>
+    /// its frames. Makes the folders (as <see cref="Save"/> would) and leaves no file behind; what is there must be
+    /// a regular file (a pipe would hold the run before its window opened, deaf to every signal).</summary>
     public static string? WriteProblem(string path)
     {
         try
         {
             string full = Path.GetFullPath(path);
+            if (TunnelSwing.Desktop.Platform.FileKind.NotRegular(full) is { } kind) return kind;
             if (Path.GetDirectoryName(full) is { } dir) Directory.CreateDirectory(dir);
             bool existed = File.Exists(full);
             using (new FileStream(full, FileMode.OpenOrCreate, FileAccess.Write, FileShare.ReadWrite)) { }

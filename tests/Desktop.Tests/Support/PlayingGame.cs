@@ -20,6 +20,8 @@ public sealed class PlayingGame : IDisposable
     }
 
     public string Data => _dir.File("data");
+    /// <summary>The folder the game was started in (its working folder).</summary>
+    public string Folder => _dir.Path;
     public int Id => _process.Id;
 
     /// <summary>The save's time stamp, once the save holds a record (null before).</summary>

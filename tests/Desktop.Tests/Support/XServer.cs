@@ -106,16 +106,109 @@ public sealed unsafe partial class XServer : IDisposable
         XSync(_display, 0);
     }
 
-    /// <summary>A left click at a point of the screen, held as a person holds it.</summary>
+    /// <summary>
+    /// A left click at a point of the screen, held as a person holds it, and until the window there has drawn
+    /// frames with the button down. The game reads only the button's state at each of its event polls, so a
+    /// click whose press and release reach it in one poll (the game kept off the processor for a while by a
+    /// loaded machine) is no click to it; a window that draws has polled since its previous frame.
+    /// </summary>
     public void Click(int x, int y)
     {
+        Press(x, y);
+        Release();
+    }
+
+    /// <summary>The left button pressed at a point of the screen and held, until the window there has drawn frames
+    /// with it down (at least as long as a person's click).</summary>
+    public void Press(int x, int y)
+    {
+        XTranslateCoordinates(_display, XDefaultRootWindow(_display), XDefaultRootWindow(_display), x, y, out _, out _, out _pressedOn);
         XTestFakeMotionEvent(_display, -1, x, y, CurrentTime);
-        XTestFakeButtonEvent(_display, 1, 1, CurrentTime);
+        Button(true, TimeSpan.FromMilliseconds(80));
+    }
+
+    /// <summary>The left button let go, and frames drawn since, before whatever the test does next (a change of
+    /// focus, another click); a window that is not drawing (minimised) is given a moment instead.</summary>
+    public void Release(bool drawing = true)
+    {
+        Button(false, TimeSpan.Zero, drawing ? _pressedOn : 0);
+        if (!drawing) Thread.Sleep(300);
+    }
+
+    void Button(bool down, TimeSpan atLeast) => Button(down, atLeast, _pressedOn);
+
+    void Button(bool down, TimeSpan atLeast, ulong watched)
+    {
+        using var frames = new Frames(_display, watched);
+        XTestFakeButtonEvent(_display, 1, down ? 1 : 0, CurrentTime);
         XSync(_display, 0);
-        // A press shorter than the game's input poll is a real click too, but a held one is what people do.
-        Thread.Sleep(80);
-        XTestFakeButtonEvent(_display, 1, 0, CurrentTime);
-        XSync(_display, 0);
+        // What was drawn before the server took the event proves nothing.
+        frames.Forget();
+        frames.Wait(HeldFrames, atLeast);
+    }
+
+    // The top-level window the button went down on: it has the button's events until the release.
+    ulong _pressedOn;
+
+    /// <summary>Frames a window draws after a press or a release before the game is taken to have seen it: the
+    /// first may have been on its way before the event came, and a second in flight behind it.</summary>
+    const int HeldFrames = 3;
+
+    /// <summary>Counts the times a window is drawn on (XDAMAGE), each after the last one was taken.</summary>
+    sealed class Frames : IDisposable
+    {
+        readonly IntPtr _display;
+        readonly ulong _damage;
+        readonly int _notify = -1;
+
+        public Frames(IntPtr display, ulong window)
+        {
+            _display = display;
+            if (window == 0 || XDamageQueryExtension(display, out int eventBase, out _) == 0) return;
+            _notify = eventBase + XDamageNotify;
+            _damage = XDamageCreate(display, window, XDamageReportNonEmpty);
+            XSync(display, 0);
+            Drain();
+        }
+
+        /// <summary>Waits for the count of frames and at least the time; gives up on the frames after a while (a
+        /// window that is not drawing: minimised, or no window there at all).</summary>
+        public void Wait(int count, TimeSpan atLeast)
+        {
+            var watch = Stopwatch.StartNew();
+            int seen = 0;
+            while (watch.Elapsed < atLeast || (seen < count && _damage != 0 && watch.Elapsed.TotalSeconds < 10))
+            {
+                seen += Drain();
+                Thread.Sleep(1);
+            }
+        }
+
+        /// <summary>Drops the drawings reported so far: they were on their way before what comes next.</summary>
+        public void Forget() => Drain();
+
+        /// <summary>The drawings reported since the last call; each is taken, so that the next one is reported anew.</summary>
+        int Drain()
+        {
+            int n = 0;
+            var e = stackalloc long[24];
+            while (_damage != 0 && XPending(_display) > 0)
+            {
+                XNextEvent(_display, e);
+                if (*(int*)e != _notify) continue;
+                n++;
+                XDamageSubtract(_display, _damage, 0, 0);
+            }
+            return n;
+        }
+
+        public void Dispose()
+        {
+            if (_damage == 0) return;
+            XDamageDestroy(_display, _damage);
+            XSync(_display, 0);
+            Drain();
+        }
     }
 
     /// <summary>A tap of a key, by its X name ("Escape", "Down", "Return", "space"), held as a person holds it.</summary>
@@ -127,6 +220,18 @@ public sealed unsafe partial class XServer : IDisposable
         XSync(_display, 0);
         Thread.Sleep(80);
         XTestFakeKeyEvent(_display, code, 0, CurrentTime);
+        XSync(_display, 0);
+    }
+
+    /// <summary>Marks the window minimised or shown again (WM_STATE), as a window manager does when a player
+    /// minimises it: the focus is left as it is.</summary>
+    public void Minimised(ulong window, bool minimised)
+    {
+        ulong atom = XInternAtom(_display, "WM_STATE", 0);
+        long* state = stackalloc long[2];
+        state[0] = minimised ? IconicState : NormalState;
+        state[1] = 0;
+        XChangeProperty(_display, window, atom, atom, 32, PropModeReplace, (byte*)state, 2);
         XSync(_display, 0);
     }
 
@@ -173,7 +278,8 @@ public sealed unsafe partial class XServer : IDisposable
         _server.Dispose();
     }
 
-    const int ZPixmap = 2, RevertToNone = 0;
+    const int NormalState = 1, IconicState = 3, PropModeReplace = 0;
+    const int ZPixmap = 2, RevertToNone = 0, XDamageNotify = 0, XDamageReportNonEmpty = 3;
     const ulong CurrentTime = 0;
 
     [StructLayout(LayoutKind.Sequential)]
@@ -219,10 +325,26 @@ public sealed unsafe partial class XServer : IDisposable
     [LibraryImport("libX11.so.6")]
     private static partial int XGetWindowProperty(IntPtr display, ulong w, ulong property, long offset, long length, int delete,
         ulong type, out ulong actualType, out int actualFormat, out ulong count, out ulong bytesAfter, out IntPtr data);
+    [LibraryImport("libX11.so.6")]
+    private static partial int XChangeProperty(IntPtr display, ulong w, ulong property, ulong type, int format, int mode, byte* data, int count);
     [LibraryImport("libX11.so.6", StringMarshalling = StringMarshalling.Utf8)]
     private static partial ulong XStringToKeysym(string name);
     [LibraryImport("libX11.so.6")]
     private static partial byte XKeysymToKeycode(IntPtr display, ulong keysym);
+    [LibraryImport("libX11.so.6")]
+    private static partial int XTranslateCoordinates(IntPtr display, ulong from, ulong to, int x, int y, out int toX, out int toY, out ulong child);
+    [LibraryImport("libX11.so.6")]
+    private static partial int XPending(IntPtr display);
+    [LibraryImport("libX11.so.6")]
+    private static partial int XNextEvent(IntPtr display, long* e);
+    [LibraryImport("libXdamage.so.1")]
+    private static partial int XDamageQueryExtension(IntPtr display, out int eventBase, out int errorBase);
+    [LibraryImport("libXdamage.so.1")]
+    private static partial ulong XDamageCreate(IntPtr display, ulong drawable, int level);
+    [LibraryImport("libXdamage.so.1")]
+    private static partial void XDamageSubtract(IntPtr display, ulong damage, ulong repair, ulong parts);
+    [LibraryImport("libXdamage.so.1")]
+    private static partial void XDamageDestroy(IntPtr display, ulong damage);
     [LibraryImport("libXtst.so.6")]
     private static partial int XTestFakeKeyEvent(IntPtr display, uint keycode, int isPress, ulong delay);
     [LibraryImport("libXtst.so.6")]
