@@ -237,6 +237,7 @@ public sealed class DesktopHost : IDisposable
             // A gap no frame takes is the process having been stopped (SIGSTOP then SIGCONT, a debugger):
             // play resumes as it does from the background, one frame on, with no burst of steps to catch up.
             Advance(gap > StallSeconds ? (float)_frameTicks / Stopwatch.Frequency : (float)gap);
+            _input.Stepped();
             _overlay.Apply(_runtime.Scene);
 
             BeginDrawing();

@@ -10,7 +10,8 @@ namespace TunnelSwing.Desktop;
 /// Readies the window's drawing code on a thread of its own while the window opens. The scene's warm-up runs the
 /// game's code headless, but drawing needs the window, so the first frame would meet each of its methods for the
 /// first time on the thread the picture waits for: binding a method's precompiled code to its callees and types,
-/// or compiling it. Here that happens beforehand; nothing is run, drawn or initialised.
+/// or compiling it. Here that happens beforehand; nothing is drawn or initialised, and of the game only the save's
+/// writer is run, once, on a made-up save.
 /// </summary>
 static class DrawingWarmUp
 {
@@ -48,6 +49,8 @@ static class DrawingWarmUp
         Prepare(typeof(Quads));
         Prepare(typeof(Screenshot));
         Prepare(typeof(PngFile));
+        // Not drawing, but met in play all the same: the first save's JSON writer costs more than a frame when cold.
+        Engine.Platform.FilePreferenceStore.WarmUp();
     }
 
     static void Prepare([DynamicallyAccessedMembers(Code)] Type type)

@@ -48,20 +48,31 @@ public sealed class SaveFolderTests
     }
 
     /// <summary>A save record laid out by hand as the game wrote it before records carried a checksum.</summary>
-    static string OldRecord(int level, double coin = 0, string selected = "HeroA", string[]? owned = null)
+    static string OldRecord(int level, double coin = 0, string selected = "HeroA", string[]? owned = null) =>
+        Record("TSSD", level, coin, selected, owned ?? ["HeroA"]);
+
+    /// <summary>A record laid out by hand in either layout; a null list or text is stored as missing (-1), and
+    /// today's layout ends in the standard CRC-32 of what comes before.</summary>
+    static string Record(string tag, int level, double coin, string? selected, string?[]? owned)
     {
         var bytes = new MemoryStream();
         var w = new BinaryWriter(bytes);
-        void Text(string s) { var b = Encoding.UTF8.GetBytes(s); w.Write(b.Length); w.Write(b); }
-        w.Write("TSSD"u8);
+        void Text(string? s)
+        {
+            if (s is null) { w.Write(-1); return; }
+            var b = Encoding.UTF8.GetBytes(s);
+            w.Write(b.Length);
+            w.Write(b);
+        }
+        w.Write(Encoding.ASCII.GetBytes(tag));
         w.Write(1_767_268_800L);
         w.Write(coin);
         w.Write(level);
-        owned ??= ["HeroA"];
-        w.Write(owned.Length);
-        foreach (var s in owned) Text(s);
+        w.Write(owned?.Length ?? -1);
+        foreach (var s in owned ?? []) Text(s);
         Text(selected);
         w.Write((byte)1); w.Write((byte)1); w.Write((byte)0);
+        if (tag == "TSSC") w.Write(System.IO.Hashing.Crc32.HashToUInt32(bytes.ToArray()));
         return Convert.ToBase64String(bytes.ToArray());
     }
 
@@ -113,6 +124,14 @@ public sealed class SaveFolderTests
         { "a cleared level past the last", OldRecord(1000), 300, "HeroA", null },
         { "a worn skin that does not exist", OldRecord(6, selected: "Nobody"), 7, "HeroA", null },
         { "an owned skin damaged into another name", DamagedSkin(), 1, "HeroA", "checksum" },
+        { "today's layout, two skins, the second worn", Record("TSSC", 12, 30, "Wizard", ["HeroA", "Wizard"]), 13, "Wizard", null },
+        // Each with a checksum that matches: decoded cleanly, then found unplayable.
+        { "the owned skins stored as missing", Record("TSSC", 12, 30, "HeroA", null), 1, "HeroA", "no list of owned skins" },
+        { "an owned skin stored as missing", Record("TSSC", 12, 30, "HeroA", ["HeroA", null]), 1, "HeroA", "an owned skin with no name" },
+        { "the worn skin stored as missing", Record("TSSC", 12, 30, null, ["HeroA"]), 1, "HeroA", "no worn skin" },
+        { "more owned skins than a save holds", Record("TSSC", 12, 30, "HeroA", Enumerable.Repeat("HeroA", 257).ToArray()), 1, "HeroA", "257 owned skins, more than 256" },
+        { "as many owned skins as a save holds", Record("TSSC", 12, 30, "HeroA", Enumerable.Repeat("HeroA", 256).ToArray()), 13, "HeroA", null },
+        { "a negative cleared level in today's layout", Record("TSSC", -1, 30, "HeroA", ["HeroA"]), 1, "HeroA", "a cleared level of -1" },
     };
 
     // A save of today's layout in which the owned skin "HeroA" became "\0eroA", which still decodes.
@@ -239,11 +258,105 @@ public sealed class SaveFolderTests
         Assert.False(Directory.Exists(Path.Combine(parent, "data")));
     }
 
+    /// <summary>A save beside a foreign key of 200 KB: kept as it was, or, when the game could not write it back
+    /// within the size it reads, refused at the first start, before any play, never at the next.</summary>
+    [Theory]
+    [InlineData("+", true)]
+    [InlineData("\u007F", false)]
+    public void A_large_foreign_value_is_written_back_as_it_was_read_or_refused_before_play(string character, bool kept)
+    {
+        using var dir = new TempFolder();
+        var path = dir.File(FilePreferenceStore.FileName);
+        var foreign = new string(character[0], 200_000);
+        File.WriteAllText(path, $"{{\"{Key}\": \"{OldRecord(7)}\", \"other.app\": \"{foreign}\"}}");
+
+        var first = Simulate(dir.Path);
+        var second = Simulate(dir.Path);
+
+        Assert.True(first.Code == 0 && second.Code == 0, first.Error + second.Error);
+        Assert.Equal("", second.Error);
+        if (kept)
+        {
+            Assert.Equal("", first.Error);
+            Assert.Equal((8, 8), (first.Summary.GetProperty("levelStart").GetInt32(), second.Summary.GetProperty("levelStart").GetInt32()));
+            Assert.Equal(foreign, Prefs(dir.Path).GetProperty("other.app").GetString());
+            Assert.True(new FileInfo(path).Length < 201_000, $"written back at {new FileInfo(path).Length} bytes");
+            return;
+        }
+        var aside = Assert.Single(Directory.GetFiles(dir.Path, "prefs.damaged-*.json"));
+        Assert.Contains("written again it would be 1200", Assert.Single(first.ErrorLines));
+        Assert.EndsWith($"it was kept as {aside} and the game starts fresh", first.ErrorLines[0]);
+        Assert.Equal(1, first.Summary.GetProperty("levelStart").GetInt32());
+        Assert.Contains(foreign, File.ReadAllText(aside));
+    }
+
+    [Fact]
+    public void A_save_file_linked_from_elsewhere_is_saved_through_the_link_which_stays()
+    {
+        using var dir = new TempFolder();
+        string folder = dir.File("data"), elsewhere = dir.File("synced");
+        Directory.CreateDirectory(folder);
+        Directory.CreateDirectory(elsewhere);
+        var kept = Path.Combine(elsewhere, "tunnelswing-prefs.json");
+        File.WriteAllText(kept, "{\"other.app\": \"kept\"}");
+        var link = Path.Combine(folder, FilePreferenceStore.FileName);
+        File.CreateSymbolicLink(link, Path.Combine("..", "synced", "tunnelswing-prefs.json"));
+
+        // The fresh game's first save is written at once.
+        var r = Simulate(folder);
+
+        Assert.Equal((0, ""), (r.Code, r.Error));
+        Assert.Equal(Path.Combine("..", "synced", "tunnelswing-prefs.json"), new FileInfo(link).LinkTarget);
+        var saved = JsonDocument.Parse(File.ReadAllText(kept)).RootElement;
+        Assert.True(saved.TryGetProperty(Key, out _), "the save is in the linked file");
+        Assert.Equal("kept", saved.GetProperty("other.app").GetString());
+        Assert.Equal(["tunnelswing-prefs.json"], Directory.GetFileSystemEntries(elsewhere).Select(Path.GetFileName));
+        Assert.Equal([FilePreferenceStore.FileName, DataFolder.LockFileName], Directory.GetFileSystemEntries(folder).Select(Path.GetFileName).Order());
+    }
+
+    /// <summary>What a player, a tool or a mistake can leave in the lock file's place: no lock is to be had there, so
+    /// the game plays, says it cannot save, and writes nothing, through no link and into no folder.</summary>
+    [Theory]
+    [InlineData("a link to a file of the player's", "a link")]
+    [InlineData("a link to nothing", "a link")]
+    [InlineData("a pipe", "a pipe or a socket")]
+    [InlineData("a folder", "a folder")]
+    public void With_no_lock_to_be_had_the_game_plays_saves_nothing_and_writes_through_no_link(string what, string said)
+    {
+        using var dir = new TempFolder();
+        var folder = dir.File("data");
+        Directory.CreateDirectory(folder);
+        string lockPath = Path.Combine(folder, DataFolder.LockFileName), players = dir.File("notes.txt");
+        const string notes = "the player's own notes\n";
+        switch (what)
+        {
+            case "a link to a file of the player's":
+                File.WriteAllText(players, notes);
+                File.CreateSymbolicLink(lockPath, players);
+                break;
+            case "a link to nothing": File.CreateSymbolicLink(lockPath, players); break;
+            case "a pipe": TempFolder.MakeFifo(lockPath); break;
+            case "a folder": Directory.CreateDirectory(lockPath); break;
+        }
+
+        var r = Simulate(folder);
+
+        Assert.True(r.Code == 0, r.Error);
+        Assert.Equal(1, r.Summary.GetProperty("levelStart").GetInt32());
+        Assert.Equal($"tunnelswing: warning: progress cannot be saved in {folder}: the data folder's lock file {DataFolder.LockFileName} is {said}, not a plain file",
+            Assert.Single(r.ErrorLines));
+        // The fresh game's first save is not written: a second game on the folder would meet it.
+        Assert.Equal([DataFolder.LockFileName], Directory.GetFileSystemEntries(folder).Select(Path.GetFileName));
+        if (what.StartsWith("a link", StringComparison.Ordinal)) Assert.Equal(players, new FileInfo(lockPath).LinkTarget);
+        if (what == "a link to a file of the player's") Assert.Equal(notes, File.ReadAllText(players));
+        else Assert.False(File.Exists(players), "nothing is made where the link points");
+    }
+
     [Fact]
     public void A_full_disk_at_start_plays_on_and_leaves_without_a_stack_trace()
     {
         using var dir = new TempFolder();
-        // Every write to the lock file fails as on a full disk.
+        // A link to a device in place of the lock file: once followed, every write to it failed as on a full disk.
         File.CreateSymbolicLink(dir.File(DataFolder.LockFileName), "/dev/full");
 
         var r = Simulate(dir.Path);

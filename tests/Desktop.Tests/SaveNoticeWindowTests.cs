@@ -21,6 +21,12 @@ public sealed class SaveNoticeWindowTests
             File.WriteAllText(Path.Combine(data, FilePreferenceStore.FileName), "{ broken");
             said = "could not be read";
         }
+        else if (fault == "no lock to be had")
+        {
+            // A folder in the lock file's place: no other game can be kept out, so nothing is saved.
+            Directory.CreateDirectory(Path.Combine(data, DataFolder.LockFileName));
+            said = "progress cannot be saved";
+        }
         else
         {
             // A folder where each save writes its temporary file: every save fails, the first one at start.
@@ -58,6 +64,7 @@ public sealed class SaveNoticeWindowTests
     [DisplayTheory]
     [InlineData("damaged")]
     [InlineData("cannot be written")]
+    [InlineData("no lock to be had")]
     public void What_happened_to_the_save_is_told_in_the_window_until_a_tap_on_the_notice(string fault)
     {
         DisplayRequirement.Ensure();

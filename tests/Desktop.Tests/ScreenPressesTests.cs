@@ -23,8 +23,36 @@ public sealed class ScreenPressesTests
         var pointer = new PointerInput();
         var presses = new ScreenPresses(pointer);
         presses.Tap(source, A);
-        Assert.Equal(events, Events(pointer));
+        // The press in one step of the game, the release in the next.
+        string pressed = Events(pointer);
+        presses.Stepped();
+        Assert.Equal(events, pressed + " " + Events(pointer));
         Assert.False(presses.IsHeld);
+    }
+
+    // Steps of the game separated by '|', each after the mouse's downs (d) and ups (u) sampled before it; the
+    // expected pointer events each step reads, in the same form. The game reads one state of the screen a step.
+    [Theory]
+    [InlineData("d|u|", "Down@10,20|Up@10,20|")]
+    [InlineData("du|", "Down@10,20|Up@10,20")]
+    [InlineData("dud|u|", "Down@10,20|Up@10,20|")]
+    [InlineData("du|du|", "Down@10,20|Up@10,20 Down@10,20|Up@10,20")]
+    public void A_click_shorter_than_a_frame_is_pressed_for_one_step_and_let_go_in_the_next(string script, string expected)
+    {
+        var pointer = new PointerInput();
+        var presses = new ScreenPresses(pointer);
+        var steps = new List<string>();
+        foreach (string step in script.Split('|'))
+        {
+            foreach (char c in step)
+            {
+                if (c == 'd') presses.Down(PressSource.Mouse, A);
+                else presses.Up(PressSource.Mouse, A);
+            }
+            steps.Add(Events(pointer));
+            presses.Stepped();
+        }
+        Assert.Equal(expected, string.Join("|", steps));
     }
 
     [Fact]
@@ -34,6 +62,7 @@ public sealed class ScreenPressesTests
         var presses = new ScreenPresses(pointer);
         presses.Move(B);
         presses.Down(PressSource.Key, A);
+        presses.Stepped();
         presses.Up(PressSource.Key, A);
         presses.Move(B);
         Assert.Equal("GameDown GameUp", Events(pointer));
@@ -50,6 +79,7 @@ public sealed class ScreenPressesTests
         presses.Up(PressSource.Mouse, A);
         Assert.Equal("Down@10,20", Events(pointer));
         Assert.True(pointer.isPressed);
+        presses.Stepped();
 
         // A second press of a held source changes nothing; the last source up releases where it is.
         presses.Down(PressSource.Key, B);
@@ -65,7 +95,9 @@ public sealed class ScreenPressesTests
         var pointer = new PointerInput();
         var presses = new ScreenPresses(pointer);
         presses.Down(PressSource.Key, A);
+        presses.Stepped();
         presses.Tap(PressSource.Key, A);
+        presses.Stepped();
         Assert.Equal("GameDown GameUp GameDown GameUp", Events(pointer));
 
         presses.Down(PressSource.Mouse, A);

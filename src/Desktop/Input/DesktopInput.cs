@@ -154,6 +154,9 @@ public sealed class DesktopInput(PointerInput pointer, NavigationInput navigatio
         while (GetCharPressed() != 0) { }
     }
 
+    /// <summary>Call after each step of the game: a release held back for it goes to the next one.</summary>
+    public void Stepped() => _presses.Stepped();
+
     /// <summary>Lets go of every held source, at the pointer's last place.</summary>
     public void ReleaseAll() => _presses.ReleaseAll(pointer.position);
 }

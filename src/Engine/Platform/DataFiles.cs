@@ -38,6 +38,9 @@ public sealed class FolderDataFiles(string folder) : IDataFiles
     /// <summary>Whether writes wait for the disk (see <see cref="FilePreferenceStore.Durable"/>).</summary>
     public bool Durable { get; init; } = true;
 
+    /// <summary>Why nothing may be written here (the data folder's lock could not be had), or null.</summary>
+    public string? WriteRefusal { get; init; }
+
     public IReadOnlyList<(string name, DateTime touched)> List()
     {
         var list = new List<(string, DateTime)>();
@@ -83,6 +86,7 @@ public sealed class FolderDataFiles(string folder) : IDataFiles
     public void Write(string name, ReadOnlySpan<byte> bytes)
     {
         var path = PathOf(name);
+        Refuse();
         var temp = path + ".tmp";
         try
         {
@@ -107,6 +111,8 @@ public sealed class FolderDataFiles(string folder) : IDataFiles
 
     public void Touch(string name)
     {
+        // Only a mark of use: where nothing may be written it is left out, and the file is still read.
+        if (WriteRefusal is not null) return;
         try
         {
             var path = PathOf(name);
@@ -121,6 +127,7 @@ public sealed class FolderDataFiles(string folder) : IDataFiles
     public string SetAside(string name)
     {
         var path = PathOf(name);
+        Refuse();
         var stamp = DateTime.Now.ToString("yyyyMMdd-HHmmss", System.Globalization.CultureInfo.InvariantCulture);
         string stem = Path.GetFileNameWithoutExtension(name), extension = Path.GetExtension(name);
         string target = $"{stem}.damaged-{stamp}{extension}";
@@ -140,6 +147,7 @@ public sealed class FolderDataFiles(string folder) : IDataFiles
 
     public void Delete(string name)
     {
+        Refuse();
         try
         {
             File.Delete(PathOf(name));
@@ -148,6 +156,11 @@ public sealed class FolderDataFiles(string folder) : IDataFiles
         {
             throw new DataFileException(DiskProblem.Describe(e), e);
         }
+    }
+
+    void Refuse()
+    {
+        if (WriteRefusal is { } why) throw new DataFileException(why);
     }
 
     string PathOf(string name)

@@ -47,7 +47,8 @@ public sealed class DataFolder : IDisposable
         try
         {
             // The lock file is never deleted: deleting it would let two games lock two different files.
-            var stream = new FileStream(lockPath, FileMode.OpenOrCreate, FileAccess.ReadWrite, FileShare.None, bufferSize: 0);
+            var stream = LockFile.Open(lockPath, FileAccess.ReadWrite, out string? inPlace);
+            if (stream is null) return new DataFolder(path, null, NoLock(inPlace!));
             NoteHolder(stream);
             return new DataFolder(path, stream, null);
         }
@@ -62,7 +63,7 @@ public sealed class DataFolder : IDisposable
             if (!System.IO.File.Exists(lockPath)) return new DataFolder(path, null, problem);
             try
             {
-                return new DataFolder(path, new FileStream(lockPath, FileMode.Open, FileAccess.Read, FileShare.None, bufferSize: 0), problem);
+                return new DataFolder(path, LockFile.Open(lockPath, FileAccess.Read, out _), problem);
             }
             catch (IOException e2) when (IsLockHeld(e2))
             {
@@ -74,6 +75,9 @@ public sealed class DataFolder : IDisposable
             }
         }
     }
+
+    // Without the lock a second game could save over this one's progress, so none is saved.
+    static string NoLock(string inPlace) => $"the data folder's lock file {LockFileName} is {inPlace}, not a plain file";
 
     // The lock refused, as opposed to the file: EWOULDBLOCK on Linux (11) and macOS (35), a sharing or lock
     // violation on Windows. .NET reports the errno as the HResult on Unix.
@@ -104,11 +108,13 @@ public sealed class DataFolder : IDisposable
     {
         if (WriteProblem is { } problem)
             notices.Post(PlayerNotices.CannotSave(problem));
-        return new FilePreferenceStore(Path, notices, durable);
+        // Nothing is written, even where the disk would take it: without the lock it could meet another game's save.
+        return new FilePreferenceStore(Path, notices, durable, refusal: WriteProblem is { } why ? $"progress cannot be saved in {Path}: {why}" : null);
     }
 
     /// <summary>The game's own files kept in a folder inside this one (made at the first write).</summary>
-    public FolderDataFiles OpenFiles(string subfolder, bool durable = true) => new(File(subfolder)) { Durable = durable };
+    public FolderDataFiles OpenFiles(string subfolder, bool durable = true) =>
+        new(File(subfolder)) { Durable = durable, WriteRefusal = WriteProblem is { } why ? $"nothing can be written in {Path}: {why}" : null };
 
     /// <summary>Gives up ownership. Never throws: it runs on the way out of the process.</summary>
     public void Dispose()

@@ -1,4 +1,5 @@
-using System.Text;
+using System.Buffers;
+using System.Text.Encodings.Web;
 using System.Text.Json;
 
 namespace TunnelSwing.Engine.Platform;
@@ -10,6 +11,7 @@ namespace TunnelSwing.Engine.Platform;
 /// link to nothing or to a device, something far too large) is moved aside under a name that says so, never
 /// deleted, and never read without a bound. The file records the version of the game that last wrote it: a file
 /// written by a newer version is read as far as it can be, and copied aside before this version first writes over it.
+/// A link to a file in the file's place is read and saved through: the file it leads to is replaced, the link kept.
 /// </summary>
 public sealed class FilePreferenceStore : IPreferenceStore
 {
@@ -33,7 +35,8 @@ public sealed class FilePreferenceStore : IPreferenceStore
     /// file whole, but is not waited onto the disk, which would outlast the folder for nothing.
     /// </param>
     /// <param name="version">The version this game writes as (default: the running game's).</param>
-    public FilePreferenceStore(string folder, PlayerNotices? notices = null, bool durable = true, string? version = null)
+    /// <param name="refusal">Why no save may be written at all (the folder's lock could not be had), or null.</param>
+    public FilePreferenceStore(string folder, PlayerNotices? notices = null, bool durable = true, string? version = null, string? refusal = null)
     {
         Version = version ?? GameVersion.Text;
         Durable = durable;
@@ -41,6 +44,7 @@ public sealed class FilePreferenceStore : IPreferenceStore
         FilePath = Path.Combine(folder, FileName);
         TempPath = FilePath + ".tmp";
         _notices = notices;
+        SaveRefusal = refusal;
         Load();
     }
 
@@ -60,8 +64,8 @@ public sealed class FilePreferenceStore : IPreferenceStore
     /// <summary>What went wrong while opening (a damaged file moved aside), one line each.</summary>
     public IReadOnlyList<string> Warnings => _warnings;
 
-    /// <summary>Why every save is refused, or null. Set when the file in place could neither be read nor moved
-    /// aside: writing over it would lose it.</summary>
+    /// <summary>Why every save is refused, or null. Set when the folder's lock could not be had, or when the file
+    /// in place could neither be read nor moved aside: writing over it would lose it.</summary>
     public string? SaveRefusal { get; private set; }
 
     /// <summary>Number of times the file was written.</summary>
@@ -96,14 +100,26 @@ public sealed class FilePreferenceStore : IPreferenceStore
         if (!_dirty) return;
         if (SaveRefusal is { } refusal) throw new SaveRefusedException(refusal);
         var bytes = Serialize(_values, Version);
+        // A file past the bound would be refused at the next start: the old one is kept instead.
+        if (bytes.Length > MaxFileBytes)
+            throw new IOException($"the save would be {bytes.Length} bytes, more than the {MaxFileBytes} the game reads back");
+        string temp = TempPath;
+        bool made = false, linked = false;
         try
         {
             if (_newerInPlace) KeepNewerFile();
-            // Whatever is at the temporary path (a leftover, or a link planted to redirect the write) goes first,
-            // and the new file is made fresh, so the write lands in this folder and nowhere else.
-            File.Delete(TempPath);
-            using (var tmp = new FileStream(TempPath, FileMode.CreateNew, FileAccess.Write, FileShare.None, bufferSize: 1))
+            // A link in the file's place is the player's own doing (the save kept elsewhere): the file it leads to
+            // is replaced the same safe way, and the link stays.
+            string target = LinkedFile() ?? FilePath;
+            linked = target != FilePath;
+            if (linked) temp = Path.Combine(Path.GetDirectoryName(target)!, $".{Path.GetFileName(target)}.{Guid.NewGuid():N}.tmp");
+            // Here, whatever is at the temporary path (a leftover, or a link planted to redirect the write) goes
+            // first; beside a linked file the name is new, and nothing the game did not make there is deleted. Either
+            // way the new file is made fresh, so the write lands nowhere else.
+            else File.Delete(temp);
+            using (var tmp = new FileStream(temp, FileMode.CreateNew, FileAccess.Write, FileShare.None, bufferSize: 1))
             {
+                made = true;
                 AtSaveStep?.Invoke(SaveStep.Created);
                 int half = bytes.Length / 2;
                 tmp.Write(bytes, 0, half);
@@ -113,17 +129,25 @@ public sealed class FilePreferenceStore : IPreferenceStore
             }
             AtSaveStep?.Invoke(SaveStep.Written);
             // The rename is the commit: until it happens the old file is untouched.
-            File.Move(TempPath, FilePath, overwrite: true);
+            File.Move(temp, target, overwrite: true);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             // A half-written temporary file is of no use, and on a full disk it holds space the next try needs.
-            try { if (File.Exists(TempPath)) File.Delete(TempPath); }
+            try { if ((made || !linked) && File.Exists(temp)) File.Delete(temp); }
             catch (Exception cleanup) when (cleanup is IOException or UnauthorizedAccessException) { }
             throw e as IOException ?? new IOException(DiskProblem.Describe(e), e);
         }
         _dirty = false;
         WriteCount++;
+    }
+
+    /// <summary>The regular file that a link in the file's place leads to, or null when there is no such link.</summary>
+    string? LinkedFile()
+    {
+        var entry = new FileInfo(FilePath);
+        if (entry.LinkTarget is null) return null;
+        return entry.ResolveLinkTarget(returnFinalTarget: true) is FileInfo { Exists: true } file ? file.FullName : null;
     }
 
     void Load()
@@ -155,11 +179,26 @@ public sealed class FilePreferenceStore : IPreferenceStore
         }
         if (TryParse(bytes, _values, out var problem))
         {
+            // Written again, a value can grow (an escape for each control character, at most six bytes for one
+            // read): a file that would then pass the bound is refused now, before play, not at the next start.
+            if (bytes.Length > (MaxFileBytes - 1024) / 6 && WrittenAgain() is var again && again > MaxFileBytes)
+            {
+                PutAside($"written again it would be {again} bytes, more than the {MaxFileBytes} the game reads back");
+                return;
+            }
             TakeVersion();
             return;
         }
         _values.Clear();
         PutAside(problem);
+    }
+
+    /// <summary>The size of the file this game would write of the values just read, with its own version.</summary>
+    int WrittenAgain()
+    {
+        var values = new Dictionary<string, string>(_values, StringComparer.Ordinal);
+        values.Remove(VersionKey);
+        return Serialize(values, Version).Length;
     }
 
     /// <summary>Takes the writer's version out of the values; a newer one than this game's is told once.</summary>
@@ -221,6 +260,12 @@ public sealed class FilePreferenceStore : IPreferenceStore
     void PutAside(string problem)
     {
         _values.Clear();
+        // Nothing here may be written, and a move is a write.
+        if (SaveRefusal is not null)
+        {
+            LeaveAlone($"could not be read ({problem})", "Your save could not be read.");
+            return;
+        }
         string aside;
         try
         {
@@ -256,57 +301,28 @@ public sealed class FilePreferenceStore : IPreferenceStore
         return target;
     }
 
-    /// <summary>
-    /// The file's text: an indented object of string values, escaped as the standard JSON writer escapes them (letters,
-    /// digits, the space and plain punctuation stay; anything else becomes an escape). Written by hand: making the
-    /// standard writer takes a frame's worth of time the first time, at the first save.
-    /// </summary>
+    // Only what JSON itself requires is escaped (quotes, backslashes, control characters, and what is not text):
+    // a foreign value of plain characters is written back the size it was read, so what is written reads back.
+    static readonly JsonWriterOptions WriterOptions = new() { Indented = true, Encoder = JavaScriptEncoder.UnsafeRelaxedJsonEscaping };
+
+    /// <summary>The file's text: an indented object of string values, the version first, and a closing newline.</summary>
     internal static byte[] Serialize(Dictionary<string, string> values, string? version = null)
     {
-        var text = new StringBuilder("{");
-        bool first = true;
-        if (version is not null)
+        var buffer = new ArrayBufferWriter<byte>(256);
+        using (var writer = new Utf8JsonWriter(buffer, WriterOptions))
         {
-            text.Append(Environment.NewLine).Append("  ");
-            first = false;
-            Quote(text, VersionKey);
-            text.Append(": ");
-            Quote(text, version);
+            writer.WriteStartObject();
+            if (version is not null) writer.WriteString(VersionKey, version);
+            foreach (var (k, v) in values) writer.WriteString(k, v);
+            writer.WriteEndObject();
         }
-        foreach (var (k, v) in values)
-        {
-            text.Append(first ? "" : ",").Append(Environment.NewLine).Append("  ");
-            first = false;
-            Quote(text, k);
-            text.Append(": ");
-            Quote(text, v);
-        }
-        if (!first) text.Append(Environment.NewLine);
-        text.Append("}\n");
-        return Encoding.UTF8.GetBytes(text.ToString());
+        buffer.Write("\n"u8);
+        return buffer.WrittenSpan.ToArray();
     }
 
-    static void Quote(StringBuilder text, string value)
-    {
-        text.Append('"');
-        foreach (char c in value)
-        {
-            switch (c)
-            {
-                case '\\': text.Append("\\\\"); break;
-                case '\n': text.Append("\\n"); break;
-                case '\r': text.Append("\\r"); break;
-                case '\t': text.Append("\\t"); break;
-                case '\b': text.Append("\\b"); break;
-                case '\f': text.Append("\\f"); break;
-                default:
-                    if (c is >= ' ' and < '\x7F' and not ('"' or '&' or '\'' or '+' or '<' or '>' or '`')) text.Append(c);
-                    else text.Append("\\u").Append(((int)c).ToString("X4", System.Globalization.CultureInfo.InvariantCulture));
-                    break;
-            }
-        }
-        text.Append('"');
-    }
+    /// <summary>Runs the writer once on a made-up save, so that its first use, which costs more than a frame, is
+    /// not the first save in play. Safe on any thread.</summary>
+    public static void WarmUp() => Serialize(new Dictionary<string, string>(StringComparer.Ordinal) { ["warm-up"] = "AAECAwQF+/8=" }, "0");
 
     /// <summary>Reads an object of string values and nothing else; false with a reason for anything else.</summary>
     internal static bool TryParse(byte[] bytes, Dictionary<string, string> into, out string problem)

@@ -84,13 +84,21 @@ public sealed class StorageData : IStorageRecord<StorageData>
         w.Bool(d.ShowedRate);
     }
 
-    /// <summary>Why a record that decodes cleanly still holds what no game writes, or null when its values are
-    /// in range. A cleared level above the last level is fine: the last level is played again.</summary>
+    /// <summary>The most owned skins a record may hold: many times the catalogue, and a save of them still small.</summary>
+    public const int MaxOwnedSkins = 256;
+
+    /// <summary>Why a record that decodes cleanly still holds what no game writes (a missing list or name, a count
+    /// past its bound, a value out of range), or null when the game can play it. A cleared level above the last
+    /// level is fine: the last level is played again; so is a worn skin the catalogue lacks: the first one is worn.</summary>
     public static string? OutOfRange(StorageData d)
     {
         var inv = System.Globalization.CultureInfo.InvariantCulture;
         if (d.CleardLevel < 0) return string.Format(inv, "a cleared level of {0}", d.CleardLevel);
         if (!double.IsFinite(d.Coin) || d.Coin < 0) return string.Format(inv, "a coin amount of {0}", d.Coin);
+        if (d.HaveSkins is null) return "no list of owned skins";
+        if (d.HaveSkins.Count > MaxOwnedSkins) return string.Format(inv, "{0} owned skins, more than {1}", d.HaveSkins.Count, MaxOwnedSkins);
+        if (d.HaveSkins.Contains(null!)) return "an owned skin with no name";
+        if (d.SelectedSkin is null) return "no worn skin";
         return null;
     }
 }

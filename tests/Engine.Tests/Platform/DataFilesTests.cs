@@ -18,6 +18,27 @@ public class DataFilesTests
     }
 
     [Fact]
+    public void Files_of_a_folder_without_its_lock_are_read_and_never_written()
+    {
+        using var dir = new TempFolder();
+        var folder = Path.Combine(dir.Path, "ghosts");
+        new FolderDataFiles(folder).Write("a.ghost", [1, 2, 3]);
+        var stamp = File.GetLastWriteTimeUtc(Path.Combine(folder, "a.ghost"));
+        var files = new FolderDataFiles(folder) { WriteRefusal = "no lock" };
+
+        Assert.Equal([1, 2, 3], files.Read("a.ghost", Max));
+        // Marking it used is left out rather than failing: the file is no less readable for it.
+        files.Touch("a.ghost");
+        Assert.Equal("no lock", Assert.Throws<DataFileException>(() => files.Write("a.ghost", [4])).Message);
+        Assert.Throws<DataFileException>(() => files.Write("b.ghost", [4]));
+        Assert.Throws<DataFileException>(() => files.SetAside("a.ghost"));
+        Assert.Throws<DataFileException>(() => files.Delete("a.ghost"));
+        Assert.Equal(["a.ghost"], Directory.GetFileSystemEntries(folder).Select(Path.GetFileName));
+        Assert.Equal([1, 2, 3], File.ReadAllBytes(Path.Combine(folder, "a.ghost")));
+        Assert.Equal(stamp, File.GetLastWriteTimeUtc(Path.Combine(folder, "a.ghost")));
+    }
+
+    [Fact]
     public void A_link_planted_at_the_temporary_path_is_not_written_through()
     {
         using var dir = new TempFolder();

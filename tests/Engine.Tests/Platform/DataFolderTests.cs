@@ -56,17 +56,20 @@ public class DataFolderTests
     }
 
     [Fact]
-    public void A_full_disk_at_start_leaves_the_lock_unwritten_and_letting_go_never_throws()
+    public void A_link_in_place_of_the_lock_file_is_no_lock_is_never_opened_and_letting_go_never_throws()
     {
         using var dir = new TempFolder();
         var folder = Path.Combine(dir.Path, "data");
         Directory.CreateDirectory(folder);
-        // Every write to the lock file fails as on a full disk.
-        File.CreateSymbolicLink(Path.Combine(folder, DataFolder.LockFileName), "/dev/full");
+        var lockPath = Path.Combine(folder, DataFolder.LockFileName);
+        // Followed, every write to it would fail as on a full disk.
+        File.CreateSymbolicLink(lockPath, "/dev/full");
 
         var data = DataFolder.Acquire(folder);
-        Assert.Throws<DataFolderException>(() => DataFolder.Acquire(folder));
+        Assert.Equal("the data folder's lock file tunnelswing.lock is a link, not a plain file", data.WriteProblem);
+        // No lock was taken, so none keeps a second game out; each plays without saving.
+        using (var second = DataFolder.Acquire(folder)) Assert.Equal(data.WriteProblem, second.WriteProblem);
         data.Dispose();
-        using var again = DataFolder.Acquire(folder);
+        Assert.Equal("/dev/full", new FileInfo(lockPath).LinkTarget);
     }
 }

@@ -197,10 +197,27 @@ public class FilePreferenceStoreTests
     }
 
     [Fact]
+    public void A_save_past_the_size_bound_is_refused_and_the_file_before_it_kept()
+    {
+        using var dir = new TempFolder();
+        var store = new FilePreferenceStore(dir.Path);
+        store.SetString("save", "old");
+        store.Save();
+        byte[] before = File.ReadAllBytes(store.FilePath);
+
+        // Written, the next start would refuse it as far too large.
+        store.SetString("other", new string('A', (int)FilePreferenceStore.MaxFileBytes));
+        var e = Assert.Throws<IOException>(store.Save);
+        Assert.StartsWith("the save would be ", e.Message);
+        Assert.Equal(before, File.ReadAllBytes(store.FilePath));
+    }
+
+    [Fact]
     public void A_file_just_under_the_size_bound_is_read()
     {
         using var dir = new TempFolder();
-        var value = new string('A', (int)FilePreferenceStore.MaxFileBytes - 20);
+        // Written back with the version first, indented, it still fits the bound: 38 bytes beside the value.
+        var value = new string('A', (int)FilePreferenceStore.MaxFileBytes - 64);
         File.WriteAllText(dir.File(FilePreferenceStore.FileName), "{\"save\": \"" + value + "\"}");
         var store = new FilePreferenceStore(dir.Path);
         Assert.Empty(store.Warnings);
