@@ -532,7 +532,7 @@ public sealed class DesktopHost : IDisposable
             {
                 if (!Screenshot.Save(path, FileMode.CreateNew))
                 {
-                    _lines.Warn($"screenshot: cannot write {path}");
+                    ScreenshotFailed(path, "the picture could not be encoded");
                     return;
                 }
                 wanted--;
@@ -543,10 +543,17 @@ public sealed class DesktopHost : IDisposable
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException)
             {
-                _lines.Warn($"screenshot: cannot write {path}");
+                ScreenshotFailed(path, DiskProblem.Describe(e));
                 return;
             }
         }
+    }
+
+    /// <summary>An F12 picture that was not made: said in the window, where the key was pressed, and on stderr.</summary>
+    void ScreenshotFailed(string path, string why)
+    {
+        _lines.Warn($"screenshot: cannot write {path} ({why})");
+        _runtime.Services.Notices.Post($"The picture could not be saved ({why}).");
     }
 
     public void Dispose()

@@ -121,4 +121,40 @@ public sealed class WindowKeysTests
             .Concat(Enumerable.Range(3, presses).Select(n => $"tunnelswing-{n:D3}.png")).Order();
         Assert.Equal(expected, Directory.EnumerateFileSystemEntries(game.Folder).Select(Path.GetFileName).Order());
     }
+
+    [DisplayFact]
+    public void F12_in_a_folder_that_cannot_be_written_says_so_in_the_window_and_in_one_line()
+    {
+        DisplayRequirement.Ensure();
+        using var screen = new XServer();
+        using var game = new PlayingGame(screen.Display);
+        ulong window = 0;
+        PlayingGame.WaitFor(() => (window = screen.FindWindow(DesktopHost.Title)) != 0, 30, "the game's window");
+        PlayingGame.WaitFor(() => screen.Focused() == window, 30, "the focus on the game");
+        PlayingGame.WaitFor(() => MenuPicture.TitlePixels(screen.Capture(window)) > 500, 30, "the menu's title on the screen");
+        game.WaitForFirstSave();
+        game.MakeFolderReadOnly();
+        // The notice card along the bottom edge, left of its text (as the save's notices show).
+        static float CardSpot((int Width, int Height, (byte R, byte G, byte B)[] Pixels) shot)
+        {
+            float sum = 0;
+            for (int y = 907; y <= 923; y++)
+                for (int x = 16; x <= 28; x++)
+                {
+                    var p = shot.Pixels[y * shot.Width + x];
+                    sum += (p.R + p.G + p.B) / 3f;
+                }
+            return sum / (17 * 13);
+        }
+        float before = CardSpot(screen.Capture(window));
+
+        screen.Key("F12");
+        PlayingGame.WaitFor(() => Math.Abs(CardSpot(screen.Capture(window)) - before) > 40, 10, "the notice card in the window");
+        game.Signal("TERM");
+        var (code, _, stderr) = game.WaitForExit();
+        Assert.True(code == 0, stderr);
+        string line = Assert.Single(stderr.Split('\n', StringSplitOptions.RemoveEmptyEntries));
+        Assert.StartsWith($"tunnelswing: warning: screenshot: cannot write {Path.Combine(game.Folder, "tunnelswing-001.png")} (", line);
+        Assert.Equal(["data"], Directory.EnumerateFileSystemEntries(game.Folder).Select(Path.GetFileName));
+    }
 }

@@ -22,6 +22,9 @@ public sealed class PlayingGame : IDisposable
     public string Data => _dir.File("data");
     /// <summary>The folder the game was started in (its working folder).</summary>
     public string Folder => _dir.Path;
+
+    /// <summary>Makes the working folder refuse new entries (the data folder inside stays writable).</summary>
+    public void MakeFolderReadOnly() => _dir.MakeReadOnly(_dir.Path);
     public int Id => _process.Id;
 
     /// <summary>The save's time stamp, once the save holds a record (null before).</summary>
