@@ -4,9 +4,10 @@ namespace TunnelSwing.App;
 
 /// <summary>
 /// The game's messages on their way to the terminal, a line at a time: a character that would steer the terminal
-/// (an escape sequence that retitles or clears it, a carriage return, a newline inside a message) is shown escaped
-/// as \e, \r, \n, \t or \xHH, and a line grown past <see cref="MaxLine"/> characters (a value pasted ten thousand
-/// characters long) keeps its start and its end around a count of what was cut.
+/// (an escape sequence that retitles or clears it, a carriage return, a newline inside a message, a mark that
+/// turns the text's direction) is shown escaped as \e, \r, \n, \t, \xHH or \uHHHH, and a line grown past
+/// <see cref="MaxLine"/> characters (a value pasted ten thousand characters long) keeps its start and its end
+/// around a count of what was cut.
 /// </summary>
 public sealed class MessageLines(TextWriter inner) : TextWriter
 {
@@ -80,6 +81,11 @@ public sealed class MessageLines(TextWriter inner) : TextWriter
                 case '\t': shown.Append("\\t"); break;
                 case '\x1b': shown.Append("\\e"); break;
                 case < ' ' or '\x7f' or (>= '\x80' and <= '\x9f'): shown.Append("\\x").Append(((int)c).ToString("X2", System.Globalization.CultureInfo.InvariantCulture)); break;
+                // Line and paragraph separators, and the marks that turn the text's direction (the rest of the line
+                // would read backwards).
+                case '\u2028' or '\u2029' or (>= '\u202a' and <= '\u202e') or (>= '\u2066' and <= '\u2069'):
+                    shown.Append("\\u").Append(((int)c).ToString("X4", System.Globalization.CultureInfo.InvariantCulture));
+                    break;
                 default: shown.Append(c); break;
             }
         }

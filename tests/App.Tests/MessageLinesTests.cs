@@ -14,6 +14,8 @@ public sealed class MessageLinesTests
     [InlineData(new[] { "--\u001b[2J\u001b[Hwidth" }, "tunnelswing: unknown option '--\\e[2J\\e[Hwidth' (see --help)")]
     [InlineData(new[] { "--screenshot", "a\nb.txt" }, "tunnelswing: --screenshot writes PNG files: the name must end in .png, not 'a\\nb.txt' (see --help)")]
     [InlineData(new[] { "--msaa", "on\roff\tx\u009b" }, "tunnelswing: --msaa expects auto, on or off, not 'on\\roff\\tx\\x9B' (see --help)")]
+    // A mark that would show the rest of the line backwards, and a line separator.
+    [InlineData(new[] { "--msaa", "\u202eno\u2028" }, "tunnelswing: --msaa expects auto, on or off, not '\\u202Eno\\u2028' (see --help)")]
     public void A_value_with_control_characters_is_shown_escaped_in_one_line(string[] args, string expected)
     {
         var run = CliRun.Line(args);

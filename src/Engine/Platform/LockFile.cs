@@ -58,7 +58,7 @@ static partial class LockFile
     const int EExist = 17;
     const int LockExclusive = 2, LockNonBlocking = 4;
 
-    static FileStream? OpenUnix(string path, FileAccess access, out string? inPlace)
+    internal static FileStream? OpenUnix(string path, FileAccess access, out string? inPlace)
     {
         inPlace = null;
         bool mac = OperatingSystem.IsMacOS();

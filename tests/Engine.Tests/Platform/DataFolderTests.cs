@@ -72,4 +72,30 @@ public class DataFolderTests
         data.Dispose();
         Assert.Equal("/dev/full", new FileInfo(lockPath).LinkTarget);
     }
+
+    /// <summary>The open itself refuses a link, for one that appears after the look at the entry: the call below
+    /// is the one made after that look.</summary>
+    [Fact]
+    [System.Runtime.Versioning.UnsupportedOSPlatform("windows")]
+    public void Opening_an_existing_lock_file_never_follows_a_link()
+    {
+        using var dir = new TempFolder();
+        var players = Path.Combine(dir.Path, "notes.txt");
+        File.WriteAllText(players, "mine");
+        var lockPath = Path.Combine(dir.Path, DataFolder.LockFileName);
+        File.CreateSymbolicLink(lockPath, players);
+
+        foreach (var access in new[] { FileAccess.ReadWrite, FileAccess.Read })
+        {
+            Assert.Null(LockFile.OpenUnix(lockPath, access, out var inPlace));
+            Assert.Equal("a link", inPlace);
+        }
+        Assert.Equal("mine", File.ReadAllText(players));
+        using (var held = LockFile.OpenUnix(players, FileAccess.ReadWrite, out _))
+        {
+            // A plain file is opened and locked: a second open is refused as held (EWOULDBLOCK, 11 on Linux, 35 on macOS).
+            Assert.NotNull(held);
+            Assert.Contains(Assert.Throws<IOException>(() => LockFile.OpenUnix(players, FileAccess.ReadWrite, out _)).HResult, new[] { 11, 35 });
+        }
+    }
 }

@@ -20,8 +20,8 @@ public class SoundSynthTests
 
         Assert.All(s, v => Assert.True(float.IsFinite(v)));
         float peak = s.Max(Math.Abs);
-        Assert.InRange(peak, SoundSynth.Peak - 0.001f, SoundSynth.Peak + 0.001f);
-        Assert.True(peak < 1f);
+        // Peaks at 0.7: room for a few one-shots at once before the output clips.
+        Assert.InRange(peak, 0.7f - 0.001f, 0.7f + 0.001f);
 
         double rms = Math.Sqrt(s.Average(v => (double)v * v));
         Assert.True(rms > 0.05, $"rms {rms}");

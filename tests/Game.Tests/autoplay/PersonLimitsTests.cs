@@ -23,14 +23,14 @@ public class PersonLimitsTests
         public readonly List<(float At, BotAction Action)> Actions = new();
         public float Time { get; private set; }
 
-        /// <summary>Level 1, the next attempt placed at the given point; the person taps to start the run when it is
-        /// ready to, and from then on the character is the test's to place.</summary>
-        public Held(int seed, bool watched, Vector3 start)
+        /// <summary>Level 1, the next attempt placed at the point given (once the level is built); the person taps to
+        /// start the run when it is ready to, and from then on the character is the test's to place.</summary>
+        public Held(int seed, bool watched, Func<Vector3> start)
         {
             Game = TestGame.Start(seed: seed, watched: watched);
             Person = new PersonPlayer(seed);
             Game.RunUntil(LevelState.Ready);
-            LevelProgress.ins!.RestartPoint = start;
+            LevelProgress.ins!.RestartPoint = start();
             Player.ins!.Ready();
             Game.Step();
             for (int i = 0; i < 120 && LevelManager.ins!.state == LevelState.Ready; i++)
@@ -76,7 +76,7 @@ public class PersonLimitsTests
     static List<float> UnderTheCeiling(int seed, float seconds, Action<PersonPlayer>? hand = null)
     {
         const float Z = 10;
-        using var held = new Held(seed, watched: false, new Vector3(0, 6.5f, Z));
+        using var held = new Held(seed, watched: false, () => new Vector3(0, Held.CeilingFace(Z) - 1, Z));
         hand?.Invoke(held.Person);
         var at = new Vector3(0, Held.CeilingFace(Z) - 1, Z);
         while (held.Time < seconds) held.Step(at, Vector3.Zero);
@@ -121,23 +121,26 @@ public class PersonLimitsTests
 
     /// <summary>
     /// The person plays from the middle of the opening until its first release, then the character is held low over
-    /// the floor, 6 s, while the game is told it moves at the given speed up or down: the guide's arc reads that
-    /// motion, the person (seeing the character stay level) has no reason of its own to press. The guide's colour
-    /// frame by frame (W, A, R) and the frame of the person's press, if it pressed.
+    /// the floor for the given frames, rising gently, then from frame 40 on the game is told it falls (or rises) at
+    /// the given speed: the guide's arc reads that motion, while the person sees only where the character is drawn,
+    /// level or sinking at the given rate. The guide's colour frame by frame (W, A, R) and the frame of the person's press, if it pressed.
     /// </summary>
-    static (string Colours, int Press) LowOverTheFloor(int seed, float fallFrom40)
+    static (string Colours, int Press) LowOverTheFloor(int seed, float fall, float sink = 0, int frames = 360, float overFloor = 5.8f)
     {
-        using var held = new Held(seed, watched: true, new Vector3(0, -8, 10));
+        using var held = new Held(seed, watched: true, () => new Vector3(0, (Held.CeilingFace(10) + Held.FloorFace(10)) / 2, 10));
         while (held.Actions.Count == 0 && held.Time < 5) held.Step(Player.ins!.transform.position, Player.ins.rigidbody.velocity);
         Assert.Equal([BotAction.Release], held.Actions.Select(a => a.Action));
         // Moved at once, within the release's shortest pause, so the jump is not taken for a fall.
-        var at = Player.ins!.transform.position with { Y = -19 };
+        var at = Player.ins!.transform.position;
+        at.Y = Held.FloorFace(at.Z) + overFloor;
         var guide = SwingGuide.ins!;
         var colours = new System.Text.StringBuilder();
-        for (int frame = 0; frame < 360; frame++)
+        for (int frame = 0; frame < frames; frame++)
         {
+            // The sinking shows a little after the arc has changed: the arc is what the test is about.
+            if (frame >= 42) at.Y -= sink * Frame;
             // Rising gently at first: nothing calls for a press.
-            if (held.Step(at, new Vector3(0, frame < 40 ? 3 : fallFrom40, 6)) == BotAction.Press) return (colours.ToString(), frame);
+            if (held.Step(at, new Vector3(0, frame < 40 ? 3 : fall, 6)) == BotAction.Press) return (colours.ToString(), frame);
             Assert.Equal(LevelState.Running, LevelManager.ins!.state);
             colours.Append(guide.hits ? 'R' : guide.soon ? 'A' : 'W');
             at.Z += 6 * Frame;
@@ -163,6 +166,93 @@ public class PersonLimitsTests
         (colours, press) = LowOverTheFloor(seed, 3);
         Assert.Equal(-1, press);
         Assert.DoesNotContain('A', colours);
+    }
+
+    [Theory]
+    [InlineData(1)]
+    [InlineData(2)]
+    [InlineData(3)]
+    public void Sinking_low_in_the_opening_it_presses_but_never_into_an_arc_that_ends_on_the_floor(int seed)
+    {
+        // Sinking gently, the arc is safe: the lower half of the opening calls for a press, and it comes.
+        var (colours, press) = LowOverTheFloor(seed, -1, sink: 1, frames: 100);
+        Assert.True(press > 40, $"no press while sinking: {colours}");
+        Assert.DoesNotContain('R', colours);
+        // Lower and plunging, the arc ends on the floor: however low it sinks, no press into that.
+        (colours, press) = LowOverTheFloor(seed, -20, sink: 0.5f, frames: 100, overFloor: 3.8f);
+        Assert.True(press == -1, $"a press at frame {press}: {colours}");
+        Assert.Matches("^W{40}R{60}$", colours);
+    }
+
+    [Theory]
+    [InlineData(1)]
+    [InlineData(2)]
+    [InlineData(3)]
+    public void High_in_the_opening_it_grabs_after_a_moment_s_fall_and_close_over_the_floor_at_once(int seed)
+    {
+        // Sinking from high up, nothing near and the arc white: a moment's fall of 0.1 to 0.7 s, then a reaction.
+        var (colours, press) = LowOverTheFloor(seed, -1, sink: 1, frames: 150, overFloor: 22.8f);
+        Assert.DoesNotContain('R', colours);
+        Assert.DoesNotContain('A', colours);
+        Assert.InRange(press, 42 + (0.1f + Quickest) * 60 - 1, 42 + (0.7f + Reaction + 4 * 0.035f) * 60 + 1);
+
+        // Held level close over the floor, whatever the arc: a press a reaction after the shortest pause.
+        (colours, press) = LowOverTheFloor(seed, 3, frames: 60, overFloor: 0.8f);
+        Assert.InRange(press, 1, 40);
+    }
+
+    [Theory]
+    [InlineData(1)]
+    [InlineData(2)]
+    [InlineData(3)]
+    public void Sinking_in_the_lower_half_it_grabs_as_soon_as_it_sees_the_fall_and_higher_up_only_after_a_moment_s_fall(int seed)
+    {
+        // The same attempt in both (same seed, same play to the first release): the same reaction, the arc white.
+        var (low, lowPress) = LowOverTheFloor(seed, 3, sink: 1, frames: 150);
+        var (high, highPress) = LowOverTheFloor(seed, 3, sink: 1, frames: 150, overFloor: 22.8f);
+        Assert.Matches("^W+$", low + high);
+        Assert.True(lowPress > 42, $"pressed at frame {lowPress} before it sank");
+        // Up high the person lets the character fall a moment first, at least 0.1 s.
+        Assert.True(highPress - lowPress >= 0.1f * 60 - 2, $"pressed at frame {lowPress} low, {highPress} high");
+    }
+
+    /// <summary>
+    /// The person's tap from the middle of the opening, then the character held on its rope just past the anchor, 12
+    /// under the ceiling and climbing for the eye, while the game is told it climbs at the given speed: the flight
+    /// line a release would start is drawn from that. The line's colour frame by frame and the frame of the person's
+    /// release, if it let go.
+    /// </summary>
+    static (string Colours, int Release) Holding(int seed, float lineClimb)
+    {
+        using var held = new Held(seed, watched: true, () => new Vector3(0, (Held.CeilingFace(10) + Held.FloorFace(10)) / 2, 10));
+        var anchor = Hinge.ins!.transform.position;
+        var at = new Vector3(0, Held.CeilingFace(anchor.Z + 2) - 12, anchor.Z + 2);
+        var guide = SwingGuide.ins!;
+        var colours = new System.Text.StringBuilder();
+        for (int frame = 0; frame < 90; frame++)
+        {
+            at += new Vector3(0, 2, 6) * Frame;
+            if (held.Step(at, new Vector3(0, lineClimb, 6)) == BotAction.Release) return (colours.ToString(), frame);
+            Assert.Equal(LevelState.Running, LevelManager.ins!.state);
+            Assert.False(guide.forPress);
+            colours.Append(guide.hits ? 'R' : guide.soon ? 'A' : 'W');
+        }
+        return (colours.ToString(), -1);
+    }
+
+    [Theory]
+    [InlineData(1)]
+    [InlineData(2)]
+    [InlineData(3)]
+    public void Holding_it_lets_go_into_a_flight_line_that_climbs_high_but_never_into_one_that_ends_on_the_ceiling(int seed)
+    {
+        var (colours, release) = Holding(seed, 16);
+        Assert.True(release > 0, $"held on: {colours}");
+        Assert.Matches("^W+$", colours);
+        // Faster, the flight would end on the ceiling: the line is red, and the person holds on however high it gets.
+        (colours, release) = Holding(seed, 25);
+        Assert.True(release == -1, $"let go at frame {release}: {colours}");
+        Assert.Matches("^R{90}$", colours);
     }
 
     [Fact]

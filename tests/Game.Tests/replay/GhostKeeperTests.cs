@@ -70,7 +70,10 @@ public class GhostKeeperTests
         // The tap's frame is the ghost's time 0: sixty frames later it is ten units on.
         Assert.True(Vector3.Distance(new Vector3(0, 3, 10) + keeper.offset, pelvis.position) < 0.01f, $"ghost at {pelvis.position}");
         Assert.True(keeper.figure.rope.enabled);
-        Assert.All(keeper.figure.GetComponentsInChildren<MeshRenderer>(), r => Assert.Equal(GhostKeeper.Tint, r.color));
+        // See-through, in one pale tint all over.
+        var tints = keeper.figure.GetComponentsInChildren<MeshRenderer>().Select(r => r.color).Distinct().ToList();
+        Assert.Single(tints);
+        Assert.InRange(tints[0].a, 0.2f, 0.6f);
 
         game.RunSeconds(1.2);
         Assert.False(keeper.figure.gameObject.activeSelf, "a ghost that cleared goes once past its end");

@@ -37,4 +37,27 @@ public class SaveChecksumTests
         var bytes = Convert.FromBase64String(SavedEntry());
         Assert.Equal(bytes, StorageData.Encode(StorageData.Decode(bytes)));
     }
+
+    [Fact]
+    public void A_ghost_file_written_by_version_1_0_0_still_loads()
+    {
+        // Kept by the window after the bot played level 1 for 40 s: its best attempt from the start (two thirds of
+        // the way) and its best from the second milestone (a clear in 10.9 s), 20 poses a second.
+        var bytes = File.ReadAllBytes(RepoFolder.File("tests", "fixtures", "saves", "level-0001.ghost"));
+        var runs = GhostFile.Decode(bytes, 1);
+        Assert.Equal([(0, false, "HeroA", 324), (2, true, "HeroA", 219)], runs.Select(r => (r.Start, r.Cleared, r.Skin, r.Track.Count)));
+        Assert.Equal(16.15, runs[0].Seconds, 0.01);
+        Assert.Equal(0.661, runs[0].Progress, 0.001);
+        Assert.Equal(10.88, runs[1].Seconds, 0.01);
+    }
+
+    [Fact]
+    public void A_replay_file_written_by_version_1_0_0_still_reads()
+    {
+        // simulate --seconds 40 --autoplay --record: the bot's second attempt, which cleared level 1 from its
+        // second milestone.
+        var a = ReplayFile.Read(RepoFolder.File("tests", "fixtures", "saves", "attempt-level1-cleared-1.0.0.tsreplay"));
+        Assert.Equal(("1.0.0", 1, 2, "HeroA", AttemptEnd.Cleared), (a.GameVersion, a.Level, a.Milestone, a.Skin, a.End));
+        Assert.InRange(a.Frames, 60, 2400);
+    }
 }

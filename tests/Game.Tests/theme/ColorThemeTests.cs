@@ -198,7 +198,7 @@ public class ColorThemeTests
     }
 
     [Fact]
-    public void Level_1_opens_on_a_sky_blue_and_level_2_moves_to_a_spring_green()
+    public void Level_1_opens_on_a_sky_blue_and_level_2_moves_to_a_yellow_green()
     {
         using var game = TestGame.Start();
         var themes = ColorManager.ins!.colors;

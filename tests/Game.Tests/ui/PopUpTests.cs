@@ -78,7 +78,8 @@ public class PopUpTests
         Assert.InRange(popup.group.alpha, 0.1f, 0.9f);
 
         popup.Open();
-        float v = Time.deltaTime * popup.FadeSpeed;
+        // The first step of the fade at 3.33 a second.
+        float v = Time.deltaTime * 3.33f;
         Assert.Equal(Mathf.Lerp(0, 1, v), popup.group.alpha, 5);
         Assert.Equal(Mathf.Lerp(0.7f, 1, v), popup.FrontImage.transform.localScale.X, 5);
         f.Frames(30);
