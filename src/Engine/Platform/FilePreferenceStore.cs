@@ -84,9 +84,21 @@ public sealed class FilePreferenceStore : IPreferenceStore
     {
         ArgumentNullException.ThrowIfNull(key);
         ArgumentNullException.ThrowIfNull(value);
+        // Half a surrogate pair is no text: the file could not hold it, and the reader would refuse it.
+        if (!IsText(key) || !IsText(value)) throw new ArgumentException("a key or value holds half a surrogate pair", nameof(value));
         if (_values.TryGetValue(key, out var old) && old == value) return;
         _values[key] = value;
         _dirty = true;
+    }
+
+    static bool IsText(string s)
+    {
+        for (int i = 0; i < s.Length; i++)
+        {
+            if (char.IsHighSurrogate(s[i]) && i + 1 < s.Length && char.IsLowSurrogate(s[i + 1])) i++;
+            else if (char.IsSurrogate(s[i])) return false;
+        }
+        return true;
     }
 
     public void DeleteKey(string key)

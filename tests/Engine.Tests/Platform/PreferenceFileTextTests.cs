@@ -89,4 +89,20 @@ public class PreferenceFileTextTests
         Assert.Equal(("QUJDRA==", foreign), (next.GetString("save"), next.GetString("foreign")));
         Assert.True(new FileInfo(path).Length <= FilePreferenceStore.MaxFileBytes);
     }
+
+    [Fact]
+    public void Half_a_surrogate_pair_is_refused_when_set_not_when_saved()
+    {
+        using var dir = new TempFolder();
+        var store = new FilePreferenceStore(dir.Path);
+        char high = (char)0xD83D, low = (char)0xDE00;
+        foreach (var text in new[] { "a" + high, low + "b", $"{low}{high}" })
+        {
+            Assert.Throws<ArgumentException>(() => store.SetString("k", text));
+            Assert.Throws<ArgumentException>(() => store.SetString(text, "v"));
+        }
+        store.SetString("k", $"{high}{low}");
+        store.Save();
+        Assert.Equal($"{high}{low}", new FilePreferenceStore(dir.Path).GetString("k"));
+    }
 }
