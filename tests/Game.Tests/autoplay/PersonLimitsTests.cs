@@ -217,24 +217,26 @@ public class PersonLimitsTests
     }
 
     /// <summary>
-    /// The person's tap from the middle of the opening, then the character held on its rope just past the anchor, 12
-    /// under the ceiling and climbing for the eye, while the game is told it climbs at the given speed: the flight
-    /// line a release would start is drawn from that. The line's colour frame by frame and the frame of the person's
+    /// The person's tap from the middle of the opening, then the character held on its rope just past the anchor, the
+    /// given distance under the ceiling and climbing for the eye at the given speed while moving on at 6 a second;
+    /// the game is told it climbs at lineClimb: the flight line a release would start is drawn from that (when the
+    /// frames are watched and the guide is there). The line's colour frame by frame and the frame of the person's
     /// release, if it let go.
     /// </summary>
-    static (string Colours, int Release) Holding(int seed, float lineClimb)
+    static (string Colours, int Release) Holding(int seed, float lineClimb, bool watched = true, float eyeClimb = 2,
+        float underCeiling = 12)
     {
-        using var held = new Held(seed, watched: true, () => new Vector3(0, (Held.CeilingFace(10) + Held.FloorFace(10)) / 2, 10));
+        using var held = new Held(seed, watched, () => new Vector3(0, (Held.CeilingFace(10) + Held.FloorFace(10)) / 2, 10));
         var anchor = Hinge.ins!.transform.position;
-        var at = new Vector3(0, Held.CeilingFace(anchor.Z + 2) - 12, anchor.Z + 2);
+        var at = new Vector3(0, Held.CeilingFace(anchor.Z + 2) - underCeiling, anchor.Z + 2);
         var guide = SwingGuide.ins!;
         var colours = new System.Text.StringBuilder();
         for (int frame = 0; frame < 90; frame++)
         {
-            at += new Vector3(0, 2, 6) * Frame;
+            at += new Vector3(0, eyeClimb, 6) * Frame;
             if (held.Step(at, new Vector3(0, lineClimb, 6)) == BotAction.Release) return (colours.ToString(), frame);
             Assert.Equal(LevelState.Running, LevelManager.ins!.state);
-            Assert.False(guide.forPress);
+            Assert.True(!watched || !guide.forPress);
             colours.Append(guide.hits ? 'R' : guide.soon ? 'A' : 'W');
         }
         return (colours.ToString(), -1);
@@ -253,6 +255,20 @@ public class PersonLimitsTests
         (colours, release) = Holding(seed, 25);
         Assert.True(release == -1, $"let go at frame {release}: {colours}");
         Assert.Matches("^R{90}$", colours);
+    }
+
+    [Theory]
+    [InlineData(1)]
+    [InlineData(2)]
+    [InlineData(3)]
+    public void Without_the_guide_it_lets_go_past_the_anchor_once_the_climb_is_steep_and_not_while_it_is_flat(int seed)
+    {
+        // Climbing at 60 degrees, far under the ceiling: steeper than any attempt's angle of release (15 to 40).
+        var (_, release) = Holding(seed, 0, watched: false, eyeClimb: 10.4f, underCeiling: 16);
+        Assert.InRange(release, 1, 45);
+        // At 5 degrees, and fast enough not to be dying out, it holds on.
+        (_, release) = Holding(seed, 0, watched: false, eyeClimb: 0.5f, underCeiling: 16);
+        Assert.Equal(-1, release);
     }
 
     [Fact]
