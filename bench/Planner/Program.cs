@@ -11,7 +11,8 @@ namespace TunnelSwing.Benchmarks.Planner;
 /// is left unhurt. Prints, per stretch, whether it can be cleared and how far the farthest play got.
 ///
 ///     planner LEVELS [--threads N] [--cap STATES] [--rule game|free]
-///     planner trace LEVEL [SEED] [SECONDS] [TAIL]   the bot in the game: the last TAIL seconds before each failure
+///     planner trace LEVEL [SEED] [SECONDS] [TAIL] [person]   the bot (or the person-like player) in the game: the
+///                                                   last TAIL seconds before each failure
 /// </summary>
 public static class Program
 {
@@ -32,7 +33,7 @@ public static class Program
         if (args[0] == "trace" && args.Length >= 2)
             return Trace.Run(int.Parse(args[1], CultureInfo.InvariantCulture), args.Length > 2 ? int.Parse(args[2], CultureInfo.InvariantCulture) : 1,
                 args.Length > 3 ? double.Parse(args[3], CultureInfo.InvariantCulture) : 120,
-                args.Length > 4 ? double.Parse(args[4], CultureInfo.InvariantCulture) : 3);
+                args.Length > 4 ? double.Parse(args[4], CultureInfo.InvariantCulture) : 3, args.Length > 5 && args[5] == "person");
         var (from, to) = Span(args[0]);
         int threads = 6, cap = 60_000;
         var rule = RopeRule.Game;

@@ -8,10 +8,11 @@ namespace TunnelSwing.Benchmarks.Planner;
 /// <summary>
 /// The game itself, headless, with the bot on one level: for every failure, the last seconds of the attempt (where
 /// the body was, the finger, the rope's anchor and length, the strips there), to see what a wall does to a swing.
+/// The person-like player instead of the bot, when asked.
 /// </summary>
 static class Trace
 {
-    public static int Run(int levelId, int seed, double seconds, double tail)
+    public static int Run(int levelId, int seed, double seconds, double tail, bool person = false)
     {
         var save = new StorageData
         {
@@ -22,7 +23,7 @@ static class Trace
         store.SetString(AppManager.StoreIdentifier, Convert.ToBase64String(StorageData.Encode(save)));
         using var host = new HeadlessHost(GameScene.Builder(new SceneOptions { NoAds = true }),
             new Services { Preferences = store, Ads = new HouseAds() }, seed: seed, frameTime: 1f / 60f, watched: false);
-        var bot = new AutoPlayer(seed);
+        IScriptedPresses bot = person ? new PersonPlayer(seed) : new AutoPlayer(seed);
         var recent = new Queue<string>();
         int keep = (int)(tail * 60);
         var last = LevelState.First;
@@ -38,7 +39,7 @@ static class Trace
             var rope = hinge.GetComponent<DistanceJoint>()!;
             float half = GameScene.StripHalfThickness;
             string line = $"{f,7} {flow.state,-8} z {p.Z,8:f2} y {p.Y,7:f2} v ({v.Z,6:f2},{v.Y,6:f2}) " +
-                $"{(bot.pressed ? "HOLD" : "free")} anchor ({hinge.transform.position.Z,7:f1},{hinge.transform.position.Y,6:f1}) " +
+                $"{(Pressed(bot) ? "HOLD" : "free")} anchor ({hinge.transform.position.Z,7:f1},{hinge.transform.position.Y,6:f1}) " +
                 $"len {rope.distance,5:f1} ceil {Height(level.TopPoints, p.Z) - half,6:f2} floor {Height(level.BottomPoints, p.Z) + half,6:f2}";
             if (flow.state == LevelState.Running) { recent.Enqueue(line); while (recent.Count > keep) recent.Dequeue(); }
             if (flow.state != last)
@@ -60,6 +61,8 @@ static class Trace
         }
         return 0;
     }
+
+    static bool Pressed(IScriptedPresses player) => player is PersonPlayer person ? person.pressed : ((AutoPlayer)player).pressed;
 
     static float Height(List<System.Numerics.Vector3> line, float z)
     {

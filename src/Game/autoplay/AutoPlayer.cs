@@ -7,6 +7,7 @@ namespace TunnelSwing.Game;
 /// ahead, and answers with presses and releases of the screen (the host delivers them through the touch control).
 /// It looks ahead with a point model of the rope body (the ragdoll does not pull it): for each moment of its next
 /// press or release within 1.5 s it plays on with a simple rule and keeps the moment that gets furthest unhurt.
+/// Where its attempts on a level keep ending, it thinks harder on the way there: one more press or release ahead.
 /// The steps of a rollout and the outline's lookups are inlined into the rollouts' loops: thousands of calls a decision,
 /// the same arithmetic.
 /// </summary>
@@ -37,6 +38,14 @@ public sealed class AutoPlayer : IScriptedPresses
     bool _pressed, _bold;
     int _frame, _readyFrames, _readyDelay = 12;
     float _bestZ, _stalled;
+
+    // Where this level's attempts have ended, as a person remembers the spots that keep catching them out.
+    const int Remembered = 64;
+    readonly float[] _failedAt = new float[Remembered];
+    int _failures, _failuresLevel = -1;
+    bool _running;
+    // Near such a spot the bot thinks one more press or release ahead: its second switch is a choice too.
+    bool _wary;
 
     public AutoPlayer(int seed = 0)
     {
@@ -76,6 +85,7 @@ public sealed class AutoPlayer : IScriptedPresses
             _readyFrames = 0;
             return answer;
         }
+        Remember(flow, player);
         switch (flow.state)
         {
             case LevelState.Ready:
@@ -104,6 +114,7 @@ public sealed class AutoPlayer : IScriptedPresses
         }
         if (_frame % decideEvery != 0) return BotAction.None;
 
+        _wary = FailedAhead(z) >= WaryAfter;
         var state = Observe(flow, player);
         return Weigh(state, out _) ? Set(!_pressed) : BotAction.None;
     }
@@ -140,6 +151,7 @@ public sealed class AutoPlayer : IScriptedPresses
         {
             float score = Rollout(s, k);
             if (k < Choices) _scores[k] = score;
+            if (_wary && k < Choices) score = MathF.Max(score, SwitchedTwice(s, SwitchStep[k], score));
             if (score <= best + 0.01f) continue;
             best = score;
             // The last candidate follows the rule from the start, which may itself switch at once.
@@ -153,6 +165,36 @@ public sealed class AutoPlayer : IScriptedPresses
     {
         Weigh(Observe(LevelManager.ins!, Player.ins!), out float best);
         return best;
+    }
+
+    /// <summary>Notes where an attempt on this level ended in a failure; a new level starts with a clean slate.</summary>
+    void Remember(LevelManager flow, Player player)
+    {
+        int id = flow.curerntLevel?.LevelId ?? -1;
+        if (id != _failuresLevel)
+        {
+            _failuresLevel = id;
+            _failures = 0;
+        }
+        bool running = flow.state == LevelState.Running;
+        if (_running && flow.state == LevelState.Failure)
+            _failedAt[_failures++ % Remembered] = player.transform.position.Z;
+        _running = running;
+    }
+
+    // Failures within this far ahead count as the same spot, world units: about the length of a swing and its flight.
+    const float SpotAhead = 40f;
+    const int WaryAfter = 2;
+
+    int FailedAhead(float z)
+    {
+        int n = 0;
+        for (int i = Math.Min(_failures, Remembered) - 1; i >= 0; i--)
+        {
+            float d = _failedAt[i] - z;
+            if (d >= -2f && d <= SpotAhead) n++;
+        }
+        return n;
     }
 
     void NewAttempt()
@@ -248,6 +290,39 @@ public sealed class AutoPlayer : IScriptedPresses
         // Until its switch the body coasts, as in every rollout that switches later: that flight is shared.
         if (_coastEnd < switchStep) return _coastScore;
         return Play(_coast[switchStep], s.pos.Z, switchStep, switchStep);
+    }
+
+    // The waits after the first switch before the second, in steps of the model: a quick tap up to a long swing.
+    static readonly int[] SecondAfter = [5, 8, 12, 17, 23, 30, 40];
+
+    /// <summary>
+    /// The best of switching at switchStep, then again after each of the waits in <see cref="SecondAfter"/>, then
+    /// playing by the rule; <paramref name="once"/>, the score of switching once, when every second switch does worse.
+    /// </summary>
+    float SwitchedTwice(State s, int switchStep, float once)
+    {
+        if (switchStep > 0)
+        {
+            if (_coastEnd < switchStep) return once;
+            s = _coast[switchStep];
+        }
+        float startZ = _coast[0].pos.Z, best = once;
+        int i = switchStep;
+        Toggle(ref s);
+        // The body holds its course from the first switch to each second one: that stretch is shared.
+        foreach (int wait in SecondAfter)
+        {
+            int second = switchStep + wait;
+            if (second >= Steps) break;
+            for (; i < second; i++)
+            {
+                Advance(ref s);
+                if (Hits(s.pos)) return MathF.Max(best, CrashScore(s, startZ, i));
+                if (s.pos.Z >= _level!.Length) return MathF.Max(best, GoalScore(i));
+            }
+            best = MathF.Max(best, Play(s, startZ, i, i));
+        }
+        return best;
     }
 
     /// <summary>

@@ -17,12 +17,23 @@ public class DifficultyGuardTests
     // The first walls that were: a climb steeper than the aim, past three quarters.
     [InlineData(98)]
     [InlineData(99)]
-    public void The_bot_clears_the_level_from_its_start_within_five_minutes_of_play(int levelId)
+    public void The_bot_clears_the_level_from_its_start_within_five_minutes_of_play(int levelId) => Clears(levelId, 5);
+
+    // Late levels where the bot's attempts kept ending at the same few spots: it clears them once it thinks a press or
+    // release further ahead on the way to a spot where it has failed before.
+    [Theory]
+    [InlineData(186)]
+    [InlineData(222)]
+    [InlineData(254)]
+    public void The_bot_clears_a_late_level_that_kept_catching_it_out_within_ten_minutes_of_play(int levelId) =>
+        Clears(levelId, 10);
+
+    static void Clears(int levelId, int minutes)
     {
         using var game = TestGame.Start(level: levelId, seed: 1, watched: false);
         var bot = new AutoPlayer(1);
         var tally = new PlayTally();
-        for (int frame = 0; frame < 5 * 60 * 60 && tally.LevelsCleared == 0; frame++)
+        for (int frame = 0; frame < minutes * 60 * 60 && tally.LevelsCleared == 0; frame++)
         {
             game.Host.Play(bot);
             game.Step();
