@@ -120,10 +120,11 @@ public class PersonLimitsTests
     }
 
     /// <summary>
-    /// The person plays from the middle of the opening until its first release, then the character is held low over
-    /// the floor for the given frames, rising gently, then from frame 40 on the game is told it falls (or rises) at
-    /// the given speed: the guide's arc reads that motion, while the person sees only where the character is drawn,
-    /// level or sinking at the given rate. The guide's colour frame by frame (W, A, R) and the frame of the person's press, if it pressed.
+    /// The person plays from the middle of the opening until its first release, then the character is held the given
+    /// height over the floor for the given frames, the game told it rises gently and from frame 40 on that it falls
+    /// (or rises) at the given speed: the guide's arc reads that motion, while the person sees only where the
+    /// character is drawn, level or sinking at the given rate. The guide's colour frame by frame (W, A, R) and the
+    /// frame of the person's press, if it pressed.
     /// </summary>
     static (string Colours, int Press) LowOverTheFloor(int seed, float fall, float sink = 0, int frames = 360, float overFloor = 5.8f)
     {
@@ -236,7 +237,7 @@ public class PersonLimitsTests
             at += new Vector3(0, eyeClimb, 6) * Frame;
             if (held.Step(at, new Vector3(0, lineClimb, 6)) == BotAction.Release) return (colours.ToString(), frame);
             Assert.Equal(LevelState.Running, LevelManager.ins!.state);
-            Assert.True(!watched || !guide.forPress);
+            Assert.True(!watched || !guide.forPress, "the guide shows a press while the person holds");
             colours.Append(guide.hits ? 'R' : guide.soon ? 'A' : 'W');
         }
         return (colours.ToString(), -1);
