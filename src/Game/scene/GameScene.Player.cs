@@ -19,9 +19,13 @@ public static partial class GameScene
 
     /// <summary>
     /// Air drag: a little on the whole speed, more on the up and down motion alone, so flights stay flat and falls
-    /// gentle while the run along the tunnel keeps its pace.
+    /// gentle while the run along the tunnel keeps its pace. On the rougher levels the whole speed is held back four
+    /// times as hard, reached in step with the roughness by level 41 (a fifth of its growth): there the ceiling comes
+    /// down ten units within fifteen, and the swings the kicks build up, 30 units a second, left a person no time to
+    /// let go before it.
     /// </summary>
     public const float AirDragCoefficient = 0.002f, AirDragVertical = 0.06f;
+    public const float AirDragRoughest = 0.008f, AirDragRoughestFrom = 0.2f;
 
     /// <summary>The rope body's trigger sphere: about the pelvis and the lower torso of the figure drawn.</summary>
     public const float PlayerRadius = 0.6f;
@@ -65,6 +69,8 @@ public static partial class GameScene
         air.body = body;
         air.coefficient = AirDragCoefficient;
         air.vertical = AirDragVertical;
+        air.roughest = AirDragRoughest;
+        air.roughestFrom = AirDragRoughestFrom;
         var player = playerObj.AddComponent<Player>();
         player.rigidbody = body;
         refs.Player = player;

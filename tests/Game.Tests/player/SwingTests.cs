@@ -118,6 +118,40 @@ public class SwingTests
         Assert.InRange(Vector3.Distance(v, once), 0, 1.5f);
     }
 
+    [Theory]
+    // Level 1 and the smooth levels keep the light drag on the whole speed.
+    [InlineData(1, 0.002f)]
+    // Halfway to level 41 (a tenth of the roughness's growth), halfway to four times that.
+    [InlineData(21, 0.002f + 0.006f * (20f / 199 / 0.2f))]
+    // From level 41 on, four times as hard, up to the last level and past it.
+    [InlineData(41, 0.008f)]
+    [InlineData(200, 0.008f)]
+    [InlineData(300, 0.008f)]
+    public void On_rougher_levels_the_air_holds_back_the_whole_speed_harder(int levelId, float coefficient)
+    {
+        using var game = TestGame.Start();
+        Assert.Equal(coefficient, Player.GetComponent<AirDrag>()!.On(levelId, 200), 6);
+    }
+
+    [Fact]
+    public void A_swing_along_the_tunnel_of_level_45_loses_four_times_the_speed_it_does_on_level_1()
+    {
+        float lostOnLevel1, lostOnLevel45;
+        using (var game = TestGame.Start())
+        {
+            game.RunUntil(LevelState.Ready);
+            lostOnLevel1 = 30 - Player.GetComponent<AirDrag>()!.Slowed(new Vector3(0, 0, 30), 0.02f).Z;
+        }
+        using (var game = TestGame.Start(level: 45))
+        {
+            game.RunUntil(LevelState.Ready);
+            lostOnLevel45 = 30 - Player.GetComponent<AirDrag>()!.Slowed(new Vector3(0, 0, 30), 0.02f).Z;
+        }
+        // 30 / (1 + c 30 0.02): c = 0.002 on level 1, 0.008 on level 45.
+        Assert.Equal(30 - 30 / 1.0012f, lostOnLevel1, 4);
+        Assert.Equal(30 - 30 / 1.0048f, lostOnLevel45, 4);
+    }
+
     /// <summary>How near the polyline of the character's path comes to a point.</summary>
     static float Nearest(List<Vector3> path, Vector3 q)
     {
