@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
 
 namespace TunnelSwing.Desktop.Tests.Support;
@@ -11,6 +12,13 @@ public sealed unsafe partial class XServer : IDisposable
 {
     readonly Process _server;
     IntPtr _display;
+
+    // A window can go between two calls (the game quits on a click, a damage watch outlives its window), and
+    // Xlib's own handler ends the whole test run on the error that follows; each call's result says what failed.
+    static XServer() => XSetErrorHandler(&IgnoreError);
+
+    [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
+    static int IgnoreError(IntPtr display, IntPtr error) => 0;
 
     public XServer()
     {
@@ -300,6 +308,8 @@ public sealed unsafe partial class XServer : IDisposable
 
     [LibraryImport("libX11.so.6", StringMarshalling = StringMarshalling.Utf8)]
     private static partial IntPtr XOpenDisplay(string name);
+    [LibraryImport("libX11.so.6")]
+    private static partial IntPtr XSetErrorHandler(delegate* unmanaged[Cdecl]<IntPtr, IntPtr, int> handler);
     [LibraryImport("libX11.so.6")]
     private static partial int XCloseDisplay(IntPtr display);
     [LibraryImport("libX11.so.6")]
