@@ -11,10 +11,7 @@ public sealed class ScreenGoneWindowTests
         DisplayRequirement.Ensure();
         using var screen = new XServer();
         using var game = new PlayingGame(screen.Display);
-        ulong window = 0;
-        PlayingGame.WaitFor(() => (window = screen.FindWindow(DesktopHost.Title)) != 0, 30, "the game's window");
-        PlayingGame.WaitFor(() => screen.Focused() == window, 30, "the focus on the game");
-        PlayingGame.WaitFor(() => MenuPicture.TitlePixels(screen.Capture(window)) > 500, 30, "the menu's title on the screen");
+        ulong window = MenuPicture.WaitForTheMenu(screen);
 
         screen.Press(300, 500);
         game.Signal("KILL");

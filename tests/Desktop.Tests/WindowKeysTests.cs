@@ -26,10 +26,7 @@ public sealed class WindowKeysTests
         DisplayRequirement.Ensure();
         using var screen = new XServer();
         using var game = new PlayingGame(screen.Display);
-        ulong window = 0;
-        PlayingGame.WaitFor(() => (window = screen.FindWindow(DesktopHost.Title)) != 0, 30, "the game's window");
-        PlayingGame.WaitFor(() => screen.Focused() == window, 30, "the focus on the game");
-        PlayingGame.WaitFor(() => MenuPicture.TitlePixels(screen.Capture(window)) > 500, 30, "the menu's title on the screen");
+        ulong window = MenuPicture.WaitForTheMenu(screen);
         long first = game.WaitForFirstSave();
 
         // The menu's SETTINGS button, low in the middle; one of the panel's rows (full screen) then lies at the centre.
@@ -90,10 +87,7 @@ public sealed class WindowKeysTests
         own["tunnelswing-001.png"] = "the player's own tunnelswing-001";
         foreach (var (name, text) in own) File.WriteAllText(Path.Combine(game.Folder, name), text);
         File.CreateSymbolicLink(Path.Combine(game.Folder, "tunnelswing-002.png"), Path.Combine(game.Folder, "elsewhere.png"));
-        ulong window = 0;
-        PlayingGame.WaitFor(() => (window = screen.FindWindow(DesktopHost.Title)) != 0, 30, "the game's window");
-        PlayingGame.WaitFor(() => screen.Focused() == window, 30, "the focus on the game");
-        PlayingGame.WaitFor(() => MenuPicture.TitlePixels(screen.Capture(window)) > 500, 30, "the menu's title on the screen");
+        ulong window = MenuPicture.WaitForTheMenu(screen);
 
         const int presses = 15;
         for (int i = 0; i < presses; i++)
@@ -128,10 +122,7 @@ public sealed class WindowKeysTests
         DisplayRequirement.Ensure();
         using var screen = new XServer();
         using var game = new PlayingGame(screen.Display);
-        ulong window = 0;
-        PlayingGame.WaitFor(() => (window = screen.FindWindow(DesktopHost.Title)) != 0, 30, "the game's window");
-        PlayingGame.WaitFor(() => screen.Focused() == window, 30, "the focus on the game");
-        PlayingGame.WaitFor(() => MenuPicture.TitlePixels(screen.Capture(window)) > 500, 30, "the menu's title on the screen");
+        ulong window = MenuPicture.WaitForTheMenu(screen);
         game.WaitForFirstSave();
         game.MakeFolderReadOnly();
         // The notice card along the bottom edge, left of its text (as the save's notices show).

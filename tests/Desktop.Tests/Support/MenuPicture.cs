@@ -3,6 +3,16 @@ namespace TunnelSwing.Desktop.Tests.Support;
 /// <summary>What a window test reads off the window's own picture of the start menu.</summary>
 static class MenuPicture
 {
+    /// <summary>Waits for the game's window on the screen, its focus and the start menu drawn in it; returns the window.</summary>
+    public static ulong WaitForTheMenu(XServer screen)
+    {
+        ulong window = 0;
+        PlayingGame.WaitFor(() => (window = screen.FindWindow(DesktopHost.Title)) != 0, 30, "the game's window");
+        PlayingGame.WaitFor(() => screen.Focused() == window, 30, "the focus on the game");
+        PlayingGame.WaitFor(() => TitlePixels(screen.Capture(window)) > 500, 30, "the menu's title on the screen");
+        return window;
+    }
+
     /// <summary>The menu's white title across the top of a portrait window, in pixels.</summary>
     public static int TitlePixels((int Width, int Height, (byte R, byte G, byte B)[] Pixels) shot) =>
         Count(shot, 0.15f, 0.28f, p => p.R > 235 && p.G > 235 && p.B > 235);
