@@ -43,16 +43,8 @@ public sealed unsafe class DesktopBareGameLoop(GameGeometry geometry) : IDisposa
                 _gpu[mesh] = gpu = GpuMesh.Upload(mesh.vertices, mesh.GetAllIndices(), mesh.colors);
             _draws.Add((gpu, _shader.CreateMaterial(ColorConvert.ToRaylib(color)), GlSpace.Model(model), lit, fog));
         }
-        foreach (var (points, _, _) in geometry.Lines)
-        {
-            var gl = new Vector3[points.Length];
-            for (int i = 0; i < gl.Length; i++) gl[i] = GlSpace.Point(points[i]);
-            _lines.Add(gl);
-        }
-        var bg = geometry.Background;
-        _clear = ColorConvert.ToRaylib(bg);
-        _top = ColorConvert.ToRaylib(TunnelSwing.Engine.Color.Lerp(bg, TunnelSwing.Engine.Color.white, 0.05f));
-        _bottom = ColorConvert.ToRaylib(TunnelSwing.Engine.Color.Lerp(bg, TunnelSwing.Engine.Color.black, 0.05f));
+        _lines.AddRange(geometry.GlLines());
+        (_clear, _top, _bottom) = geometry.Sky();
     }
 
     public void Frame()

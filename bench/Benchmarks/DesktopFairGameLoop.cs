@@ -135,16 +135,8 @@ public sealed unsafe class DesktopFairGameLoop : IDisposable
                     model.M31 * model.M31 + model.M32 * model.M32 + model.M33 * model.M33));
             _objects.Add((look, entry.centre, entry.radius * MathF.Sqrt(scale), model));
         }
-        foreach (var (points, _, _) in _geometry.Lines)
-        {
-            var gl = new Vector3[points.Length];
-            for (int i = 0; i < gl.Length; i++) gl[i] = GlSpace.Point(points[i]);
-            _lines.Add(gl);
-        }
-        var bg = _geometry.Background;
-        _clear = ColorConvert.ToRaylib(bg);
-        _top = ColorConvert.ToRaylib(TunnelSwing.Engine.Color.Lerp(bg, TunnelSwing.Engine.Color.white, 0.05f));
-        _bottom = ColorConvert.ToRaylib(TunnelSwing.Engine.Color.Lerp(bg, TunnelSwing.Engine.Color.black, 0.05f));
+        _lines.AddRange(_geometry.GlLines());
+        (_clear, _top, _bottom) = _geometry.Sky();
     }
 
     bool Sees(Vector3 centre, float radius)

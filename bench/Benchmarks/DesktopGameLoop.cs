@@ -14,7 +14,26 @@ namespace TunnelSwing.Benchmarks;
 public sealed record GameGeometry(
     List<(Mesh mesh, Matrix4x4 localToWorld, Color color, bool lit, bool fog)> Meshes,
     List<(Vector3[] points, float width, Color color)> Lines,
-    Vector3 Eye, Quaternion EyeRotation, float FieldOfView, Color Background, RenderSettings Settings, float Near = 0.3f, float Far = 1000f);
+    Vector3 Eye, Quaternion EyeRotation, float FieldOfView, Color Background, RenderSettings Settings, float Near = 0.3f, float Far = 1000f)
+{
+    /// <summary>The lines' points in the window's GL space, as the loops draw them.</summary>
+    public List<Vector3[]> GlLines()
+    {
+        var lines = new List<Vector3[]>(Lines.Count);
+        foreach (var (points, _, _) in Lines)
+        {
+            var gl = new Vector3[points.Length];
+            for (int i = 0; i < gl.Length; i++) gl[i] = GlSpace.Point(points[i]);
+            lines.Add(gl);
+        }
+        return lines;
+    }
+
+    /// <summary>The clear colour and the sky's gradient, top and bottom, as the game's background draws them.</summary>
+    public (Raylib_cs.Color clear, Raylib_cs.Color top, Raylib_cs.Color bottom) Sky() =>
+        (ColorConvert.ToRaylib(Background), ColorConvert.ToRaylib(Color.Lerp(Background, Color.white, 0.05f)),
+            ColorConvert.ToRaylib(Color.Lerp(Background, Color.black, 0.05f)));
+}
 
 /// <summary>
 /// The full game scene in the window, as a player sees it: the runtime steps at 1/60 s (physics, game logic,
