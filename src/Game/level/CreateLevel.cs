@@ -87,6 +87,10 @@ public sealed class CreateLevel : SingletonComponent<CreateLevel>
         if (marker is not null) marker.transform.position = position;
     }
 
+    /// <summary>How far a level's roughness has grown, as the noise's amplitudes grow: 0 on level 1, 1 from the last
+    /// level on. The scene's rules that ease the rougher levels weigh by it.</summary>
+    public static float Roughness(int levelId, float lastLevel) => Math.Clamp((levelId - 1f) / (lastLevel - 1f), 0f, 1f);
+
     /// <summary>Sets the three noise layers for a level; amplitudes grow with the level up to their caps.</summary>
     public void MakeNoise(int LevelId)
     {

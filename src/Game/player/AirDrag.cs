@@ -41,7 +41,7 @@ public sealed class AirDrag : Behaviour
     public float On(int levelId, float lastLevel)
     {
         if (roughest <= coefficient || roughestFrom <= 0) return coefficient;
-        float rough = Math.Clamp((levelId - 1) / (lastLevel - 1) / roughestFrom, 0, 1);
+        float rough = MathF.Min(CreateLevel.Roughness(levelId, lastLevel) / roughestFrom, 1);
         return coefficient + (roughest - coefficient) * rough;
     }
 }

@@ -40,7 +40,7 @@ public sealed class RopeLength : Behaviour
     public static float Share(int levelId, float lastLevel, float opening, float fullOpening)
     {
         if (fullOpening <= 0 || opening >= fullOpening) return 1;
-        float rough = Math.Clamp((levelId - 1) / (lastLevel - 1), 0, 1);
+        float rough = CreateLevel.Roughness(levelId, lastLevel);
         return 1 - rough + rough * MathF.Max(opening, 0) / fullOpening;
     }
 
