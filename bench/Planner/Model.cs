@@ -4,7 +4,7 @@ namespace TunnelSwing.Benchmarks.Planner;
 
 /// <summary>A press or release in a plan, with the ones before it: the choice (of <see cref="Model.StepsPerChoice"/>
 /// physics steps from the attempt's start) after which it is made.</summary>
-sealed class Press(Press? before, int choice, bool down)
+public sealed class Press(Press? before, int choice, bool down)
 {
     public readonly Press? Before = before;
     public readonly int Choice = choice;
@@ -22,7 +22,7 @@ sealed class Press(Press? before, int choice, bool down)
 }
 
 /// <summary>The point model's state: the rope body, the rope, the finger.</summary>
-struct State
+public struct State
 {
     public float z, y, vz, vy, az, ay, radius, longest, aimZ, aimY;
     // Where the body was a step and two steps ago: the game's aim is cast from the drawn pose of the frame before.
@@ -38,7 +38,7 @@ struct State
 /// time; the tap's kick and its anchor where the 45-degree ray meets the ceiling's face; a touch of either strip's
 /// face within the body's radius ends the attempt.
 /// </summary>
-sealed class Model(Level level, SwingRules rules)
+public sealed class Model(Level level, SwingRules rules)
 {
     public const int StepsPerChoice = 2;
     /// <summary>How many steps behind the body the pose the aim is cast from is.</summary>
@@ -49,6 +49,9 @@ sealed class Model(Level level, SwingRules rules)
     static readonly float Diagonal = MathF.Sqrt(0.5f);
 
     public SwingRules Rules => rules;
+    /// <summary>Room kept from the strips beyond the body's radius: a plan that grazes a strip on the model may touch
+    /// it in the game, whose body runs a hair apart.</summary>
+    public float Spare;
     public Level Level => level;
 
     /// <summary>The state of the game's body read when the game is ready for the first tap.</summary>
@@ -159,7 +162,7 @@ sealed class Model(Level level, SwingRules rules)
     {
         var top = level.TopPoints;
         int last = top.Count - 2;
-        float z0 = top[0].Z, step = top[1].Z - z0, r = rules.Radius;
+        float z0 = top[0].Z, step = top[1].Z - z0, r = rules.Radius + Spare;
         int i = (int)MathF.Floor((z - z0) / step);
         ceiling = false;
         // Past the ends the faces run on flat, as the strips' heights do.

@@ -29,6 +29,8 @@ public static class Program
     const float FirstTapWithin = 3f, StretchWithin = 150f;
     // The drift reported first is over this many seconds from the attempt's start.
     const float DriftWithin = 2f;
+    // Room the search keeps from the strips beyond the body's radius, world units.
+    const float Spare = 0.1f;
 
     public static int Main(string[] args)
     {
@@ -88,9 +90,10 @@ public static class Program
                     rules.Shortest = 0;
                     rules.Longest = float.PositiveInfinity;
                 }
-                var model = new Model(stage.Level, rules);
+                var model = new Model(stage.Level, rules) { Spare = Spare };
                 var s0 = model.Start(Stage.Now());
                 var result = Search(model, s0, stage.Goal, cap);
+                model.Spare = 0;
                 float from = s0.z, length = stage.Level.Length;
                 string line = result.Cleared
                     ? $"{from:f0}-{stage.Goal:f0} cleared in {result.Time:f1} s"
@@ -140,9 +143,9 @@ public static class Program
         return 0;
     }
 
-    record struct Result(bool Cleared, float Farthest, float Time, Press? Plan);
+    public record struct Result(bool Cleared, float Farthest, float Time, Press? Plan);
 
-    static Result Search(Model w, State s0, float goal, int cap)
+    public static Result Search(Model w, State s0, float goal, int cap)
     {
         s0.since = SwitchEvery;
         var frontier = new List<State> { s0 };

@@ -4,7 +4,7 @@ using TunnelSwing.Engine.Hosting;
 namespace TunnelSwing.Benchmarks.Planner;
 
 /// <summary>A plan played in the game, press for press, with the point model beside it.</summary>
-static class Replay
+public static class Replay
 {
     /// <summary>One physics step of both: the model's body, the game's, and what the finger did before it.</summary>
     public readonly record struct Sample(float Time, State Model, Body Game, BotAction Action, bool ModelAlive);
@@ -102,8 +102,7 @@ static class Replay
             if (stage.Passed) return new Played(samples, End.Passed, frame * dt, game.Z, stage.Goal, planTime);
             if (stage.Failed)
             {
-                model.Touches(game.Z, game.Y, out bool ceiling);
-                // The game's own word on which strip: the body is nearer the one it touched.
+                // Which strip: the one the body is nearer.
                 float up = TunnelSwing.Game.SwingGuide.HeightAt(stage.Level.TopPoints, game.Z) - game.Y;
                 float down = game.Y - TunnelSwing.Game.SwingGuide.HeightAt(stage.Level.BottomPoints, game.Z);
                 return new Played(samples, up < down ? End.Ceiling : End.Floor, frame * dt, game.Z, stage.Goal, planTime);

@@ -13,7 +13,7 @@ namespace TunnelSwing.Benchmarks.Planner;
 /// frame is one physics step, so that a press given before a frame acts from the next step on, as the planner's
 /// presses do. What the rules of a swing are is read from this scene's own components.
 /// </summary>
-sealed class Stage : IDisposable
+public sealed class Stage : IDisposable
 {
     /// <summary>One physics step: the game's own, asked of a scene built once for it.</summary>
     public static readonly float StepTime = ReadStepTime();
@@ -117,13 +117,13 @@ sealed class Stage : IDisposable
 }
 
 /// <summary>Where the rope body is and how it moves, and the rope: in the tunnel's plane (z along, y up).</summary>
-readonly record struct Body(float Z, float Y, float Vz, float Vy, float AnchorZ, float AnchorY, float Rope, bool Held);
+public readonly record struct Body(float Z, float Y, float Vz, float Vy, float AnchorZ, float AnchorY, float Rope, bool Held);
 
 /// <summary>
 /// The rules a swing follows on one level, as the game's scene sets them: read from its components, so that the
 /// planner follows whatever the game does now.
 /// </summary>
-sealed class SwingRules
+public sealed class SwingRules
 {
     public float Step, Gravity, KickZ, KickY, Radius, Half, Drag, DragVertical, Shortest, Longest, DrawIn, FullOpening, LastLevel;
     public bool Slack;
