@@ -33,9 +33,9 @@ public class PlannerAgreesWithTheGameTests
     }
 
     [Fact]
-    public void A_play_the_planner_finds_for_the_first_stretch_of_level_1_clears_it_in_the_game()
+    public void A_play_the_planner_finds_for_the_first_stretch_of_level_140_clears_it_in_the_game_when_the_plan_says()
     {
-        using var stage = Stage.At(1, 0);
+        using var stage = Stage.At(140, 0);
         var model = new Model(stage.Level, stage.Rules) { Spare = 0.1f };
         var start = model.Start(Stage.Now());
         var found = Program.Search(model, start, stage.Goal, 3000);
@@ -43,7 +43,9 @@ public class PlannerAgreesWithTheGameTests
         model.Spare = 0;
         var played = Replay.Run(stage, model, start, Press.InOrder(found.Plan), found.Time + 5f);
         Assert.True(played.End == Replay.End.Passed, played.Describe(2f));
-        // The level's first quarter: 250 of its 1000 units.
-        Assert.True(played.EndZ >= 250f && played.EndZ < 260f, $"passed at {played.EndZ}");
+        // The level's first quarter, 511.9 of its 2047.7 units, passed in the game where the plan passes it: in the
+        // same frame or the next (the progress reads the pose drawn, a step behind the body).
+        Assert.True(played.EndZ >= 511.9f && played.EndZ < 515f, $"passed at {played.EndZ}");
+        Assert.InRange(played.EndTime, found.Time - 0.001f, found.Time + stage.Rules.Step + 0.001f);
     }
 }
