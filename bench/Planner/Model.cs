@@ -66,6 +66,24 @@ public sealed class Model(Level level, SwingRules rules)
         return s;
     }
 
+    /// <summary>The game's state as the model's: the body, the rope, the finger, the aim mark, the poses before.</summary>
+    public State FromGame(Body b, bool running, int since, float z1, float y1, float z2, float y2, float aimZ, float aimY)
+    {
+        var s = new State
+        {
+            z = b.Z, y = b.Y, vz = b.Vz, vy = b.Vy, az = b.AnchorZ, ay = b.AnchorY, radius = b.Rope, longest = float.PositiveInfinity,
+            attached = b.Held, running = running, since = since, z1 = z1, y1 = y1, z2 = z2, y2 = y2, aimZ = aimZ, aimY = aimY,
+        };
+        if (running && b.Held)
+        {
+            // The rope's rule as it holds from the next step on: paid out to the shortest, drawn in to the longest.
+            float share = rules.Share(SwingGuide.HeightAt(level.TopPoints, s.az) - SwingGuide.HeightAt(level.BottomPoints, s.az));
+            s.longest = rules.Longest * share;
+            s.radius = MathF.Max(rules.Shortest * share, s.radius);
+        }
+        return s;
+    }
+
     float CeilingLine(int i) => level.TopPoints[i].Y - rules.Half;
     float FloorLine(int i) => level.BottomPoints[i].Y + rules.Half;
 

@@ -14,9 +14,11 @@ namespace TunnelSwing.Benchmarks.Planner;
 /// follows it.
 ///
 ///     planner LEVELS [--threads N] [--cap STATES] [--rule game|free]
-///     planner replay LEVELS [--stretch S] [--threads N] [--cap STATES] [--paths DIR]
+///     planner replay LEVELS [--stretch S] [--threads N] [--cap STATES] [--paths DIR] [--follow on]
 ///                                                   the plans played in the game: cleared or where they failed, and
-///                                                   how far the game's body drifted from the planned path
+///                                                   how far the game's body drifted from the planned path; with
+///                                                   --follow on, planned again from the game's own state whenever it
+///                                                   parts from the model by a fiftieth of a unit
 ///     planner trace LEVEL [SEED] [SECONDS] [TAIL] [person]   the bot (or the person-like player) in the game: the
 ///                                                   last TAIL seconds before each failure
 /// LEVELS: 98, 90-110 or 57,140,145.
@@ -34,7 +36,7 @@ public static class Program
 
     public static int Main(string[] args)
     {
-        const string usage = "usage: planner [replay] LEVELS (98, 90-110 or 57,140) [--stretch 0-3] [--threads N] [--cap STATES] [--rule game|free] [--paths DIR]";
+        const string usage = "usage: planner [replay] LEVELS (98, 90-110 or 57,140) [--stretch 0-3] [--threads N] [--cap STATES] [--rule game|free] [--paths DIR] [--follow on|off]";
         if (args.Length == 0)
         {
             Console.Error.WriteLine(usage);
@@ -49,7 +51,7 @@ public static class Program
         int first = replay ? 1 : 0;
         int[] levels;
         int threads = 4, cap = 60_000, only = -1;
-        bool free = false;
+        bool free = false, follow = false;
         string? paths = null;
         try
         {
@@ -65,6 +67,7 @@ public static class Program
                     case "--rule": free = value == "free" ? true : value == "game" ? false : throw new FormatException($"no rule '{value}'"); break;
                     case "--stretch": only = int.Parse(value, CultureInfo.InvariantCulture); break;
                     case "--paths": paths = value; break;
+                    case "--follow": follow = value == "on" ? true : value == "off" ? false : throw new FormatException("--follow is on or off"); break;
                     default: throw new FormatException($"unknown option '{args[i]}'");
                 }
             }
@@ -101,7 +104,7 @@ public static class Program
                 if (replay && result.Cleared)
                 {
                     var played = Play(stage, model, s0, Press.InOrder(result.Plan),
-                        paths is null ? null : Path.Combine(paths, $"level-{levels[i]}-stretch-{m}.csv"));
+                        paths is null ? null : Path.Combine(paths, $"level-{levels[i]}-stretch-{m}.csv"), follow ? cap : 0);
                     line += "; in the game " + played;
                 }
                 parts.Add(line);
@@ -147,7 +150,8 @@ public static class Program
 
     public static Result Search(Model w, State s0, float goal, int cap)
     {
-        s0.since = SwitchEvery;
+        // Placed for an attempt the finger is free; from a state of the game's, as long ago as it last moved.
+        if (!s0.running) s0.since = SwitchEvery;
         var frontier = new List<State> { s0 };
         var random = new Random(1);
         var next = new Dictionary<long, State>();
@@ -217,9 +221,16 @@ public static class Program
     /// passed the stretch's end or where it failed, and how far the game's body drifted from the model's. Writes both
     /// paths, a line a step, when given a file.
     /// </summary>
-    static string Play(Stage stage, Model model, State s0, List<Press> plan, string? file)
+    static string Play(Stage stage, Model model, State s0, List<Press> plan, string? file, int cap)
     {
-        var played = Replay.Run(stage, model, s0, plan, FirstTapWithin + StretchWithin);
+        var played = Replay.Run(stage, model, s0, plan, FirstTapWithin + StretchWithin, cap == 0 ? null : (from, offset) =>
+        {
+            model.Spare = Spare;
+            var again = Search(model, from, stage.Goal, cap);
+            model.Spare = 0;
+            var presses = Press.InOrder(again.Plan);
+            return again.Cleared ? presses.ConvertAll(p => new Press(null, p.Choice + offset, p.Down)) : null;
+        });
         if (file is not null) Replay.Write(file, stage, played);
         return played.Describe(DriftWithin);
     }

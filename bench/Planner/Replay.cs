@@ -13,6 +13,9 @@ public static class Replay
 
     public sealed record Played(List<Sample> Samples, End End, float EndTime, float EndZ, float Goal, float PlanTime)
     {
+        /// <summary>How often the play was planned again from the game's own state, and how often no play was found.</summary>
+        public int Replans, Unplanned;
+
         /// <summary>The largest gap between the two bodies' places and speeds within the first seconds.</summary>
         public (float Place, float Speed) Drift(float within)
         {
@@ -44,7 +47,8 @@ public static class Replay
                 End.StillGoing => $"still going at {EndZ:f1} after {EndTime:f1} s",
                 _ => $"FAILED on the {(End == End.Ceiling ? "ceiling" : "floor")} at {EndZ:f1} after {EndTime:f1} s (plan {PlanTime:f1} s)",
             };
-            string apart = float.IsNaN(parted) ? "never 1 unit apart" : $"1 unit apart from {parted:f2} s";
+            string apart = Replans > 0 ? $"planned again {Replans} times from the game's state{(Unplanned > 0 ? $" ({Unplanned} found no play)" : "")}"
+                : float.IsNaN(parted) ? "never 1 unit apart" : $"1 unit apart from {parted:f2} s";
             return $"{end}; drift over the first {within:f0} s: place {place:f2}, speed {speed:f2}; {apart}";
         }
     }
@@ -70,21 +74,28 @@ public static class Replay
 
     static float Distance(float a, float b) => MathF.Sqrt(a * a + b * b);
 
-    /// <summary>Plays the plan in the stage's game and the model beside it, until the game passes the stretch's end,
-    /// fails, or runs a few seconds past the plan's end.</summary>
-    public static Played Run(Stage stage, Model model, State s0, List<Press> plan, float within)
+    /// <summary>
+    /// Plays the plan in the stage's game and the model beside it, until the game passes the stretch's end, fails, or
+    /// runs a few seconds past the plan's end. Given a planner (from a state, the choice it is at: the rest of a plan,
+    /// or null), plans again from the game's own state whenever the two bodies part by <see cref="Apart"/>.
+    /// </summary>
+    public static Played Run(Stage stage, Model model, State s0, List<Press> plan, float within,
+        Func<State, int, List<Press>?>? again = null)
     {
         var samples = new List<Sample>();
         var s = s0;
         bool alive = true;
         float dt = model.Rules.Step;
-        int next = 0;
-        // A press made after choice i acts from the step after its frame: given before frame 2 (i + 1).
-        float planTime = plan.Count == 0 ? 0 : (plan[^1].Choice + 1) * Model.StepsPerChoice * dt;
+        int next = 0, replans = 0, unplanned = 0, since = s0.running ? s0.since : 1 << 20;
+        float planTime = PlanTime(plan, dt);
         int frames = (int)(MathF.Min(within, planTime + 5f) / dt);
+        var g1 = (s0.z, s0.y);
+        var g2 = g1;
+        Played Ended(End end, int frame, float z) => new(samples, end, frame * dt, z, stage.Goal, planTime) { Replans = replans, Unplanned = unplanned };
         for (int frame = 1; frame <= frames; frame++)
         {
             var action = BotAction.None;
+            // A press made after choice i acts from the step after its frame: given before frame 2 (i + 1).
             if (next < plan.Count && (plan[next].Choice + 1) * Model.StepsPerChoice == frame)
                 action = plan[next].Down ? BotAction.Press : BotAction.Release;
             if (alive)
@@ -96,21 +107,49 @@ public static class Replay
                     next++;
                 }
             }
+            var before = Stage.Now();
             stage.Step(action);
             var game = Stage.Now();
             samples.Add(new Sample(frame * dt, s, game, action, alive));
-            if (stage.Passed) return new Played(samples, End.Passed, frame * dt, game.Z, stage.Goal, planTime);
+            (g2, g1) = (g1, (before.Z, before.Y));
+            if (stage.Passed) return Ended(End.Passed, frame, game.Z);
             if (stage.Failed)
             {
                 // Which strip: the one the body is nearer.
                 float up = TunnelSwing.Game.SwingGuide.HeightAt(stage.Level.TopPoints, game.Z) - game.Y;
                 float down = game.Y - TunnelSwing.Game.SwingGuide.HeightAt(stage.Level.BottomPoints, game.Z);
-                return new Played(samples, up < down ? End.Ceiling : End.Floor, frame * dt, game.Z, stage.Goal, planTime);
+                return Ended(up < down ? End.Ceiling : End.Floor, frame, game.Z);
             }
+            if (frame % Model.StepsPerChoice != 0) continue;
+            since = action != BotAction.None ? 0 : since + 1;
+            bool running = TunnelSwing.Game.LevelManager.ins!.state == TunnelSwing.Game.LevelState.Running;
+            if (again is null || !running || alive && Distance(s.z - game.Z, s.y - game.Y) < Apart && MathF.Abs(s.az - game.AnchorZ) < Apart) continue;
+            var mark = TunnelSwing.Game.Target.ins!.transform.position;
+            var from = model.FromGame(game, running, since, g1.Item1, g1.Item2, g2.Item1, g2.Item2, mark.Z, mark.Y);
+            var rest = again(from, frame / Model.StepsPerChoice);
+            replans++;
+            if (rest is null)
+            {
+                unplanned++;
+                // Nothing clears from here: the game goes on with the presses left, unfollowed.
+                again = null;
+                continue;
+            }
+            plan = rest;
+            next = 0;
+            s = from;
+            alive = true;
+            planTime = PlanTime(plan, dt);
+            frames = (int)(MathF.Min(within, planTime + 5f) / dt);
         }
         var last = samples.Count > 0 ? samples[^1].Game.Z : s0.z;
-        return new Played(samples, End.StillGoing, frames * dt, last, stage.Goal, planTime);
+        return Ended(End.StillGoing, frames, last);
     }
+
+    /// <summary>The two bodies this far apart (or the anchors) and the play is planned again, world units.</summary>
+    public const float Apart = 0.02f;
+
+    static float PlanTime(List<Press> plan, float dt) => plan.Count == 0 ? 0 : (plan[^1].Choice + 1) * Model.StepsPerChoice * dt;
 
     /// <summary>Both paths, a line a step, for pictures: time, the finger, the model's place and speed, the game's.</summary>
     public static void Write(string file, Stage stage, Played played)
