@@ -227,7 +227,9 @@ public static class Program
         {
             model.Spare = Spare;
             var again = Search(model, from, stage.Goal, cap);
+            // Where the game went leaves no room to spare, a play that grazes the strips may still do.
             model.Spare = 0;
+            if (!again.Cleared) again = Search(model, from, stage.Goal, cap);
             var presses = Press.InOrder(again.Plan);
             return again.Cleared ? presses.ConvertAll(p => new Press(null, p.Choice + offset, p.Down)) : null;
         });

@@ -139,7 +139,8 @@ public static class Replay
             next = 0;
             s = from;
             alive = true;
-            planTime = PlanTime(plan, dt);
+            // A rest with no presses left coasts to the end from here.
+            planTime = MathF.Max(PlanTime(plan, dt), frame * dt);
             frames = (int)(MathF.Min(within, planTime + 5f) / dt);
         }
         var last = samples.Count > 0 ? samples[^1].Game.Z : s0.z;
