@@ -19,6 +19,8 @@ namespace TunnelSwing.Benchmarks.Planner;
 ///                                                   how far the game's body drifted from the planned path; with
 ///                                                   --follow on, planned again from the game's own state whenever it
 ///                                                   parts from the model by a fiftieth of a unit
+///     planner drift LEVELS [DIR]                     a fixed rhythm of presses on the model and in the game from
+///                                                   every attempt's start: how far apart they drift in two seconds
 ///     planner trace LEVEL [SEED] [SECONDS] [TAIL] [person]   the bot (or the person-like player) in the game: the
 ///                                                   last TAIL seconds before each failure
 /// LEVELS: 98, 90-110 or 57,140,145.
@@ -46,7 +48,18 @@ public static class Program
             return Trace.Run(int.Parse(args[1], CultureInfo.InvariantCulture), args.Length > 2 ? int.Parse(args[2], CultureInfo.InvariantCulture) : 1,
                 args.Length > 3 ? double.Parse(args[3], CultureInfo.InvariantCulture) : 120,
                 args.Length > 4 ? double.Parse(args[4], CultureInfo.InvariantCulture) : 3, args.Length > 5 && args[5] == "person");
-        if (args[0] == "drift" && args.Length >= 2) return Drift(Levels(args[1]), args.Length > 2 ? args[2] : null);
+        if (args[0] == "drift" && args.Length >= 2)
+        {
+            try
+            {
+                return Drift(Levels(args[1]), args.Length > 2 ? args[2] : null);
+            }
+            catch (FormatException e)
+            {
+                Console.Error.WriteLine($"planner: {e.Message}; {usage}");
+                return 2;
+            }
+        }
         bool replay = args[0] == "replay";
         int first = replay ? 1 : 0;
         int[] levels;
