@@ -139,11 +139,11 @@ public sealed class PersonPlayer : IScriptedPresses
         bool rising = p.Z > rope.potitions[1].Z && v.Y > 0;
         if (Guide(forPress: false) is { } guide)
         {
-            // The flight line's amber (let go now) it leaves to these rules: letting go on it made for fast, high
-            // flights that ended on the ceiling more often than it saved a swing.
             // The flight line: never into a red one, unless the rope itself is carrying the character into the ceiling;
-            // otherwise go once it climbs high enough in the opening, or before it reaches the ceiling.
+            // at once when it turns amber (let go now); otherwise go once it climbs high enough in the opening, or
+            // before it reaches the ceiling.
             if (guide.hits) return ceilingNear && v.Y > 0;
+            if (guide.soon) return true;
             if (!rising) return false;
             var top = guide.highest;
             float ceiling = Ceiling(top.Z), floor = Floor(top.Z);
