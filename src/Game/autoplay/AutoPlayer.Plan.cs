@@ -17,15 +17,15 @@ public sealed partial class AutoPlayer
     const float ChoiceSeconds = PlanSteps * Dt;
     // Choices decided before the search starts: the finger keeps to them while the search runs, and the plan starts
     // where they end.
-    const int Lag = 2;
+    const int Lag = 3;
     // Frames of 1/60 s the search is spread over, the lag's length.
     const int SearchFrames = (int)(Lag * ChoiceSeconds * 60);
     const int PlanAfter = 3;
     /// <summary>Whether the bot plans its way past a spot that keeps catching it out; without, it only looks ahead.</summary>
     public bool plans = true;
     // How far past the spot a plan has to get, world units.
-    const float PastSpot = 8f;
-    const int WidestFrontier = 2400, LongestPlan = 72;
+    const float PastSpot = 20f;
+    const int WidestFrontier = 1200, LongestPlan = 72;
     // A plan and the game this far apart in place or speed: the model has drifted, plan again.
     const float DriftPlace = 1f, DriftSpeed = 2f;
     // The clearance a planned play keeps from the strips, world units: the model and the game differ a little.

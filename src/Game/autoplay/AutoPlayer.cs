@@ -486,6 +486,7 @@ public sealed partial class AutoPlayer : IScriptedPresses
     internal sealed class Outline
     {
         Level? _level;
+        long _generation;
         List<Vector3>? _topPoints, _bottomPoints;
         float[] _topZ = [], _bottomZ = [], _top = [], _bottom = [];
         bool _sameZ;
@@ -495,8 +496,10 @@ public sealed partial class AutoPlayer : IScriptedPresses
 
         public void Use(Level level)
         {
-            if (level == _level && level.TopPoints == _topPoints && level.BottomPoints == _bottomPoints) return;
+            // The same record holds the next level once the flow has changed levels: its generation tells.
+            if (level == _level && level.Generation == _generation && level.TopPoints == _topPoints && level.BottomPoints == _bottomPoints) return;
             _level = level;
+            _generation = level.Generation;
             _topPoints = level.TopPoints;
             _bottomPoints = level.BottomPoints;
             Copy(_topPoints, ref _topZ, ref _top);

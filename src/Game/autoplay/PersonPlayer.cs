@@ -22,6 +22,7 @@ public sealed class PersonPlayer : IScriptedPresses
     // What the eye has taken in of the tunnel: heights of the strips' inner faces at the level's samples, NaN where
     // a sample has not been on screen yet.
     Level? _level;
+    long _generation;
     float[] _seenTop = [], _seenBottom = [];
 
     // One attempt's way of playing: a person is never quite the same twice.
@@ -64,7 +65,8 @@ public sealed class PersonPlayer : IScriptedPresses
             if (answer != BotAction.None) _at = _panels.At;
             return answer;
         }
-        if (!ReferenceEquals(flow.curerntLevel, _level)) Learn(flow.curerntLevel);
+        // A new level may come in the record of the last one: its generation tells.
+        if (!ReferenceEquals(flow.curerntLevel, _level) || flow.curerntLevel.Generation != _generation) Learn(flow.curerntLevel);
         Look(player.transform.position);
         switch (flow.state)
         {
@@ -196,6 +198,7 @@ public sealed class PersonPlayer : IScriptedPresses
     void Learn(Level level)
     {
         _level = level;
+        _generation = level.Generation;
         int n = level.TopPoints.Count;
         if (_seenTop.Length != n)
         {
