@@ -49,6 +49,9 @@ public sealed class Model(Level level, SwingRules rules)
     static readonly float Diagonal = MathF.Sqrt(0.5f);
 
     public SwingRules Rules => rules;
+    // Near the level's end the ray can pass beyond the strips' last point and miss; the game's aim mark then stays
+    // where the last frame's ray hit, so there the model follows the mark every step.
+    readonly float _nearEnd = level.TopPoints[^2].Z - 100f * Diagonal;
     /// <summary>Room kept from the strips beyond the body's radius: a plan that grazes a strip on the model may touch
     /// it in the game, whose body runs a hair apart.</summary>
     public float Spare;
@@ -123,8 +126,11 @@ public sealed class Model(Level level, SwingRules rules)
             return;
         }
         s.running = true;
-        float fromZ = AimLag switch { 0 => s.z, 1 => s.z1, _ => s.z2 }, fromY = AimLag switch { 0 => s.y, 1 => s.y1, _ => s.y2 };
-        if (Aim(fromZ, fromY, out float hz, out float hy)) (s.aimZ, s.aimY) = (hz, hy);
+        if (s.z <= _nearEnd)
+        {
+            float fromZ = AimLag switch { 0 => s.z, 1 => s.z1, _ => s.z2 }, fromY = AimLag switch { 0 => s.y, 1 => s.y1, _ => s.y2 };
+            if (Aim(fromZ, fromY, out float hz, out float hy)) (s.aimZ, s.aimY) = (hz, hy);
+        }
         s.az = s.aimZ;
         s.ay = s.aimY;
         s.vz += rules.KickZ;
@@ -141,6 +147,8 @@ public sealed class Model(Level level, SwingRules rules)
     public bool Step(ref State s)
     {
         float dt = rules.Step;
+        // The mark the next press fires at: set in the frame before, from the pose drawn then.
+        if (s.z > _nearEnd && Aim(s.z1, s.y1, out float mz, out float my)) (s.aimZ, s.aimY) = (mz, my);
         float speed = MathF.Sqrt(s.vz * s.vz + s.vy * s.vy);
         float slow = 1f + rules.Drag * speed * dt;
         s.vz /= slow;
