@@ -30,6 +30,8 @@ public sealed class CreateLevel : SingletonComponent<CreateLevel>
     // Where a strip's vertices and indices are laid out before they go into its mesh; kept from level to level.
     Vector3[] _vertexScratch = [];
     int[] _indexScratch = [];
+    // The noise layers' coordinates and heights along the level, kept from level to level.
+    float[] _noiseScratch = [], _heights1 = [], _heights2 = [], _heights3 = [];
 
     public CreateLevel()
     {
@@ -155,17 +157,13 @@ public sealed class CreateLevel : SingletonComponent<CreateLevel>
         // The ceiling starts at the height of the lead-in, so heights are taken against the noise origin.
         float h0 = GetHFromNZ(0f);
 
-        float n = 0f;
-        // The height at n, worked out when first needed: the lead-in needs none, and n stands still in the
-        // milestones' stretches and the run-out.
-        float hAt = float.NaN, h = 0f;
+        // The noise coordinate moves on a step at a time, never more often than the samples: the heights at every
+        // place it can reach, worked out together; k counts its steps.
+        var heights = Heights(count);
+        int k = 0;
         for (float d = -25f; d < L; d += Step)
         {
-            if (d >= 30f && n != hAt)
-            {
-                h = GetHFromNZ(n) - h0;
-                hAt = n;
-            }
+            float h = heights[k] - h0;
             float gap = 25f - 14.2f * d / L;
             Vector3 top, bottom;
             if (d < 30f)
@@ -177,7 +175,7 @@ public sealed class CreateLevel : SingletonComponent<CreateLevel>
             {
                 top = new Vector3(0f, h, d);
                 bottom = top - new Vector3(0f, gap, 0f);
-                n += Step;
+                k++;
             }
             else if (qLo < d && d < qHi)
             {
@@ -206,13 +204,13 @@ public sealed class CreateLevel : SingletonComponent<CreateLevel>
             {
                 top = new Vector3(0f, h, d);
                 bottom = top - new Vector3(0f, gap, 0f);
-                n += Step;
+                k++;
             }
             level.TopPoints.Add(top);
             level.BottomPoints.Add(bottom);
         }
 
-        float hEnd = GetHFromNZ(n) - h0;
+        float hEnd = heights[k] - h0;
         level.TopPoints.Add(new Vector3(0f, hEnd, L));
         level.BottomPoints.Add(new Vector3(0f, hEnd - 10.8f, L));
         level.LastPoint = new Vector3(0f, hEnd, L);
@@ -289,6 +287,20 @@ public sealed class CreateLevel : SingletonComponent<CreateLevel>
         mesh.RecalculateTangents();
         mesh.RecalculateBounds();
         return mesh;
+    }
+
+    /// <summary><see cref="GetHFromNZ"/> at 0 and on, a Step further each time, count of them, each to the bit as it gives it.</summary>
+    ReadOnlySpan<float> Heights(int count)
+    {
+        var xs = Scratch(ref _noiseScratch, count);
+        var a = Scratch(ref _heights1, count);
+        var b = Scratch(ref _heights2, count);
+        var c = Scratch(ref _heights3, count);
+        noise1.GetValues(Step, xs, a);
+        noise2.GetValues(Step, xs, b);
+        noise3.GetValues(Step, xs, c);
+        for (int i = 0; i < count; i++) a[i] = MathF.Max(MathF.Min(a[i] + b[i] + c[i], 25f), -25f);
+        return a;
     }
 
     static List<Vector3> Emptied(List<Vector3>? list, int count)
