@@ -10,7 +10,8 @@ namespace TunnelSwing.Desktop;
 /// <summary>
 /// Everything a frame of the game draws, in order: the camera's background, the 3D scene through the main
 /// camera, then the canvases (the debug overlay is one of their labels). Needs an open window; owns the GPU
-/// side of the scene (meshes, sprite atlas, fonts).
+/// side of the scene (meshes, sprite atlas, fonts). The scene may be drawn smaller than the window and stretched
+/// (<see cref="RenderScale"/>); the canvases are always drawn at the window's size.
 /// </summary>
 public sealed class GameView : IDisposable
 {
@@ -35,7 +36,15 @@ public sealed class GameView : IDisposable
         Renderer = new DesktopRenderer { Atlas = Atlas };
         Atlas.Subjects = Renderer;
         Canvas = new CanvasRenderer(Atlas, Regular, Bold);
+        DrawsWith = RendererProbe.OfWindow();
     }
+
+    /// <summary>The scale the scene is asked to be drawn at (one of <see cref="Rendering.RenderScale.Choices"/>);
+    /// null: chosen for the renderer and the window's size each frame.</summary>
+    public float? RenderScale { get; set; }
+
+    /// <summary>The window's renderer as its driver names it (null: unknown, drawn as on graphics hardware).</summary>
+    public RendererInfo? DrawsWith { get; set; }
 
     public SpriteAtlas Atlas { get; }
     public UiFont Regular { get; }
@@ -51,6 +60,7 @@ public sealed class GameView : IDisposable
     {
         ObjectDisposedException.ThrowIf(_disposed, this);
         var scene = runtime.Scene;
+        Renderer.Scale = Rendering.RenderScale.For(RenderScale, DrawsWith, Raylib_cs.Raylib.GetScreenWidth(), Raylib_cs.Raylib.GetScreenHeight());
         Renderer.Render(scene, MainCamera(scene));
         Canvas.Draw(scene);
     }
