@@ -64,7 +64,7 @@ public static class PlayCommand
                 KeepRunning = result.GetValue(noPause),
                 NoAds = result.GetValue(noAds),
                 Multisampling = result.GetValue(msaa),
-                RenderScale = result.GetValue(renderScale),
+                RenderScale = result.GetValue(renderScale) is { } scale && RenderScale.TryRead(scale, out float? asked) ? asked : null,
                 // Unattended runs keep no save unless a folder is named; play keeps the player's.
                 DataDir = context.ResolveDataFolder(result, playersSave: shot is null),
             };
@@ -120,8 +120,9 @@ public static class PlayCommand
         _ => null,
     };
 
-    static float? ReadRenderScale(string text, ArgumentResult result) =>
-        RenderScale.TryRead(text, out float? scale) ? scale : CliOptions.Refuse<float?>(result, $"--render-scale expects auto, 1, 0.75 or 0.5, not '{text}'");
+    // Read as its text, checked here: "auto" reads as no scale, which the option cannot hold as a number.
+    static string? ReadRenderScale(string text, ArgumentResult result) =>
+        RenderScale.TryRead(text, out _) ? text : CliOptions.Refuse<string?>(result, $"--render-scale expects auto, 1, 0.75 or 0.5, not '{text}'");
 
     static ScriptedPress ReadPress(string text, ArgumentResult result) =>
         Press(text) ?? CliOptions.Refuse<ScriptedPress>(result,
