@@ -179,7 +179,8 @@ public sealed unsafe class DesktopFairGameLoop : IDisposable
         BeginDrawing();
         bool scaled = Scaled;
         if (scaled) BeginTextureMode(_scene);
-        ClearBackground(_clear);
+        // The sky covers every pixel, as the game's does: only depth is cleared, as the game clears it.
+        GlClear.Buffers(null);
         DrawRectangleGradientV(0, 0, SceneWidth, SceneHeight, _top, _bottom);
         Rlgl.DrawRenderBatchActive();
         Rlgl.SetClipPlanes(_near, _far);

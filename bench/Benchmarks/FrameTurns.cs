@@ -10,8 +10,9 @@ namespace TunnelSwing.Benchmarks;
 /// machine slows both alike: each round times a stretch of the game's frames, then as many of the anchor's, and the
 /// round's ratio counts. Before each stretch of the anchor's, it takes what the game's last frame drew (untimed), so
 /// both draw the same as the game goes on playing. When the game draws its scene smaller than the window and stretches
-/// it (a software renderer in a large window), the anchor does the same at the same size, and the anchor drawing its
-/// scene at the window's full size takes its turn too, for comparison: that one does more than the game.
+/// it (asked for a render scale below 1), the anchor does the same at the same size, and the anchor drawing its scene
+/// at the window's full size takes its turn too, for comparison. Wall and processor time (the software renderer's
+/// threads included) are both given.
 /// <c>xvfb-run -a -s "-screen 0 1920x1200x24" dotnet bench/Benchmarks/bin/Release/net10.0/TunnelSwing.Benchmarks.dll frame-turns 540x960 [ROUNDS] [FRAMES] [auto|1|0.75|0.5]</c>
 /// prints one JSON line; it fails when the two disagree on the window, the scene's size, the objects in view or the draw calls.
 /// </summary>

@@ -42,7 +42,7 @@ public sealed record DesktopOptions
     /// <summary>Edge smoothing: Auto leaves it out on a software renderer.</summary>
     public Multisampling Multisampling { get; init; } = Multisampling.Auto;
     /// <summary>The share of the window's width and height the 3D scene is drawn at (one of
-    /// <see cref="RenderScale.Choices"/>); null: Auto, smaller only on a software renderer in a large window.</summary>
+    /// <see cref="RenderScale.Choices"/>); null: Auto, full size.</summary>
     public float? RenderScale { get; init; }
     /// <summary>The game starts with its adverts switched off.</summary>
     public bool NoAds { get; init; }

@@ -36,15 +36,11 @@ public sealed class GameView : IDisposable
         Renderer = new DesktopRenderer { Atlas = Atlas };
         Atlas.Subjects = Renderer;
         Canvas = new CanvasRenderer(Atlas, Regular, Bold);
-        DrawsWith = RendererProbe.OfWindow();
     }
 
     /// <summary>The scale the scene is asked to be drawn at (one of <see cref="Rendering.RenderScale.Choices"/>);
-    /// null: chosen for the renderer and the window's size each frame.</summary>
+    /// null: Auto (see <see cref="Rendering.RenderScale"/>).</summary>
     public float? RenderScale { get; set; }
-
-    /// <summary>The window's renderer as its driver names it (null: unknown, drawn as on graphics hardware).</summary>
-    public RendererInfo? DrawsWith { get; set; }
 
     public SpriteAtlas Atlas { get; }
     public UiFont Regular { get; }
@@ -60,7 +56,7 @@ public sealed class GameView : IDisposable
     {
         ObjectDisposedException.ThrowIf(_disposed, this);
         var scene = runtime.Scene;
-        Renderer.Scale = Rendering.RenderScale.For(RenderScale, DrawsWith, Raylib_cs.Raylib.GetScreenWidth(), Raylib_cs.Raylib.GetScreenHeight());
+        Renderer.Scale = Rendering.RenderScale.For(RenderScale);
         Renderer.Render(scene, MainCamera(scene));
         Canvas.Draw(scene);
     }

@@ -5,49 +5,9 @@ using static Raylib_cs.Raylib;
 
 namespace TunnelSwing.Desktop.Tests;
 
-/// <summary>A software renderer draws the scene of a large window smaller and stretches it; everything else is drawn
-/// as it always was.</summary>
+/// <summary>The scene drawn smaller when a player asks for it: its picture's size, and the command line's scales.</summary>
 public sealed class RenderScaleTests
 {
-    const string Llvmpipe = "llvmpipe (LLVM 15.0.6, 256 bits)";
-    const string Radeon = "AMD Radeon RX 6600 (radeonsi, navi23, LLVM 19.1.7, DRM 3.54)";
-
-    [Theory]
-    // The game's own window and smaller ones are drawn as they are, whatever the renderer.
-    [InlineData(null, Llvmpipe, 540, 960, 1f)]
-    [InlineData(null, Llvmpipe, 960, 540, 1f)]
-    [InlineData(null, Llvmpipe, 360, 640, 1f)]
-    // A little larger than that saves too little to be worth a softer picture.
-    [InlineData(null, Llvmpipe, 560, 1000, 1f)]
-    // Large windows on a software renderer: the scene gets the default window's pixels, never under half each way.
-    [InlineData(null, Llvmpipe, 1920, 1080, 0.5f)]
-    [InlineData(null, Llvmpipe, 1080, 1920, 0.5f)]
-    [InlineData(null, Llvmpipe, 1280, 720, 0.75f)]
-    [InlineData(null, "softpipe", 1920, 1080, 0.5f)]
-    [InlineData(null, Llvmpipe, 3840, 2160, 0.5f)]
-    // Graphics hardware, or a renderer that cannot be named, draws at full size.
-    [InlineData(null, Radeon, 1920, 1080, 1f)]
-    [InlineData(null, null, 1920, 1080, 1f)]
-    // Asked for, a scale holds everywhere.
-    [InlineData(0.75f, Radeon, 540, 960, 0.75f)]
-    [InlineData(0.5f, null, 800, 600, 0.5f)]
-    [InlineData(1f, Llvmpipe, 1920, 1080, 1f)]
-    public void Auto_draws_smaller_only_on_a_software_renderer_in_a_large_window(float? asked, string? renderer, int width, int height, float expected)
-    {
-        RendererInfo? info = renderer is null ? null : new RendererInfo(renderer, Accelerated: renderer != "softpipe");
-        Assert.Equal(expected, RenderScale.For(asked, info, width, height), 3);
-    }
-
-    [Fact]
-    public void Between_the_steps_auto_keeps_the_default_windows_pixels()
-    {
-        var llvmpipe = new RendererInfo(Llvmpipe, true);
-        // 1200 x 900: the square root of 518,400 / 1,080,000 is 0.693 each way, which leaves 831 x 624.
-        var (w, h) = RenderScale.Size(1200, 900, RenderScale.For(null, llvmpipe, 1200, 900));
-        Assert.Equal((831, 624), (w, h));
-        Assert.InRange(w * h, 518_400 * 0.99, 518_400 * 1.01);
-    }
-
     [Theory]
     [InlineData(1920, 1080, 0.5f, 960, 540)]
     [InlineData(1280, 720, 0.75f, 960, 540)]

@@ -34,7 +34,7 @@ public static class PlayCommand
             "smooth edges with 4x multisampling: auto (the default) leaves it out on a software renderer, on and off force it",
             ReadMultisampling);
         var renderScale = CliOptions.Valued("--render-scale", "auto|1|0.75|0.5",
-            "draw the 3D scene at this share of the window's width and height and stretch it (the interface stays sharp): auto (the default) draws it smaller only on a software renderer in a window larger than the default one",
+            "draw the 3D scene at this share of the window's width and height and stretch it over the window (the interface stays sharp): auto (the default) draws it at full size",
             ReadRenderScale);
 
         var command = new Command("tunnelswing",

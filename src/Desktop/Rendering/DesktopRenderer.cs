@@ -123,7 +123,8 @@ public sealed unsafe class DesktopRenderer : IDisposable
 
         if (scaled) _target.Begin(width, height);
         else _target.Release();
-        ClearBackground(ColorConvert.ToRaylib(camera.backgroundColor));
+        // An opaque gradient covers every pixel: then only depth needs clearing.
+        GlClear.Buffers(gradient is null ? ColorConvert.ToRaylib(camera.backgroundColor) : null);
         if (gradient is not null) _background.Draw(gradient, width, height);
         Rlgl.SetClipPlanes(camera.nearClipPlane, camera.farClipPlane);
         BeginMode3D(GlSpace.Camera(eye.position, eye.rotation, camera.fieldOfView));

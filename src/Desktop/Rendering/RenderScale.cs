@@ -1,39 +1,20 @@
 namespace TunnelSwing.Desktop.Rendering;
 
 /// <summary>
-/// How large the 3D scene is drawn, as a share of the window's width and height; the picture is stretched to the
-/// window and the interface is drawn over it at the window's own size, so text stays sharp. On graphics hardware the
-/// scene is drawn at full size. A software renderer pays for every pixel it fills: there Auto draws the scene at no
-/// more pixels than the game's own window has, so a large window costs about what the default one does.
+/// How large the 3D scene is drawn, as a share of the window's width and height, when a player asks for it smaller:
+/// the scene is drawn into a picture of that size and stretched over the window, and the interface is drawn over it at
+/// the window's own size, so text stays sharp. Auto (null) draws it at full size on every renderer: on the software
+/// renderer (llvmpipe) every pass over the window's pixels costs about the same whatever it draws, so the stretch
+/// costs as much as the smaller scene saves (measured at 1920 x 1080: the bare frame drawn at half size and stretched
+/// took 1.1 times the processor time of the same frame at full size).
 /// </summary>
 public static class RenderScale
 {
     /// <summary>The scales a player can ask for; null in their place is Auto.</summary>
     public static readonly float[] Choices = [1f, 0.75f, 0.5f];
 
-    /// <summary>The most pixels of 3D scene Auto has a software renderer fill: those of the game's own window.</summary>
-    public const int SoftwarePixels = DesktopOptions.DefaultWidth * DesktopOptions.DefaultHeight;
-
-    /// <summary>Auto goes no lower: below half each way the scene turns visibly blocky.</summary>
-    public const float Lowest = 0.5f;
-
-    /// <summary>A scale this close to full saves too little to be worth the softer picture.</summary>
-    const float WorthIt = 0.9f;
-
-    /// <summary>
-    /// The scale the scene is drawn at in a window of this size: the asked one, else (Auto, null) full size unless the
-    /// renderer is a software one and the window has more pixels than <see cref="SoftwarePixels"/>. An unknown
-    /// renderer counts as hardware.
-    /// </summary>
-    public static float For(float? asked, RendererInfo? renderer, int width, int height)
-    {
-        if (asked is { } fixedScale) return fixedScale;
-        if (renderer is not { } r || !WindowSettings.IsSoftware(r) || width <= 0 || height <= 0) return 1f;
-        long pixels = (long)width * height;
-        if (pixels <= SoftwarePixels) return 1f;
-        float scale = MathF.Max(Lowest, MathF.Sqrt((float)SoftwarePixels / pixels));
-        return scale > WorthIt ? 1f : scale;
-    }
+    /// <summary>The scale the scene is drawn at: the one asked for, else full size.</summary>
+    public static float For(float? asked) => asked ?? 1f;
 
     /// <summary>The size of the scene's picture for a window at a scale: each side rounded, at least one pixel.</summary>
     public static (int width, int height) Size(int width, int height, float scale) =>

@@ -72,23 +72,6 @@ public sealed unsafe partial class RendererProbe : IDisposable
     /// <summary>The renderer of the display named by DISPLAY, asked and let go at once.</summary>
     public static RendererInfo? Query() => Query(Environment.GetEnvironmentVariable("DISPLAY"));
 
-    /// <summary>
-    /// The renderer of the open window's own GL context, by the name its driver gives (GL_RENDERER); null when it
-    /// cannot be read. Call with the window open, on its thread. The name alone does not say whether the renderer is
-    /// accelerated: the known software renderers are told by name (see <see cref="WindowSettings.IsSoftware"/>).
-    /// </summary>
-    public static RendererInfo? OfWindow()
-    {
-        string library = OperatingSystem.IsWindows() ? "opengl32.dll"
-            : OperatingSystem.IsMacOS() ? "/System/Library/Frameworks/OpenGL.framework/OpenGL"
-            : "libGL.so.1";
-        if (!NativeLibrary.TryLoad(library, out var gl)) return null;
-        if (!NativeLibrary.TryGetExport(gl, "glGetString", out var entry)) return null;
-        const uint GlRenderer = 0x1F01;
-        var name = Marshal.PtrToStringUTF8(((delegate* unmanaged<uint, IntPtr>)entry)(GlRenderer));
-        return string.IsNullOrEmpty(name) ? null : new RendererInfo(name, Accelerated: true);
-    }
-
     /// <summary>Closes the connection the question was asked on.</summary>
     public void Dispose()
     {
