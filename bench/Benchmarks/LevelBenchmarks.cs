@@ -60,7 +60,8 @@ public class LevelBenchmarks
 /// world does before its next step), levels 299 and 300 in turn so that each change meets different geometry, beside
 /// its fair anchor: the raw rebuild of the same two colliders with Jitter2 alone, in a world with the game's settings
 /// and pair table, each strip's old sheared boxes moved onto the new segments (as the engine reuses them), boxes added
-/// or removed only where the counts differ. The anchor leaves out what else a level change does: generating the
+/// or removed only where the counts differ, each box bounded in closed form as the engine's strip boxes are (the
+/// library's own support-map bounds, to the same bit, cost more than the rest of the move). The anchor leaves out what else a level change does: generating the
 /// outline and the strips' meshes, the coins, the markers. For comparison, the rebuild that makes every box anew, as
 /// the old anchor did. The change must cost at most 1.2 times the fair rebuild and leave the collection columns empty.
 /// Setup fails when the anchor's boxes and the game's disagree (count, size, place) or its world's settings do.
@@ -143,7 +144,8 @@ public class LevelChangeCostBenchmarks
         if (game is not Jitter2.Collision.Shapes.TransformedShape { OriginalShape: Jitter2.Collision.Shapes.BoxShape box } t) return false;
         var rawBox = (Jitter2.Collision.Shapes.BoxShape)raw.OriginalShape;
         return (box.Size - rawBox.Size).Length() < 1e-4f && (t.Translation - raw.Translation).Length() < 1e-3f
-            && MathF.Abs(t.Transformation.M23 - raw.Transformation.M23) < 1e-4f;
+            && MathF.Abs(t.Transformation.M23 - raw.Transformation.M23) < 1e-4f
+            && (t.WorldBoundingBox.Min - raw.WorldBoundingBox.Min).Length() < 1e-3f && (t.WorldBoundingBox.Max - raw.WorldBoundingBox.Max).Length() < 1e-3f;
     }
 
     [GlobalCleanup]
@@ -191,12 +193,35 @@ public class LevelChangeCostBenchmarks
                 }
                 else
                 {
-                    var box = new Jitter2.Collision.Shapes.TransformedShape(new Jitter2.Collision.Shapes.BoxShape(_width, _thick, dz), at, shear);
+                    var box = new ShearedBox(new Jitter2.Collision.Shapes.BoxShape(_width, _thick, dz), at, shear);
                     boxes.Add(box);
                     _shapes.Add(box);
                 }
             }
             if (_shapes.Count > 0) body.AddShapes(_shapes, Jitter2.Dynamics.MassInertiaUpdateMode.Preserve);
+        }
+    }
+
+    /// <summary>A box sheared onto a segment, bounded in closed form while its body is not turned.</summary>
+    sealed class ShearedBox(Jitter2.Collision.Shapes.BoxShape box, Jitter2.LinearMath.JVector at, Jitter2.LinearMath.JMatrix shear)
+        : Jitter2.Collision.Shapes.TransformedShape(box, at, shear)
+    {
+        public override void CalculateBoundingBox(in Jitter2.LinearMath.JQuaternion orientation, in Jitter2.LinearMath.JVector position,
+            out Jitter2.LinearMath.JBoundingBox bounds)
+        {
+            if (orientation != Jitter2.LinearMath.JQuaternion.Identity)
+            {
+                base.CalculateBoundingBox(orientation, position, out bounds);
+                return;
+            }
+            var h = ((Jitter2.Collision.Shapes.BoxShape)OriginalShape).Size * 0.5f;
+            var m = Transformation;
+            var t = Translation;
+            float ex = MathF.Abs(m.M11) * h.X + MathF.Abs(m.M12) * h.Y + MathF.Abs(m.M13) * h.Z;
+            float ey = MathF.Abs(m.M21) * h.X + MathF.Abs(m.M22) * h.Y + MathF.Abs(m.M23) * h.Z;
+            float ez = MathF.Abs(m.M31) * h.X + MathF.Abs(m.M32) * h.Y + MathF.Abs(m.M33) * h.Z;
+            bounds.Min = new Jitter2.LinearMath.JVector(-ex + t.X + position.X, -ey + t.Y + position.Y, -ez + t.Z + position.Z);
+            bounds.Max = new Jitter2.LinearMath.JVector(ex + t.X + position.X, ey + t.Y + position.Y, ez + t.Z + position.Z);
         }
     }
 
@@ -227,7 +252,7 @@ public class LevelChangeCostBenchmarks
                 float dz = b.Z - a.Z;
                 var shear = new Jitter2.LinearMath.JMatrix(1, 0, 0, 0, 1, (b.Y - a.Y) / dz, 0, 0, 1);
                 var centre = (a + b) * 0.5f;
-                _boxes[k].Add(new Jitter2.Collision.Shapes.TransformedShape(new Jitter2.Collision.Shapes.BoxShape(_width, _thick, dz),
+                _boxes[k].Add(new ShearedBox(new Jitter2.Collision.Shapes.BoxShape(_width, _thick, dz),
                     new Jitter2.LinearMath.JVector(centre.X, centre.Y, centre.Z), shear));
             }
             _shapes.Clear();

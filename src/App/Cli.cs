@@ -73,16 +73,17 @@ public static class Cli
 
     public static int Run(string[] args, CliContext context)
     {
-        // The plain lines of playing need no parser (see PlayLine).
-        if (PlayLine.TryRead(args, context) is not { } options) return RunParsed(args, context);
+        // The plain lines of playing and of simulate need no parser (see PlayLine and SimulateLine).
         try
         {
-            return context.Play(options, context);
+            if (PlayLine.TryRead(args, context) is { } options) return context.Play(options, context);
+            if (SimulateLine.TryRead(args, context) is { } simulate) return context.Simulate(simulate, context);
         }
         catch (DataFolderException e)
         {
             return context.Fail(e.Message);
         }
+        return RunParsed(args, context);
     }
 
     /// <summary>Reads the line with the parser, whatever it is, and runs it.</summary>

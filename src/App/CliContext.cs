@@ -17,6 +17,9 @@ public sealed class CliContext(TextWriter stdout, TextWriter stderr, Func<string
     /// <summary>What playing does with the options read off the line (tests look at them instead).</summary>
     public Func<DesktopOptions, CliContext, int> Play { get; init; } = PlayCommand.InWindow;
 
+    /// <summary>What `simulate` does with the options read off the line (tests look at them instead).</summary>
+    public Func<SimulateCommand.Options, CliContext, int> Simulate { get; init; } = SimulateCommand.Run;
+
     /// <summary>What `replay` without --verify does with the file read (tests look at it instead).</summary>
     public Func<DesktopOptions, Game.Attempt, CliContext, int> Replay { get; init; } = ReplayCommand.InWindow;
 

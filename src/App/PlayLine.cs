@@ -106,6 +106,6 @@ public static class PlayLine
 
     /// <summary>A value the parser can only take as the value: not empty, not an option's, a command's or help's name,
     /// not a response file.</summary>
-    static bool PlainValue(string text) =>
+    internal static bool PlainValue(string text) =>
         text.Length > 0 && text[0] is not ('-' or '@') && Array.IndexOf(CommandNames, text) < 0 && Array.IndexOf(HelpNames, text) < 0;
 }

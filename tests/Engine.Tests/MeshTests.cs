@@ -78,4 +78,37 @@ public class MeshTests
         mesh.SetVertices(Square);
         Assert.Throws<ArgumentException>(() => mesh.SetTriangles([0, 1, 4], 0));
     }
+
+    [Fact]
+    public void Bounds_are_those_of_the_mesh_when_they_were_recalculated()
+    {
+        var mesh = new Mesh();
+        mesh.SetVertices(Square);
+        mesh.RecalculateBounds();
+        mesh.SetVertices([new(-2, 0, 0), new(0, 5, 0), new(1, 1, 3)]);
+        Assert.Equal(Bounds.FromMinMax(Vector3.Zero, new Vector3(1, 1, 0)), mesh.bounds);
+        mesh.RecalculateBounds();
+        Assert.Equal(Bounds.FromMinMax(new Vector3(-2, 0, 0), new Vector3(1, 5, 3)), mesh.bounds);
+    }
+
+    [Fact]
+    public void A_cleared_mesh_is_filled_anew_with_nothing_of_its_old_shape()
+    {
+        var mesh = Strip(40);
+        mesh.RecalculateBounds();
+        int version = mesh.version;
+        mesh.Clear();
+        Assert.True(mesh.GetVertices().IsEmpty && mesh.GetIndices(0).IsEmpty);
+        Assert.Equal(default, mesh.bounds);
+        Assert.True(mesh.version > version);
+
+        mesh.SetVertices(Square);
+        mesh.SetTriangles(SquareTriangles.AsSpan(), 0);
+        mesh.RecalculateNormals();
+        Assert.Equal(Enumerable.Repeat(-Vector3.UnitZ, 4), mesh.normals);
+        Assert.Equal(Square, mesh.vertices);
+        // The old strip's normals, tangents and bounds asked for before were never worked out, and are not now.
+        Assert.Empty(mesh.tangents);
+        Assert.Equal(default, mesh.bounds);
+    }
 }

@@ -13,6 +13,11 @@ public static class SimulateCommand
 {
     public const int FramesPerSecond = 60;
     public const int DefaultFrames = 600;
+    public const int MaxFrames = 10_000_000, MaxLevel = 1_000_000;
+    public const double MinSeconds = 1.0 / FramesPerSecond, MaxSeconds = (double)MaxFrames / FramesPerSecond;
+
+    /// <summary>The frames a run of the given seconds plays (the default run's without).</summary>
+    public static int FramesOf(double? seconds) => seconds is { } s ? (int)Math.Round(s * FramesPerSecond) : DefaultFrames;
 
     /// <summary>What the run was asked for.</summary>
     public sealed record Options(int Frames, int Seed, bool Json, int? Level = null, string? Autoplay = null, string? DataDir = null,
@@ -22,9 +27,9 @@ public static class SimulateCommand
 
     public static Command Create(CliContext context)
     {
-        var frames = CliOptions.WholeNumber("--frames", "N", $"frames to run (default {DefaultFrames})", 1, 10_000_000);
-        var seconds = CliOptions.Number("--seconds", "S", "seconds of play to run, at 60 frames each", 1.0 / FramesPerSecond, 10_000_000.0 / FramesPerSecond);
-        var level = CliOptions.WholeNumber("--level", "N", "start at level N (default: the one after the saved cleared level)", 1, 1_000_000);
+        var frames = CliOptions.WholeNumber("--frames", "N", $"frames to run (default {DefaultFrames})", 1, MaxFrames);
+        var seconds = CliOptions.Number("--seconds", "S", "seconds of play to run, at 60 frames each", MinSeconds, MaxSeconds);
+        var level = CliOptions.WholeNumber("--level", "N", "start at level N (default: the one after the saved cleared level)", 1, MaxLevel);
         var autoplay = AutoplayOption.Create(
             "the bot plays (or with 'person' the person-like player, which sees only the screen), through the same press and release path a player uses");
         var seed = CliOptions.WholeNumber("--seed", "K", "vary the bot and the game's random source (default 0)", int.MinValue, int.MaxValue);
@@ -43,11 +48,11 @@ public static class SimulateCommand
         CliOptions.Exclusive(command, frames, seconds);
         command.SetAction(result =>
         {
-            int count = result.GetValue(frames) ?? (result.GetValue(seconds) is { } s ? (int)Math.Round(s * FramesPerSecond) : DefaultFrames);
+            int count = result.GetValue(frames) ?? FramesOf(result.GetValue(seconds));
             var options = new Options(count, result.GetValue(seed) ?? 0, result.GetValue(json), result.GetValue(level), result.GetValue(autoplay),
                 context.ResolveDataFolder(result, playersSave: false), result.GetValue(noAds)) { Record = result.GetValue(record) };
             if (result.GetValue(screen) is { } size) options = options with { Width = size.Width, Height = size.Height };
-            return Run(context, options);
+            return context.Simulate(options, context);
         });
         return command;
     }
@@ -63,7 +68,8 @@ public static class SimulateCommand
         return CliOptions.Refuse<ScreenSize?>(result, $"--screen expects WxH with whole numbers from {MinSize} to {MaxSize}, not '{text}'");
     }
 
-    static int Run(CliContext context, Options options)
+    /// <summary>Runs the game headless as asked and prints the summary.</summary>
+    public static int Run(Options options, CliContext context)
     {
         var replays = options.Record is { } folder ? ReplayFolder.Open(folder) : null;
         if (replays?.Problem is { } problem) return context.Fail(problem);

@@ -19,6 +19,11 @@ public class Transform : Component
 
     int _version;
 
+    // A pose its rigidbody blended after the frame's physics steps, not applied yet: it is applied, exactly as it
+    // would have been then, when the transform (or one below it) is next read or changed. Most of the ragdoll's limbs
+    // are read by nothing but the picture, which a headless run never draws.
+    Physics.Rigidbody? _posePending;
+
     /// <summary>Changes whenever the world pose was recomputed after a change of this transform or a parent.</summary>
     public int version { get { UpdateWorld(); return _version; } }
 
@@ -51,26 +56,26 @@ public class Transform : Component
 
     public Vector3 localPosition
     {
-        get => _localPosition;
-        set { _localPosition = value; MarkDirty(); }
+        get { ApplyPendingPose(); return _localPosition; }
+        set { ApplyPendingPose(); _localPosition = value; MarkDirty(); }
     }
 
     public Quaternion localRotation
     {
-        get => _localRotation;
-        set { _localRotation = Quaternion.Normalize(value); MarkDirty(); }
+        get { ApplyPendingPose(); return _localRotation; }
+        set { ApplyPendingPose(); _localRotation = Quaternion.Normalize(value); MarkDirty(); }
     }
 
     public Vector3 localScale
     {
-        get => _localScale;
-        set { _localScale = value; MarkDirty(); }
+        get { ApplyPendingPose(); return _localScale; }
+        set { ApplyPendingPose(); _localScale = value; MarkDirty(); }
     }
 
     /// <summary>Local rotation as Euler angles in degrees.</summary>
     public Vector3 localEulerAngles
     {
-        get => Quat.ToEuler(_localRotation);
+        get => Quat.ToEuler(localRotation);
         set => localRotation = Quat.Euler(value);
     }
 
@@ -119,22 +124,28 @@ public class Transform : Component
     public Vector3 InverseTransformPoint(Vector3 world)
     {
         UpdateWorld();
-        var local = Vector3.Transform(world - _worldPosition, Quaternion.Inverse(_worldRotation));
+        return InverseTransformPoint(_worldPosition, _worldRotation, _lossyScale, world);
+    }
+
+    static Vector3 InverseTransformPoint(Vector3 position, Quaternion rotation, Vector3 scale, Vector3 world)
+    {
+        var local = Vector3.Transform(world - position, Quaternion.Inverse(rotation));
         return new Vector3(
-            _lossyScale.X != 0 ? local.X / _lossyScale.X : 0,
-            _lossyScale.Y != 0 ? local.Y / _lossyScale.Y : 0,
-            _lossyScale.Z != 0 ? local.Z / _lossyScale.Z : 0);
+            scale.X != 0 ? local.X / scale.X : 0,
+            scale.Y != 0 ? local.Y / scale.Y : 0,
+            scale.Z != 0 ? local.Z / scale.Z : 0);
     }
 
     public Vector3 TransformDirection(Vector3 local) => Vector3.Transform(local, rotation);
 
     /// <summary>Turns the transform by Euler angles in degrees about its own axes.</summary>
-    public void Rotate(float x, float y, float z) => localRotation = _localRotation * Quat.Euler(x, y, z);
+    public void Rotate(float x, float y, float z) => localRotation = localRotation * Quat.Euler(x, y, z);
 
     /// <summary>Re-parents; with worldPositionStays the world pose is kept, otherwise the local values are.</summary>
     public void SetParent(Transform? newParent, bool worldPositionStays = true)
     {
         if (newParent == _parent) return;
+        ApplyPendingPose();
         for (var p = newParent; p is not null; p = p._parent)
             if (p == this) throw new InvalidOperationException("a transform cannot be parented under itself");
         Vector3 wp = default, ws = default;
@@ -176,6 +187,7 @@ public class Transform : Component
     /// <summary>Hangs a detached copy under a parent without touching the scene's roots or activation.</summary>
     internal void SetParentSilently(Transform parent)
     {
+        ApplyPendingPose();
         _parent = parent;
         parent._children.Add(this);
         MarkDirty();
@@ -189,8 +201,60 @@ public class Transform : Component
         foreach (var c in _children) c.MarkDirty();
     }
 
+    /// <summary>
+    /// Leaves the rigidbody's blended pose (see <see cref="Physics.Rigidbody.PoseToApply"/>) to be applied when the
+    /// transform is next read or changed, against its parent as the parent is now, as setting it now would.
+    /// </summary>
+    internal void DeferPose(Physics.Rigidbody body)
+    {
+        if (_parent is { } parent)
+        {
+            parent.UpdateWorld();
+            body._poseParentPosition = parent._worldPosition;
+            body._poseParentRotation = parent._worldRotation;
+            body._poseParentScale = parent._lossyScale;
+            body._poseParentVersion = parent._version;
+        }
+        _posePending = body;
+        MarkDirty();
+    }
+
+    /// <summary>
+    /// Whether the body's deferred pose is still waiting, with nothing above the transform moved since: the transform
+    /// then stands where the body put it, as a pose applied at once and not touched since would.
+    /// </summary>
+    internal bool PoseStillDeferred(Physics.Rigidbody body) =>
+        _posePending == body && (_parent is null || _parent.version == body._poseParentVersion);
+
+    // As SetPositionAndRotation would have set the pose when it was blended, then the world pose recomputed, as the
+    // body read the version then; a parent moved since makes the version the body holds an old one, as it was.
+    void ApplyPendingPose()
+    {
+        if (_posePending is not { } body) return;
+        _posePending = null;
+        body.PoseToApply(out var position, out var rotation);
+        if (_parent is null)
+        {
+            _localRotation = Quaternion.Normalize(rotation);
+            _localPosition = position;
+        }
+        else
+        {
+            _localRotation = Quaternion.Normalize(Quaternion.Inverse(body._poseParentRotation) * rotation);
+            _localPosition = InverseTransformPoint(body._poseParentPosition, body._poseParentRotation, body._poseParentScale, position);
+        }
+        MarkDirty();
+        UpdateWorld();
+        body._syncedVersion = _parent is null || _parent._version == body._poseParentVersion ? _version : _version - 1;
+    }
+
     void UpdateWorld()
     {
+        if (_posePending is not null)
+        {
+            ApplyPendingPose();
+            return;
+        }
         if (!_worldDirty) return;
         if (_parent is null)
         {
@@ -213,6 +277,7 @@ public class Transform : Component
     /// <summary>A detached copy of this transform's own settings for a new object; the cloner rebuilds the hierarchy.</summary>
     internal Transform CloneFor(GameObject owner)
     {
+        ApplyPendingPose();
         var t = (Transform)MemberwiseClone();
         t._gameObject = owner;
         t._parent = null;

@@ -1,4 +1,5 @@
 using Jitter2.Collision.Shapes;
+using System.Runtime.Intrinsics;
 using Jitter2.LinearMath;
 using TunnelSwing.Engine.Rendering;
 
@@ -72,6 +73,32 @@ sealed class ColliderShape(Collider collider, RigidBodyShape inner, JVector tran
     public readonly Collider collider = collider;
     /// <summary>The physics world's build that last handed this shape out: kept across builds, it stays on its body.</summary>
     internal int build;
+    /// <summary>The box of a strip's sheared box (<see cref="StripShapes"/>), null for other shapes.</summary>
+    internal BoxShape? stripBox;
+
+    /// <summary>
+    /// A strip box in a body that is not turned (a strip's static body) is bounded in closed form: per axis the
+    /// extents of the box's half sizes through the map, added up in the order the library's support points add them,
+    /// so the bounds are the library's to the last bit at a fraction of the six support points' cost. Moving a
+    /// level's thousand boxes works them out twice per box.
+    /// </summary>
+    public override void CalculateBoundingBox(in JQuaternion orientation, in JVector position, out JBoundingBox box)
+    {
+        var inner = stripBox;
+        if (inner is null || orientation != JQuaternion.Identity)
+        {
+            base.CalculateBoundingBox(orientation, position, out box);
+            return;
+        }
+        var h = inner.Size * 0.5f;
+        var m = Transformation;
+        var t = Translation;
+        float ex = MathF.Abs(m.M11) * h.X + MathF.Abs(m.M12) * h.Y + MathF.Abs(m.M13) * h.Z;
+        float ey = MathF.Abs(m.M21) * h.X + MathF.Abs(m.M22) * h.Y + MathF.Abs(m.M23) * h.Z;
+        float ez = MathF.Abs(m.M31) * h.X + MathF.Abs(m.M32) * h.Y + MathF.Abs(m.M33) * h.Z;
+        box.Min = new JVector(-ex + t.X + position.X, -ey + t.Y + position.Y, -ez + t.Z + position.Z);
+        box.Max = new JVector(ex + t.X + position.X, ey + t.Y + position.Y, ez + t.Z + position.Z);
+    }
 }
 
 /// <summary>A mesh triangle that knows its collider.</summary>
@@ -193,12 +220,13 @@ public class MeshCollider : Collider
 }
 
 /// <summary>Buffers a strip collider keeps from build to build: the rings found, and for meshes whose vertices do
-/// not come in order along z, their sorted z values and indices.</summary>
+/// not come in order along z, their sorted z values, indices and positions.</summary>
 sealed class StripScratch
 {
     public readonly List<(float z, float minX, float maxX, float minY, float maxY)> Rings = new();
     public float[] Zs = [];
     public int[] Order = [];
+    public Vector3[] Sorted = [];
 }
 
 /// <summary>Finds a box cross-section swept along z in a mesh and turns each segment into a sheared box.</summary>
@@ -208,60 +236,15 @@ static class StripShapes
 
     public static bool TryAppend(MeshCollider owner, Mesh mesh, Vector3 offset, Quaternion turn, Vector3 scale, List<RigidBodyShape> shapes)
     {
-        var v = mesh.GetVertices();
-        if (v.Length < 8) return false;
+        var all = mesh.GetVertices();
+        if (all.Length < 8) return false;
         var scratch = owner._stripScratch;
-        // Vertices laid out ring after ring along z (as the level's strips are) are read as they are; others are
-        // sorted by z first. Either way each ring is the same set of vertices.
-        bool inOrder = true;
-        for (int i = 1; i < v.Length && inOrder; i++) inOrder = v[i].Z >= v[i - 1].Z;
-        ReadOnlySpan<float> zs;
-        ReadOnlySpan<int> order = default;
-        if (inOrder)
-        {
-            if (scratch.Zs.Length < v.Length) scratch.Zs = new float[v.Length];
-            for (int i = 0; i < v.Length; i++) scratch.Zs[i] = v[i].Z;
-            zs = scratch.Zs.AsSpan(0, v.Length);
-        }
-        else
-        {
-            if (scratch.Zs.Length < v.Length) { scratch.Zs = new float[v.Length]; scratch.Order = new int[v.Length]; }
-            if (scratch.Order.Length < v.Length) scratch.Order = new int[v.Length];
-            var z = scratch.Zs.AsSpan(0, v.Length);
-            var o = scratch.Order.AsSpan(0, v.Length);
-            for (int i = 0; i < v.Length; i++) { z[i] = v[i].Z; o[i] = i; }
-            z.Sort(o);
-            zs = z;
-            order = o;
-        }
-        // One ring per distinct z: its x and y extents.
         var rings = scratch.Rings;
-        rings.Clear();
-        int start = 0;
-        while (start < v.Length)
-        {
-            int end = start;
-            float minX = float.MaxValue, maxX = float.MinValue, minY = float.MaxValue, maxY = float.MinValue;
-            while (end < v.Length && zs[end] - zs[start] <= Eps)
-            {
-                var p = v[inOrder ? end : order[end]];
-                minX = MathF.Min(minX, p.X); maxX = MathF.Max(maxX, p.X);
-                minY = MathF.Min(minY, p.Y); maxY = MathF.Max(maxY, p.Y);
-                end++;
-            }
-            if (end - start < 4) return false;
-            // Every vertex of the ring must sit on a corner of its rectangle.
-            for (int k = start; k < end; k++)
-            {
-                var p = v[inOrder ? k : order[k]];
-                bool cornerX = MathF.Abs(p.X - minX) <= Eps || MathF.Abs(p.X - maxX) <= Eps;
-                bool cornerY = MathF.Abs(p.Y - minY) <= Eps || MathF.Abs(p.Y - maxY) <= Eps;
-                if (!cornerX || !cornerY) return false;
-            }
-            rings.Add((zs[start], minX, maxX, minY, maxY));
-            start = end;
-        }
-        if (rings.Count < 2) return false;
+        // Vertices laid out ring after ring along z (as the level's strips are) are read where they are; others are
+        // read from a copy sorted by z. Either way each ring is the same set of vertices.
+        var read = ReadRings(all, rings);
+        if (read == Read.OutOfOrder || (read == Read.NotAStrip && !InOrder(all))) read = ReadRings(Sorted(all, scratch), rings);
+        if (read != Read.Strip || rings.Count < 2) return false;
         var first = rings[0];
         float width = first.maxX - first.minX, thick = first.maxY - first.minY;
         if (width <= Eps || thick <= Eps) return false;
@@ -272,6 +255,10 @@ static class StripShapes
         }
 
         float cx = (first.minX + first.maxX) * 0.5f;
+        // The collider's own pose, the same for every segment. Without one (a strip in the world as it is drawn, as
+        // the level's are) the product with it is left out: it would give the same numbers.
+        bool posed = turn != Quaternion.Identity || scale != Vector3.One || offset != Vector3.Zero;
+        var pose = Collider.ToMatrix(turn) * JMatrix.CreateScale(scale.X, scale.Y, scale.Z);
         var boxes = owner._stripBoxes;
         for (int i = 0; i + 1 < rings.Count; i++)
         {
@@ -280,29 +267,100 @@ static class StripShapes
             float dz = b.z - a.z;
             float ya = (a.minY + a.maxY) * 0.5f, yb = (b.minY + b.maxY) * 0.5f;
             var centre = new Vector3(cx, (ya + yb) * 0.5f, (a.z + b.z) * 0.5f);
-            // y grows with z across the segment: a box sheared in y along z, then the collider's own pose.
-            var shear = new JMatrix(1, 0, 0, 0, 1, (yb - ya) / dz, 0, 0, 1);
-            var sc = JMatrix.CreateScale(scale.X, scale.Y, scale.Z);
-            var map = Collider.ToMatrix(turn) * sc * shear;
-            var p = offset + Vector3.Transform(centre * scale, turn);
-            var translation = new JVector(p.X, p.Y, p.Z);
+            // y grows with z across the segment: a box sheared in y along z, then the collider's pose. Adding zero
+            // turns a slope of -0 into the +0 the product with the pose gives.
+            var shear = new JMatrix(1, 0, 0, 0, 1, (yb - ya) / dz + 0f, 0, 0, 1);
+            var map = posed ? pose * shear : shear;
+            var p = posed ? offset + Vector3.Transform(centre * scale, turn) : centre;
+            var translation = new JVector(p.X + 0f, p.Y + 0f, p.Z + 0f);
+            var size = new JVector(width, thick, dz);
             // An old box in a body other than this collider's own (gone with a world) cannot be moved into it.
             if (i < boxes.Count && (boxes[i].RigidBody is null || boxes[i].RigidBody == owner._staticBody))
             {
                 var box = boxes[i];
-                ((BoxShape)box.OriginalShape).Size = new JVector(width, thick, dz);
+                // Most segments are as long as the one the box had before: its size then stays as it is.
+                var inner = box.stripBox!;
+                if (inner.Size != size) inner.Size = size;
                 box.Transformation = map;
                 box.Translation = translation;
                 shapes.Add(box);
             }
             else
             {
-                var box = new ColliderShape(owner, new BoxShape(width, thick, dz), translation, map);
+                var inner = new BoxShape(width, thick, dz);
+                var box = new ColliderShape(owner, inner, translation, map) { stripBox = inner };
+                box.UpdateWorldBoundingBox();
                 if (i < boxes.Count) boxes[i] = box;
                 else boxes.Add(box);
                 shapes.Add(box);
             }
         }
         return true;
+    }
+
+    enum Read { Strip, NotAStrip, OutOfOrder }
+
+    /// <summary>
+    /// One ring per distinct z, in the order the vertices come: its z and its x and y extents; every vertex must sit on
+    /// a corner of its ring's rectangle. A vertex behind the one before it stops the reading.
+    /// </summary>
+    static Read ReadRings(ReadOnlySpan<Vector3> v, List<(float z, float minX, float maxX, float minY, float maxY)> rings)
+    {
+        rings.Clear();
+        var eps = Vector128.Create(Eps);
+        int start = 0;
+        while (start < v.Length)
+        {
+            float z = v[start].Z;
+            var lo = Vector128.Create(v[start].X, v[start].Y, 0f, 0f);
+            var hi = lo;
+            int end = start + 1;
+            for (; end < v.Length && v[end].Z - z <= Eps; end++)
+            {
+                if (v[end].Z < v[end - 1].Z) return Read.OutOfOrder;
+                var xy = Vector128.Create(v[end].X, v[end].Y, 0f, 0f);
+                // Plain comparisons: a NaN is left out of the extents, and then sits on no corner of them.
+                lo = Vector128.ConditionalSelect(Vector128.LessThan(xy, lo), xy, lo);
+                hi = Vector128.ConditionalSelect(Vector128.GreaterThan(xy, hi), xy, hi);
+            }
+            if (end < v.Length && v[end].Z < v[end - 1].Z) return Read.OutOfOrder;
+            if (end - start < 4) return Read.NotAStrip;
+            // Each vertex's x and y against both extents at once: on a corner when each is near one of them.
+            var extents = Vector128.Create(lo.GetElement(0), lo.GetElement(1), hi.GetElement(0), hi.GetElement(1));
+            var corners = Vector128<float>.AllBitsSet;
+            foreach (var p in v[start..end])
+            {
+                var near = Vector128.LessThanOrEqual(Vector128.Abs(Vector128.Create(p.X, p.Y, p.X, p.Y) - extents), eps);
+                corners &= near | Vector128.Shuffle(near, Vector128.Create(2, 3, 0, 1));
+            }
+            if (corners.AsInt32().GetElement(0) == 0 || corners.AsInt32().GetElement(1) == 0) return Read.NotAStrip;
+            rings.Add((z, lo.GetElement(0), hi.GetElement(0), lo.GetElement(1), hi.GetElement(1)));
+            start = end;
+        }
+        return Read.Strip;
+    }
+
+    static bool InOrder(ReadOnlySpan<Vector3> v)
+    {
+        for (int i = 1; i < v.Length; i++)
+            if (!(v[i].Z >= v[i - 1].Z)) return false;
+        return true;
+    }
+
+    static ReadOnlySpan<Vector3> Sorted(ReadOnlySpan<Vector3> v, StripScratch scratch)
+    {
+        if (scratch.Zs.Length < v.Length)
+        {
+            scratch.Zs = new float[v.Length];
+            scratch.Order = new int[v.Length];
+            scratch.Sorted = new Vector3[v.Length];
+        }
+        var z = scratch.Zs.AsSpan(0, v.Length);
+        var order = scratch.Order.AsSpan(0, v.Length);
+        for (int i = 0; i < v.Length; i++) { z[i] = v[i].Z; order[i] = i; }
+        z.Sort(order);
+        var sorted = scratch.Sorted.AsSpan(0, v.Length);
+        for (int i = 0; i < v.Length; i++) sorted[i] = v[order[i]];
+        return sorted;
     }
 }

@@ -40,9 +40,8 @@ public sealed partial class PhysicsWorld
         {
             var rb = bodies[i];
             if (rb._isKinematicCached || rb.interpolation != RigidbodyInterpolation.Interpolate) continue;
-            var t = rb.transform;
-            t.SetPositionAndRotation(Lerp(rb._prevPos, rb._curPos, alpha), Quaternion.Slerp(rb._prevRot, rb._curRot, alpha));
-            rb._syncedVersion = t.version;
+            // Blended when the transform is next read: most of the limbs' poses only feed the picture.
+            rb.BlendLater(alpha);
         }
     }
 
@@ -107,7 +106,8 @@ public sealed partial class PhysicsWorld
     {
         var body = rb._body!;
         var t = rb.transform;
-        if (t.version != rb._syncedVersion) Teleport(rb, t);
+        // A pose still waiting to be blended into the transform means nothing moved it since.
+        if (!t.PoseStillDeferred(rb) && t.version != rb._syncedVersion) Teleport(rb, t);
         if (rb._pendingDv != Vector3.Zero)
         {
             body.Velocity += Rigidbody.ToJ(rb._pendingDv * dt);

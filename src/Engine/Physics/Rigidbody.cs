@@ -38,6 +38,13 @@ public sealed class Rigidbody : Component
     internal Vector3 _prevPos, _curPos;
     internal Quaternion _prevRot = Quaternion.Identity, _curRot = Quaternion.Identity;
     internal readonly List<Rigidbody> _ignored = new(2);
+    // The last blended pose, kept until its transform is read (see Transform.DeferPose), with its parent as it was.
+    Vector3 _posePrevPos, _poseCurPos;
+    Quaternion _posePrevRot, _poseCurRot;
+    float _poseAlpha;
+    internal Vector3 _poseParentPosition, _poseParentScale;
+    internal Quaternion _poseParentRotation;
+    internal int _poseParentVersion;
     internal bool _isKinematicCached, _hasTrigger;
 
     float _mass = 1f, _drag, _angularDrag = 0.05f;
@@ -207,4 +214,21 @@ public sealed class Rigidbody : Component
     internal static Vector3 ToV(JVector v) => new(v.X, v.Y, v.Z);
     internal static JQuaternion ToJ(Quaternion q) => new(q.X, q.Y, q.Z, q.W);
     internal static Quaternion ToQ(JQuaternion q) => new(q.X, q.Y, q.Z, q.W);
+    /// <summary>Keeps the pose between the last two steps at alpha, to be applied to the transform when it is read.</summary>
+    internal void BlendLater(float alpha)
+    {
+        _posePrevPos = _prevPos;
+        _poseCurPos = _curPos;
+        _posePrevRot = _prevRot;
+        _poseCurRot = _curRot;
+        _poseAlpha = alpha;
+        transform.DeferPose(this);
+    }
+
+    /// <summary>The pose kept by <see cref="BlendLater"/>, blended as the drawn pose is.</summary>
+    internal void PoseToApply(out Vector3 position, out Quaternion rotation)
+    {
+        position = PhysicsWorld.Lerp(_posePrevPos, _poseCurPos, _poseAlpha);
+        rotation = Quaternion.Slerp(_posePrevRot, _poseCurRot, _poseAlpha);
+    }
 }

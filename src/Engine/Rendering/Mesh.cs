@@ -33,8 +33,9 @@ public sealed class Mesh
     Vector4[] _tangents = [];
     int _tangentCount;
     // Recalculated normals and tangents are worked out when first read: the window's shader shades faces from
-    // their own geometry and never reads them.
-    bool _normalsPending, _tangentsPending;
+    // their own geometry and never reads them. So are the bounds: the window works out its own when it uploads.
+    bool _normalsPending, _tangentsPending, _boundsPending;
+    Bounds _bounds;
     Color[] _colors = [];
     readonly List<int[]> _subMeshes = [Array.Empty<int>()];
     readonly List<int> _subMeshCounts = [0];
@@ -53,7 +54,15 @@ public sealed class Mesh
     /// <summary>Whatever the backend keeps for this mesh (its GPU buffers).</summary>
     public object? backendData;
 
-    public Bounds bounds { get; private set; }
+    /// <summary>The box around the positions as they were at the last <see cref="RecalculateBounds"/>.</summary>
+    public Bounds bounds
+    {
+        get
+        {
+            if (_boundsPending) ComputeBounds();
+            return _bounds;
+        }
+    }
 
     public int vertexCount => _vertexCount;
     public int subMeshCount => _subMeshes.Count;
@@ -234,15 +243,22 @@ public sealed class Mesh
         _tangentCount = _vertexCount;
     }
 
+    /// <summary>The box around the positions as the mesh is now (worked out when first read).</summary>
     public void RecalculateBounds()
     {
+        _boundsPending = true;
+        Touch();
+    }
+
+    void ComputeBounds()
+    {
+        _boundsPending = false;
         var v = GetVertices();
-        if (v.Length == 0) { bounds = default; Touch(); return; }
+        if (v.Length == 0) { _bounds = default; return; }
         var min = new Vector3(float.MaxValue);
         var max = new Vector3(float.MinValue);
         foreach (var p in v) { min = Vector3.Min(min, p); max = Vector3.Max(max, p); }
-        bounds = Bounds.FromMinMax(min, max);
-        Touch();
+        _bounds = Bounds.FromMinMax(min, max);
     }
 
     /// <summary>
@@ -255,6 +271,7 @@ public sealed class Mesh
         ArgumentNullException.ThrowIfNull(released);
         if (!released.isReleased) throw new ArgumentException("only a released mesh gives up its buffers", nameof(released));
         if (released == this) return;
+        if (_boundsPending) ComputeBounds();
         _normalsPending = _tangentsPending = false;
         (_vertices, released._vertices) = (released._vertices, []);
         (_normals, released._normals) = (released._normals, []);
@@ -263,7 +280,22 @@ public sealed class Mesh
         _vertexCount = _normalCount = _tangentCount = _subMeshCounts[0] = 0;
         released._vertexCount = released._normalCount = released._tangentCount = 0;
         for (int s = 0; s < released._subMeshCounts.Count; s++) released._subMeshCounts[s] = 0;
-        released._normalsPending = released._tangentsPending = false;
+        released._normalsPending = released._tangentsPending = released._boundsPending = false;
+        released._bounds = default;
+        Touch();
+    }
+
+    /// <summary>
+    /// Empties the mesh to be filled anew, keeping its buffers: positions, normals, tangents, colours and indices go,
+    /// and so do normals, tangents and bounds asked for and not yet worked out, which nothing can read any more.
+    /// </summary>
+    public void Clear()
+    {
+        _normalsPending = _tangentsPending = _boundsPending = false;
+        _vertexCount = _normalCount = _tangentCount = 0;
+        for (int s = 0; s < _subMeshCounts.Count; s++) _subMeshCounts[s] = 0;
+        _colors = [];
+        _bounds = default;
         Touch();
     }
 
@@ -276,11 +308,12 @@ public sealed class Mesh
         Released = null;
     }
 
-    // Normals and tangents asked for are those of the mesh as it was then: worked out before the mesh changes.
+    // Normals, tangents and bounds asked for are those of the mesh as it was then: worked out before it changes.
     void Settle()
     {
         if (_normalsPending) ComputeNormals();
         if (_tangentsPending) ComputeTangents();
+        if (_boundsPending) ComputeBounds();
     }
 
     // The buffer cut to the mesh's size: once, when it was taken over from a bigger mesh.

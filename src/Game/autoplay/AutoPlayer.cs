@@ -11,7 +11,7 @@ namespace TunnelSwing.Game;
 /// The steps of a rollout and the outline's lookups are inlined into the rollouts' loops: thousands of calls a decision,
 /// the same arithmetic.
 /// </summary>
-public sealed class AutoPlayer : IScriptedPresses
+public sealed partial class AutoPlayer : IScriptedPresses
 {
     // Four seconds ahead: at a climb steeper than the aim, the press that keeps the swing off the floor comes well
     // before the climb, where a shorter look sees every choice end the same.
@@ -99,12 +99,14 @@ public sealed class AutoPlayer : IScriptedPresses
                 break;
             default:
                 _readyFrames = 0;
+                DropPlan();
                 return _pressed ? Set(false) : BotAction.None;
         }
         // Swinging in place for seconds: a person would try something, and so does the bot.
         float z = player.transform.position.Z;
         if (z > _bestZ + 1f) { _bestZ = z; _stalled = 0; }
         else _stalled += Time.deltaTime;
+        _clock += Time.deltaTime;
         _bold = _stalled > 4f;
         // Hanging still for long, every choice looks like a crash; a person lets go and taps again.
         if (_stalled > 8f && _pressed)
@@ -112,6 +114,7 @@ public sealed class AutoPlayer : IScriptedPresses
             _stalled = 4f;
             return Set(false);
         }
+        if (Thinking(flow, player, z, out var planned)) return planned;
         if (_frame % decideEvery != 0) return BotAction.None;
 
         _wary = FailedAhead(z) >= WaryAfter;
@@ -199,6 +202,7 @@ public sealed class AutoPlayer : IScriptedPresses
 
     void NewAttempt()
     {
+        DropPlan();
         _bestZ = float.NegativeInfinity;
         _stalled = 0;
         _bold = false;
@@ -211,6 +215,7 @@ public sealed class AutoPlayer : IScriptedPresses
     {
         if (_pressed == press) return BotAction.None;
         _pressed = press;
+        _switchedAt = _clock;
         return press ? BotAction.Press : BotAction.Release;
     }
 
@@ -224,7 +229,9 @@ public sealed class AutoPlayer : IScriptedPresses
         _slack = Hinge.ins?.GetComponent<DistanceJoint>()?.slack ?? false;
         // So is the air holding back a fast swing, and how long a rope a swing gets.
         // The drag on the whole speed is slight: the rollouts leave it out and keep the up and down part.
-        _dragUp = Player.ins?.GetComponent<AirDrag>() is { enabled: true } air ? air.vertical * Dt : 0;
+        var air = Player.ins?.GetComponent<AirDrag>();
+        _dragUp = air is { enabled: true } ? air.vertical * Dt : 0;
+        _dragAll = air is { enabled: true } ? air.On(level.LevelId, CreateLevel.ins?.LastLevel ?? 200) * Dt : 0;
         if (Hinge.ins?.GetComponent<RopeLength>() is { enabled: true } length)
         {
             _shortest = length.shortest;
@@ -479,6 +486,7 @@ public sealed class AutoPlayer : IScriptedPresses
     internal sealed class Outline
     {
         Level? _level;
+        long _generation;
         List<Vector3>? _topPoints, _bottomPoints;
         float[] _topZ = [], _bottomZ = [], _top = [], _bottom = [];
         bool _sameZ;
@@ -488,8 +496,10 @@ public sealed class AutoPlayer : IScriptedPresses
 
         public void Use(Level level)
         {
-            if (level == _level && level.TopPoints == _topPoints && level.BottomPoints == _bottomPoints) return;
+            // The same record holds the next level once the flow has changed levels: its generation tells.
+            if (level == _level && level.Generation == _generation && level.TopPoints == _topPoints && level.BottomPoints == _bottomPoints) return;
             _level = level;
+            _generation = level.Generation;
             _topPoints = level.TopPoints;
             _bottomPoints = level.BottomPoints;
             Copy(_topPoints, ref _topZ, ref _top);

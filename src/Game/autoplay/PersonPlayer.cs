@@ -22,6 +22,7 @@ public sealed class PersonPlayer : IScriptedPresses
     // What the eye has taken in of the tunnel: heights of the strips' inner faces at the level's samples, NaN where
     // a sample has not been on screen yet.
     Level? _level;
+    long _generation;
     float[] _seenTop = [], _seenBottom = [];
 
     // One attempt's way of playing: a person is never quite the same twice.
@@ -64,7 +65,8 @@ public sealed class PersonPlayer : IScriptedPresses
             if (answer != BotAction.None) _at = _panels.At;
             return answer;
         }
-        if (!ReferenceEquals(flow.curerntLevel, _level)) Learn(flow.curerntLevel);
+        // A new level may come in the record of the last one: its generation tells.
+        if (!ReferenceEquals(flow.curerntLevel, _level) || flow.curerntLevel.Generation != _generation) Learn(flow.curerntLevel);
         Look(player.transform.position);
         switch (flow.state)
         {
@@ -139,11 +141,11 @@ public sealed class PersonPlayer : IScriptedPresses
         bool rising = p.Z > rope.potitions[1].Z && v.Y > 0;
         if (Guide(forPress: false) is { } guide)
         {
-            // The flight line's amber (let go now) it leaves to these rules: letting go on it made for fast, high
-            // flights that ended on the ceiling more often than it saved a swing.
             // The flight line: never into a red one, unless the rope itself is carrying the character into the ceiling;
-            // otherwise go once it climbs high enough in the opening, or before it reaches the ceiling.
+            // at once when it turns amber (let go now); otherwise go once it climbs high enough in the opening, or
+            // before it reaches the ceiling.
             if (guide.hits) return ceilingNear && v.Y > 0;
+            if (guide.soon) return true;
             if (!rising) return false;
             var top = guide.highest;
             float ceiling = Ceiling(top.Z), floor = Floor(top.Z);
@@ -196,6 +198,7 @@ public sealed class PersonPlayer : IScriptedPresses
     void Learn(Level level)
     {
         _level = level;
+        _generation = level.Generation;
         int n = level.TopPoints.Count;
         if (_seenTop.Length != n)
         {

@@ -7,7 +7,8 @@ public sealed partial class LevelManager
     /// <summary>The highest level ever built (the generator's LastLevel_ex).</summary>
     static float LastLevel() => CreateLevel.ins is { } generator ? generator.LastLevel_ex : 300f;
 
-    static Level BuildLevel(int levelId) => CreateLevel.ins!.Create(levelId);
+    // The level played so far is done with: the next one is built in its record.
+    static Level BuildLevel(int levelId, Level? replaced) => CreateLevel.ins!.Create(levelId, replaced);
 
     static void ChangeTheme(int levelId) => ColorManager.ins?.ColorChange(levelId, false);
 

@@ -115,7 +115,7 @@ public sealed partial class LevelManager : SingletonComponent<LevelManager>, ICa
         var (id, left, right) = LevelNumbers(levelId, LastLevel());
         if (LeftText) LeftText!.text = left;
         if (RightText) RightText!.text = right;
-        curerntLevel = BuildLevel(id);
+        curerntLevel = BuildLevel(id, curerntLevel);
         ChangeTheme(id);
         ResetProgress();
     }
@@ -123,13 +123,22 @@ public sealed partial class LevelManager : SingletonComponent<LevelManager>, ICa
     /// <summary>The level to build for a request and the two numbers shown beside the progress bar.</summary>
     public static (int id, string left, string right) LevelNumbers(int levelId, float lastLevel)
     {
-        var culture = System.Globalization.CultureInfo.InvariantCulture;
         if (lastLevel <= levelId)
         {
             int last = (int)lastLevel;
-            return (last, last.ToString(culture), "-");
+            return (last, Number(last), "-");
         }
-        return (levelId, levelId.ToString(culture), (levelId + 1).ToString(culture));
+        return (levelId, Number(levelId), Number(levelId + 1));
+    }
+
+    // The numbers of the levels played, each written once: changing levels makes no garbage.
+    static readonly string?[] Numbers = new string?[1024];
+
+    static string Number(int n)
+    {
+        var culture = System.Globalization.CultureInfo.InvariantCulture;
+        if ((uint)n >= (uint)Numbers.Length) return n.ToString(culture);
+        return Numbers[n] ??= n.ToString(culture);
     }
 
     /// <summary>Covers the screen and places the character and the coins; Ready follows once elapse passes 0.5 s.</summary>

@@ -23,11 +23,15 @@ public sealed class CreateLevel : SingletonComponent<CreateLevel>
     /// <summary>The highest level number ever generated (read by the level state machine).</summary>
     public float LastLevel_ex;
 
-    // The strips this generator made last; the next level releases them and takes over their buffers.
+    // The strips this generator made last; the next level releases them and takes over their buffers, or builds
+    // them again in place when it refills the record they belong to.
     Mesh? _topMesh, _bottomMesh;
+    Level? _built;
     // Where a strip's vertices and indices are laid out before they go into its mesh; kept from level to level.
     Vector3[] _vertexScratch = [];
     int[] _indexScratch = [];
+    // The noise layers' coordinates and heights along the level, kept from level to level.
+    float[] _noiseScratch = [], _heights1 = [], _heights2 = [], _heights3 = [];
 
     public CreateLevel()
     {
@@ -42,18 +46,37 @@ public sealed class CreateLevel : SingletonComponent<CreateLevel>
     }
 
     /// <summary>Builds level levelId (from 1): record, both strip meshes on the strip objects, markers placed.</summary>
-    public Level Create(int levelId)
+    public Level Create(int levelId) => Create(levelId, null);
+
+    /// <summary>
+    /// Builds level levelId as <see cref="Create(int)"/> does, in the record of the level it replaces when given one
+    /// this generator built last and nobody keeps: its point lists and strip meshes are filled again in place, so
+    /// that changing levels makes no garbage. The refilled record has a new <see cref="Level.Generation"/>.
+    /// </summary>
+    public Level Create(int levelId, Level? replaced)
     {
-        var level = new Level { LevelId = levelId };
+        bool refill = replaced is { Kept: false } && replaced == _built;
+        var level = refill ? replaced! : new Level();
+        level.Fill(levelId);
         level.Length = MathF.Min(1000f + (levelId - 1) / (LastLevel - 1f) * 1500f, 2500f);
         MakeNoise(levelId);
         CreatePoints3(level);
-        // The old strips are drawn and hit by nothing from here on: releasing them frees their GPU copies, and the new
-        // strips are built in their buffers, so that changing levels makes no garbage once the buffers are long enough.
-        _topMesh?.Release();
-        _bottomMesh?.Release();
-        level.topMesh = PointsToMesh(level.TopPoints, _topMesh);
-        level.bottomMesh = PointsToMesh(level.BottomPoints, _bottomMesh);
+        if (refill)
+        {
+            // The strips are this record's meshes: drawn and hit as the new level from here on.
+            PointsToMesh(level.TopPoints, level.topMesh);
+            PointsToMesh(level.BottomPoints, level.bottomMesh);
+        }
+        else
+        {
+            // The old strips are drawn and hit by nothing from here on: releasing them frees their GPU copies, and
+            // the new strips are built in their buffers, unless the old level is kept with them.
+            _topMesh?.Release();
+            _bottomMesh?.Release();
+            bool take = _built is not { Kept: true };
+            level.topMesh = PointsToMesh(level.TopPoints, new Mesh { name = "Strip" }, take ? _topMesh : null);
+            level.bottomMesh = PointsToMesh(level.BottomPoints, new Mesh { name = "Strip" }, take ? _bottomMesh : null);
+        }
 
         SetStrip(topObj, level.topMesh);
         SetStrip(bottomObj, level.bottomMesh);
@@ -61,6 +84,7 @@ public sealed class CreateLevel : SingletonComponent<CreateLevel>
         SetStripCollider(bottomObj, level.bottomMesh);
         _topMesh = level.topMesh;
         _bottomMesh = level.bottomMesh;
+        _built = level;
 
         var drop = new Vector3(0f, -9.4f, 0f);
         Place(goal_100, level.TopPoints[level.TopPoints.Count - 2] + drop);
@@ -121,11 +145,11 @@ public sealed class CreateLevel : SingletonComponent<CreateLevel>
     public Level CreatePoints3(Level level)
     {
         float L = level.Length;
-        // One point per sample plus the end point; counted first so the lists hold exactly what they keep.
+        // One point per sample plus the end point; counted first so the lists never grow while they are filled.
         int count = 1;
         for (float dd = -25f; dd < L; dd += Step) count++;
-        level.TopPoints = new List<Vector3>(count);
-        level.BottomPoints = new List<Vector3>(count);
+        level.TopPoints = Emptied(level.TopPoints, count);
+        level.BottomPoints = Emptied(level.BottomPoints, count);
 
         float Q = L * 0.25f, M = (2f * L) * 0.25f, T = (3f * L) * 0.25f;
         float qLo = Q - 25f, qHi = Q + 25f, mLo = M - 25f, mHi = M + 25f, tLo = T - 25f, tHi = T + 25f;
@@ -133,10 +157,13 @@ public sealed class CreateLevel : SingletonComponent<CreateLevel>
         // The ceiling starts at the height of the lead-in, so heights are taken against the noise origin.
         float h0 = GetHFromNZ(0f);
 
-        float n = 0f;
+        // The noise coordinate moves on a step at a time, never more often than the samples: the heights at every
+        // place it can reach, worked out together; k counts its steps.
+        var heights = Heights(count);
+        int k = 0;
         for (float d = -25f; d < L; d += Step)
         {
-            float h = GetHFromNZ(n) - h0;
+            float h = heights[k] - h0;
             float gap = 25f - 14.2f * d / L;
             Vector3 top, bottom;
             if (d < 30f)
@@ -148,7 +175,7 @@ public sealed class CreateLevel : SingletonComponent<CreateLevel>
             {
                 top = new Vector3(0f, h, d);
                 bottom = top - new Vector3(0f, gap, 0f);
-                n += Step;
+                k++;
             }
             else if (qLo < d && d < qHi)
             {
@@ -177,13 +204,13 @@ public sealed class CreateLevel : SingletonComponent<CreateLevel>
             {
                 top = new Vector3(0f, h, d);
                 bottom = top - new Vector3(0f, gap, 0f);
-                n += Step;
+                k++;
             }
             level.TopPoints.Add(top);
             level.BottomPoints.Add(bottom);
         }
 
-        float hEnd = GetHFromNZ(n) - h0;
+        float hEnd = heights[k] - h0;
         level.TopPoints.Add(new Vector3(0f, hEnd, L));
         level.BottomPoints.Add(new Vector3(0f, hEnd - 10.8f, L));
         level.LastPoint = new Vector3(0f, hEnd, L);
@@ -204,11 +231,19 @@ public sealed class CreateLevel : SingletonComponent<CreateLevel>
     /// flat, and shared ones for the +x side so it shades smooth. Every point but the last gets a ring of three
     /// copies of the four corners.
     /// </summary>
-    public Mesh PointsToMesh(List<Vector3> points) => PointsToMesh(points, null);
+    public Mesh PointsToMesh(List<Vector3> points) => PointsToMesh(points, new Mesh { name = "Strip" }, null);
 
     /// <summary><see cref="PointsToMesh(List{Vector3})"/> in the buffers of a released mesh, when given one.</summary>
-    Mesh PointsToMesh(List<Vector3> points, Mesh? released)
+    Mesh PointsToMesh(List<Vector3> points, Mesh mesh, Mesh? released)
     {
+        if (released is not null) mesh.ReuseBuffersOf(released);
+        return PointsToMesh(points, mesh);
+    }
+
+    /// <summary><see cref="PointsToMesh(List{Vector3})"/> into a mesh, in its own buffers.</summary>
+    Mesh PointsToMesh(List<Vector3> points, Mesh mesh)
+    {
+        mesh.Clear();
         float W = Width, t = thickness;
         int rings = points.Count - 1;
         var vertices = Scratch(ref _vertexScratch, 12 * rings);
@@ -246,14 +281,34 @@ public sealed class CreateLevel : SingletonComponent<CreateLevel>
             indices[j++] = s + 1; indices[j++] = s2 + 3; indices[j++] = s2 + 1;
         }
 
-        var mesh = new Mesh { name = "Strip" };
-        if (released is not null) mesh.ReuseBuffersOf(released);
         mesh.SetVertices(vertices);
         mesh.SetTriangles(indices, 0);
         mesh.RecalculateNormals();
         mesh.RecalculateTangents();
         mesh.RecalculateBounds();
         return mesh;
+    }
+
+    /// <summary><see cref="GetHFromNZ"/> at 0 and on, a Step further each time, count of them, each to the bit as it gives it.</summary>
+    ReadOnlySpan<float> Heights(int count)
+    {
+        var xs = Scratch(ref _noiseScratch, count);
+        var a = Scratch(ref _heights1, count);
+        var b = Scratch(ref _heights2, count);
+        var c = Scratch(ref _heights3, count);
+        noise1.GetValues(Step, xs, a);
+        noise2.GetValues(Step, xs, b);
+        noise3.GetValues(Step, xs, c);
+        for (int i = 0; i < count; i++) a[i] = MathF.Max(MathF.Min(a[i] + b[i] + c[i], 25f), -25f);
+        return a;
+    }
+
+    static List<Vector3> Emptied(List<Vector3>? list, int count)
+    {
+        if (list is null) return new List<Vector3>(count);
+        list.Clear();
+        list.EnsureCapacity(count);
+        return list;
     }
 
     static Span<T> Scratch<T>(ref T[] buffer, int length)

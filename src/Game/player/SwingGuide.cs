@@ -85,6 +85,8 @@ public sealed class SwingGuide : SingletonComponent<SwingGuide>
     public Vector3 highest { get; private set; }
 
     readonly Vector3[] _points = new Vector3[Points + 1];
+    // The swing last worked out, step by step, to try letting go along it.
+    readonly Motion[] _swing = new Motion[Points * SwingSubsteps];
     Level? _level;
     float _half;
     // Since when the reason for the amber line has been gone, seconds; and which line it was shown on.
@@ -226,10 +228,7 @@ public sealed class SwingGuide : SingletonComponent<SwingGuide>
                 // The aim mark is found from wherever the character is when the press is made.
                 if (_ceilingMask == 0) _ceilingMask = LayerMask.GetMask("Celing");
                 var anchor = Physics.Raycast(way.q, Aim, out var hit, 100f, _ceilingMask) ? hit.point : Target.ins!.transform.position;
-                Swing(way.q, way.w + Player.TapImpulse / mass, anchor, PressRadius(way.q, anchor), null, out then, out _,
-                    out float met);
-                // A swing that rises into the ceiling sooner than a hand can let go after pressing is no way out.
-                if (then == Outcome.HitsLater && met < LetGoTime) then = Outcome.Hits;
+                Swing(way.q, way.w + Player.TapImpulse / mass, anchor, PressRadius(way.q, anchor), null, out then, out _);
             }
             else Flight(way.q, way.w, null, out then, out _);
             if (then != Outcome.Hits) return false;
@@ -298,14 +297,9 @@ public sealed class SwingGuide : SingletonComponent<SwingGuide>
     /// drawn when given the array.
     /// </summary>
     int Swing(Vector3 p, Vector3 v, Vector3 anchor, float radius, Vector3[]? points, out Outcome outcome, out Vector3 at)
-        => Swing(p, v, anchor, radius, points, out outcome, out at, out _);
-
-    int Swing(Vector3 p, Vector3 v, Vector3 anchor, float radius, Vector3[]? points, out Outcome outcome, out Vector3 at,
-        out float metAfter)
     {
         outcome = Outcome.Clear;
         at = default;
-        metAfter = float.PositiveInfinity;
         if (radius < 0.5f) return 0;
         var m = new Motion(p, v, radius);
         float follow = MathF.Exp(-SwingStep / RopeLag);
@@ -315,6 +309,7 @@ public sealed class SwingGuide : SingletonComponent<SwingGuide>
         for (int i = 0; i < Points * SwingSubsteps; i++)
         {
             RopeStep(ref m, anchor, SwingStep, follow);
+            _swing[i] = m;
             var q = m.q;
             if (q.Z > anchor.Z) passed = true;
             if (passed && m.w.Y > 0) rising = true;
@@ -327,13 +322,27 @@ public sealed class SwingGuide : SingletonComponent<SwingGuide>
                 at = floor ? q - new Vector3(0, SwingGive, 0) : q;
                 // Into a strip before the swing has passed under the anchor there is no way out; rising into the
                 // ceiling beyond it, letting go in time saves it.
-                outcome = floor || !passed ? Outcome.Hits : Outcome.HitsLater;
-                metAfter = (i + 1) * SwingStep;
+                outcome = floor || !passed || !LetGoSaves(i) ? Outcome.Hits : Outcome.HitsLater;
                 break;
             }
             if (top || points is not null && count > Points) break;
         }
         return count;
+    }
+
+    /// <summary>
+    /// Whether letting go somewhere on the swing worked out last, from the quickest a hand lets go after pressing up
+    /// to the step before it meets the ceiling, flies clear. A swing into a ceiling that steps down ahead, or one that
+    /// meets it too soon after the press, has no such moment.
+    /// </summary>
+    bool LetGoSaves(int met)
+    {
+        for (int j = (int)MathF.Ceiling(LetGoTime / SwingStep) - 1; j < met; j++)
+        {
+            Flight(_swing[j].q, _swing[j].w, null, out var then, out _);
+            if (then == Outcome.Clear) return true;
+        }
+        return false;
     }
 
     /// <summary>
@@ -345,25 +354,27 @@ public sealed class SwingGuide : SingletonComponent<SwingGuide>
         outcome = Outcome.Clear;
         at = default;
         var m = new Motion(p, v, 0);
-        int count = 0;
-        if (points is not null) points[count++] = p;
+        if (points is not null) points[0] = p;
         float top = p.Y;
+        // Past its top and a little way down is far enough to read where it goes; the line only goes on from there
+        // when it falls into a ceiling that steps down ahead of it, as far as that.
+        int read = 0;
         for (int i = 0; i < Math.Min(Points, (int)(FlightTime / FlightStep)); i++)
         {
             Fall(ref m, FlightStep);
             var q = m.q;
-            if (points is not null) points[count++] = q;
+            if (points is not null) points[i + 1] = q;
             if (Meets(q, 0, FlightGive, out bool floor))
             {
+                if (read > 0 && floor) break;
                 at = floor ? q : q + new Vector3(0, FlightGive, 0);
                 outcome = Outcome.Hits;
-                break;
+                return i + 2;
             }
-            // Far enough to read where it goes: past its top and a little way down.
             top = MathF.Max(top, q.Y);
-            if (m.w.Y < 0 && q.Y < top - FlightDrop) break;
+            if (read == 0 && m.w.Y < 0 && q.Y < top - FlightDrop) read = i + 2;
         }
-        return count;
+        return read > 0 ? read : Math.Min(Points, (int)(FlightTime / FlightStep)) + 1;
     }
 
     /// <summary>

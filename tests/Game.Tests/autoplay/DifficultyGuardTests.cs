@@ -28,6 +28,15 @@ public class DifficultyGuardTests
     public void The_bot_clears_a_late_level_that_kept_catching_it_out_within_ten_minutes_of_play(int levelId) =>
         Clears(levelId, 10);
 
+    // Late levels where a few spots caught every attempt of the bot's look-ahead for ten minutes: it clears them once it
+    // plans its way past a spot where it has failed three times.
+    [Theory]
+    [InlineData(140)]
+    [InlineData(226)]
+    [InlineData(282)]
+    public void The_bot_clears_a_late_level_it_only_clears_by_planning_past_the_spots_within_ten_minutes_of_play(int levelId) =>
+        Clears(levelId, 10);
+
     static void Clears(int levelId, int minutes)
     {
         using var game = TestGame.Start(level: levelId, seed: 1, watched: false);

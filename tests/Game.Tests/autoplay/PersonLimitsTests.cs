@@ -258,6 +258,51 @@ public class PersonLimitsTests
         Assert.Matches("^R{90}$", colours);
     }
 
+    /// <summary>
+    /// Holding, 40 degrees past the anchor on the rope as fired and swinging up at 15 a second: held on, the swing rises
+    /// into the ceiling; let go soon, the flight tops out under it. The character is held there, so the eye sees it
+    /// still and none of the person's own reasons to let go (a climb, the ceiling near) arise. The
+    /// line's colour frame by frame and the frame of the person's release, if it let go.
+    /// </summary>
+    static (string Colours, int Release) SwingingUpTowardsTheCeiling(int seed, bool watched)
+    {
+        using var held = new Held(seed, watched, () => new Vector3(0, (Held.CeilingFace(10) + Held.FloorFace(10)) / 2, 10));
+        Assert.False(held.Actions.Count > 0 && held.Actions[^1].Action == BotAction.Release);
+        var anchor = Hinge.ins!.transform.position;
+        float rope = Hinge.ins.GetComponent<DistanceJoint>()!.distance;
+        float angle = 40 * MathF.PI / 180;
+        var at = anchor + rope * new Vector3(0, -MathF.Cos(angle), MathF.Sin(angle));
+        var v = 15 * new Vector3(0, MathF.Sin(angle), MathF.Cos(angle));
+        var guide = SwingGuide.ins!;
+        var colours = new System.Text.StringBuilder();
+        for (int frame = 0; frame < 90; frame++)
+        {
+            if (held.Step(at, v) == BotAction.Release) return (colours.ToString(), frame);
+            Assert.Equal(LevelState.Running, LevelManager.ins!.state);
+            colours.Append(guide.hits ? 'R' : guide.soon ? 'A' : 'W');
+        }
+        return (colours.ToString(), -1);
+    }
+
+    [Theory]
+    [InlineData(1)]
+    [InlineData(2)]
+    [InlineData(3)]
+    public void Holding_it_lets_go_a_reaction_after_the_flight_line_turns_amber(int seed)
+    {
+        var (colours, release) = SwingingUpTowardsTheCeiling(seed, watched: true);
+        int amber = colours.IndexOf('A');
+        Assert.True(amber >= 0, $"never amber: {colours}");
+        Assert.True(release > amber, $"no release after amber: {release}, {colours}");
+        // Seen on the frame after the guide turned amber, acted on a reaction later.
+        float delay = (release - amber - 1) * Frame;
+        Assert.InRange(delay, Quickest - 1e-4f, Reaction + 4 * 0.035f);
+
+        // Without the guide nothing it sees calls for letting go: it holds on.
+        (_, release) = SwingingUpTowardsTheCeiling(seed, watched: false);
+        Assert.Equal(-1, release);
+    }
+
     [Theory]
     [InlineData(1)]
     [InlineData(2)]

@@ -75,4 +75,20 @@ public class SimplexNoiseTests
         // a jump where a corner enters or leaves would be far larger.
         Assert.True(worst < 1e-3f, $"largest change over one step: {worst}");
     }
+
+    [Theory]
+    // The level's three layers' rows, a row across cell edges and the 289 wrap, a short row (the last few one by one).
+    [InlineData(0.0625f, 0.05f, 507)]
+    [InlineData(-37.3f, 0.01f, 1001)]
+    [InlineData(286.9f, 0.005f, 803)]
+    [InlineData(1.5f, 0.7f, 7)]
+    public void A_row_sampled_together_gives_each_value_as_sampling_it_alone_does_to_the_bit(float y, float frequency, int count)
+    {
+        var xs = Enumerable.Range(0, count).Select(k => y + frequency * (5f * k)).ToArray();
+        var row = new float[count];
+        SimplexNoise.Sample(xs, y, row);
+        for (int k = 0; k < count; k++)
+            Assert.True(BitConverter.SingleToInt32Bits(SimplexNoise.Sample(xs[k], y)) == BitConverter.SingleToInt32Bits(row[k]),
+                $"x = {xs[k]}: alone {SimplexNoise.Sample(xs[k], y)}, in the row {row[k]}");
+    }
 }

@@ -275,9 +275,9 @@ public class SwingTests
     /// Flying (press) or holding from the given state and doing nothing, the line's colour frame by frame: W white,
     /// A amber, R red; it stops at the first red frame or when the attempt ends.
     /// </summary>
-    static TestGame From(bool press, Vector3 at, Vector3 v)
+    static TestGame From(bool press, Vector3 at, Vector3 v, int level = 1)
     {
-        var game = TestGame.Start();
+        var game = TestGame.Start(level);
         game.StartRun();
         game.Release();
         game.Step();
@@ -436,6 +436,77 @@ public class SwingTests
         Assert.True(guide.hits);
         Assert.False(guide.soon);
         Red(guide.lr.color);
+    }
+
+    // Level 12's first gate: its ceiling steps down from about 9 to under 0 within five units at z 245-250, after 25
+    // units 10 to 18 up; the way in is a fall from low in the opening.
+    const int StepLevel = 12;
+    const float PastStep = 252;
+
+    /// <summary>
+    /// From a state on level 12 before the step, pressing now and letting go after the given number of frames (never,
+    /// when negative): whether the character gets under the gate's ceiling, and whether it touched the ceiling.
+    /// </summary>
+    static (bool under, bool ceiling) IntoTheGate(bool held, Vector3 at, Vector3 v, int letGoAfter)
+    {
+        using var game = From(!held, at, v, StepLevel);
+        if (!held && letGoAfter >= 0) game.Press();
+        for (int i = 0; i < 240; i++)
+        {
+            if (i == letGoAfter) game.Release();
+            game.Step();
+            var q = Player.transform.position;
+            if (Flow.state != LevelState.Running) return (false, q.Y > (CeilingFace(q.Z) + FloorFace(q.Z)) / 2);
+            if (q.Z > PastStep) return (q.Y < CeilingFace(q.Z), false);
+        }
+        return (false, false);
+    }
+
+    [Theory]
+    // Flying high towards the step: the press's swing rises into the step's face.
+    [InlineData(242f, 7f, 0f, 18f)]
+    [InlineData(239f, 10f, 0f, 10f)]
+    [InlineData(236f, 4f, 4f, 18f)]
+    public void A_press_into_a_ceiling_that_steps_down_where_no_let_go_flies_clear_shows_red(float z, float y, float vy, float vz)
+    {
+        var at = new Vector3(0, y, z);
+        var v = new Vector3(0, vy, vz);
+        // Pressed now, letting go at any moment a hand can after pressing (a short press and a reaction, 0.45 s) does
+        // not save it.
+        for (int frames = 27; frames < 100; frames += 2)
+        {
+            var (under, ceiling) = IntoTheGate(false, at, v, frames);
+            Assert.False(under, $"letting go {frames} frames after the press gets under");
+            if (!ceiling) break;
+        }
+        using var game = From(true, at, v, StepLevel);
+        var guide = SwingGuide.ins!;
+        Assert.True(guide.forPress);
+        Assert.True(guide.hits, "the press is shown ending on a strip");
+        Red(guide.lr.color);
+    }
+
+    [Fact]
+    public void A_release_falling_into_the_face_of_a_ceiling_that_steps_down_is_drawn_to_it_in_red()
+    {
+        // Held on a slack rope, high before the step and falling slowly: a flight from here drops more than a few units
+        // before it meets the step's face.
+        var at = new Vector3(0, 8, 240);
+        var v = new Vector3(0, -3, 12);
+        using (var game = From(false, at, v, StepLevel))
+        {
+            var guide = SwingGuide.ins!;
+            Assert.False(guide.forPress);
+            Assert.True(guide.hits, "the flight is shown ending on a strip");
+            Red(guide.lr.color);
+            Assert.InRange(guide.contact.Z, 245, 251);
+            Assert.True(guide.contact.Y < at.Y - 4, $"the line reaches the face: contact at {guide.contact}");
+            var end = guide.lr.GetPosition(guide.lr.positionCount - 1);
+            Assert.InRange(Vector3.Distance(end, guide.contact), 0, 1);
+        }
+        var (under, ceiling) = IntoTheGate(true, at, v, 0);
+        Assert.False(under);
+        Assert.True(ceiling, "letting go there flies into the step's face");
     }
 
     [Theory]
