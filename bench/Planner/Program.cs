@@ -1,65 +1,126 @@
 using System.Globalization;
+using TunnelSwing.Engine.Hosting;
 using TunnelSwing.Game;
 
 namespace TunnelSwing.Benchmarks.Planner;
 
 /// <summary>
 /// Tells a stretch of a level that no play clears from one the bot is not good enough for. From each place an attempt
-/// starts (the level's start and its three milestones) it plays every press and release a finger could make, every
-/// 0.04 s, on a point model of the rope body (the game's gravity, air drag, kick, 45-degree aim, slack rope and its
-/// length rule), keeping one play for each distinct place and motion, until a play reaches the next milestone or none
-/// is left unhurt. Prints, per stretch, whether it can be cleared and how far the farthest play got.
+/// starts (the level's start and its three milestones), placed and made ready by the game itself, it plays every press
+/// and release a finger could make, every two physics steps, on a point model of the rope body under the rules the
+/// game's scene sets now (<see cref="SwingRules"/>), keeping one play for each distinct place and motion, until a play
+/// passes the next milestone or none is left unhurt. Prints, per stretch, whether it can be cleared and how far the
+/// farthest play got; replayed, the clearing play is played in the game, press for press, to see whether the game
+/// follows it.
 ///
 ///     planner LEVELS [--threads N] [--cap STATES] [--rule game|free]
+///     planner replay LEVELS [--stretch S] [--threads N] [--cap STATES] [--paths DIR] [--follow on]
+///                                                   the plans played in the game: cleared or where they failed, and
+///                                                   how far the game's body drifted from the planned path; with
+///                                                   --follow on, planned again from the game's own state whenever it
+///                                                   parts from the model by a fiftieth of a unit
+///     planner drift LEVELS [DIR]                     a fixed rhythm of presses on the model and in the game from
+///                                                   every attempt's start: how far apart they drift in two seconds
 ///     planner trace LEVEL [SEED] [SECONDS] [TAIL] [person]   the bot (or the person-like player) in the game: the
 ///                                                   last TAIL seconds before each failure
+/// LEVELS: 98, 90-110 or 57,140,145.
 /// </summary>
 public static class Program
 {
-    const float Dt = 0.02f, Gravity = 9.81f;
-    const int StepsPerChoice = 2;
-    // A finger presses or lets go at most this often, in choices: five taps a second.
+    // A finger presses or lets go at most this often, in choices: about eight taps a second.
     const int SwitchEvery = 3;
     // The longest wait before the first tap, and the longest a stretch may take, seconds.
     const float FirstTapWithin = 3f, StretchWithin = 150f;
+    // The drift reported first is over this many seconds from the attempt's start.
+    const float DriftWithin = 2f;
+    // Room the search keeps from the strips beyond the body's radius, world units.
+    const float Spare = 0.1f;
 
     public static int Main(string[] args)
     {
+        const string usage = "usage: planner [replay] LEVELS (98, 90-110 or 57,140) [--stretch 0-3] [--threads N] [--cap STATES] [--rule game|free] [--paths DIR] [--follow on|off]";
         if (args.Length == 0)
         {
-            Console.Error.WriteLine("usage: planner LEVELS (e.g. 98 or 90-110) [--threads N] [--cap STATES] [--rule game|free]");
+            Console.Error.WriteLine(usage);
             return 2;
         }
         if (args[0] == "trace" && args.Length >= 2)
             return Trace.Run(int.Parse(args[1], CultureInfo.InvariantCulture), args.Length > 2 ? int.Parse(args[2], CultureInfo.InvariantCulture) : 1,
                 args.Length > 3 ? double.Parse(args[3], CultureInfo.InvariantCulture) : 120,
                 args.Length > 4 ? double.Parse(args[4], CultureInfo.InvariantCulture) : 3, args.Length > 5 && args[5] == "person");
-        var (from, to) = Span(args[0]);
-        int threads = 6, cap = 60_000;
-        var rule = RopeRule.Game;
-        for (int i = 1; i + 1 < args.Length; i += 2)
+        if (args[0] == "drift" && args.Length >= 2)
         {
-            switch (args[i])
+            try
             {
-                case "--threads": threads = int.Parse(args[i + 1], CultureInfo.InvariantCulture); break;
-                case "--cap": cap = int.Parse(args[i + 1], CultureInfo.InvariantCulture); break;
-                case "--rule": rule = args[i + 1] == "free" ? RopeRule.Free : RopeRule.Game; break;
-                default: Console.Error.WriteLine($"unknown option '{args[i]}'"); return 2;
+                return Drift(Levels(args[1]), args.Length > 2 ? args[2] : null);
+            }
+            catch (FormatException e)
+            {
+                Console.Error.WriteLine($"planner: {e.Message}; {usage}");
+                return 2;
             }
         }
-        var levels = Enumerable.Range(from, to - from + 1).ToArray();
+        bool replay = args[0] == "replay";
+        int first = replay ? 1 : 0;
+        int[] levels;
+        int threads = 4, cap = 60_000, only = -1;
+        bool free = false, follow = false;
+        string? paths = null;
+        try
+        {
+            if (first >= args.Length) throw new FormatException("no levels given");
+            levels = Levels(args[first]);
+            for (int i = first + 1; i < args.Length; i += 2)
+            {
+                string value = i + 1 < args.Length ? args[i + 1] : throw new FormatException($"'{args[i]}' needs a value");
+                switch (args[i])
+                {
+                    case "--threads": threads = int.Parse(value, CultureInfo.InvariantCulture); break;
+                    case "--cap": cap = int.Parse(value, CultureInfo.InvariantCulture); break;
+                    case "--rule": free = value == "free" ? true : value == "game" ? false : throw new FormatException($"no rule '{value}'"); break;
+                    case "--stretch": only = int.Parse(value, CultureInfo.InvariantCulture); break;
+                    case "--paths": paths = value; break;
+                    case "--follow": follow = value == "on" ? true : value == "off" ? false : throw new FormatException("--follow is on or off"); break;
+                    default: throw new FormatException($"unknown option '{args[i]}'");
+                }
+            }
+            if (threads < 1 || cap < 1 || only > 3) throw new FormatException("--threads and --cap are at least 1, --stretch 0 to 3");
+        }
+        catch (FormatException e)
+        {
+            Console.Error.WriteLine($"planner: {e.Message}; {usage}");
+            return 2;
+        }
+        if (paths is not null) Directory.CreateDirectory(paths);
         var lines = new string[levels.Length];
         Parallel.For(0, levels.Length, new ParallelOptions { MaxDegreeOfParallelism = threads }, i =>
         {
-            var level = new CreateLevel { thickness = GameScene.StripHalfThickness }.Create(levels[i]);
-            var world = new World(level, rule);
             var parts = new List<string>();
-            foreach (var (start, goal) in Stretches(level))
+            for (int m = 0; m < 4; m++)
             {
-                var result = Search(world, start, goal, cap);
-                parts.Add(result.Cleared
-                    ? $"{start.Z:f0}-{goal:f0} cleared in {result.Time:f1} s"
-                    : $"{start.Z:f0}-{goal:f0} WALL: farthest {result.Farthest:f1} ({result.Farthest / level.Length * 1000:f0}/1000)");
+                if (only >= 0 && m != only) continue;
+                using var stage = Stage.At(levels[i], m);
+                var rules = stage.Rules;
+                if (free)
+                {
+                    rules.Shortest = 0;
+                    rules.Longest = float.PositiveInfinity;
+                }
+                var model = new Model(stage.Level, rules) { Spare = Spare };
+                var s0 = model.Start(Stage.Now());
+                var result = Search(model, s0, stage.Goal, cap);
+                model.Spare = 0;
+                float from = s0.z, length = stage.Level.Length;
+                string line = result.Cleared
+                    ? $"{from:f0}-{stage.Goal:f0} cleared in {result.Time:f1} s"
+                    : $"{from:f0}-{stage.Goal:f0} WALL: farthest {result.Farthest:f1} ({result.Farthest / length * 1000:f0}/1000)";
+                if (replay && result.Cleared)
+                {
+                    var played = Play(stage, model, s0, Press.InOrder(result.Plan),
+                        paths is null ? null : Path.Combine(paths, $"level-{levels[i]}-stretch-{m}.csv"), follow ? cap : 0);
+                    line += "; in the game " + played;
+                }
+                parts.Add(line);
             }
             lines[i] = $"level {levels[i]}: " + string.Join("; ", parts);
             Console.Error.WriteLine(lines[i]);
@@ -68,69 +129,67 @@ public static class Program
         return 0;
     }
 
-    static (int, int) Span(string text)
+    static int[] Levels(string text)
     {
-        var parts = text.Split('-');
-        int a = int.Parse(parts[0], CultureInfo.InvariantCulture);
-        return (a, parts.Length > 1 ? int.Parse(parts[1], CultureInfo.InvariantCulture) : a);
-    }
-
-    /// <summary>Where attempts start (as the game places the character: 8 below each milestone) and the next goal.</summary>
-    static IEnumerable<(System.Numerics.Vector3 Start, float Goal)> Stretches(Level level)
-    {
-        var down = new System.Numerics.Vector3(0, -8, 0);
-        yield return (System.Numerics.Vector3.Zero, level.Point_25.Z);
-        yield return (level.Point_25 + down, level.Point_50.Z);
-        yield return (level.Point_50 + down, level.Point_75.Z);
-        yield return (level.Point_75 + down, level.Length);
-    }
-
-    struct State
-    {
-        public float z, y, vz, vy, az, ay, radius, longest, aimZ, aimY;
-        public bool attached, running;
-        public int since;
-    }
-
-    record struct Result(bool Cleared, float Farthest, float Time);
-
-    static Result Search(World w, System.Numerics.Vector3 start, float goal, int cap)
-    {
-        // Placed for the attempt: hanging on 8 units of rope, with the placing force's gentle push forward.
-        var s0 = new State
+        var list = new List<int>();
+        foreach (var part in text.Split(','))
         {
-            z = start.Z, y = start.Y, vz = 50 * Dt, az = start.Z, ay = start.Y + 8, radius = 8, attached = true, since = SwitchEvery,
-        };
-        w.Aim(s0.z, s0.y, out s0.aimZ, out s0.aimY);
+            var ends = part.Split('-');
+            int a = int.Parse(ends[0], CultureInfo.InvariantCulture);
+            int b = ends.Length > 1 ? int.Parse(ends[1], CultureInfo.InvariantCulture) : a;
+            if (a < 1 || b < a) throw new FormatException($"no levels '{part}'");
+            for (int l = a; l <= b; l++) list.Add(l);
+        }
+        return list.ToArray();
+    }
+
+    /// <summary>A fixed rhythm of presses in the game and on the model from every attempt's start: how far apart they drift.</summary>
+    static int Drift(int[] levels, string? paths)
+    {
+        foreach (int level in levels)
+            for (int m = 0; m < 4; m++)
+            {
+                using var stage = Stage.At(level, m);
+                var model = new Model(stage.Level, stage.Rules);
+                var s0 = model.Start(Stage.Now());
+                var played = Replay.Run(stage, model, s0, Replay.Rhythm(DriftWithin, stage.Rules.Step), DriftWithin);
+                Console.WriteLine($"level {level} from {m}: {played.Describe(DriftWithin)}");
+                if (paths is not null) Replay.Write(Path.Combine(paths, $"drift-{level}-{m}.csv"), stage, played);
+            }
+        return 0;
+    }
+
+    public record struct Result(bool Cleared, float Farthest, float Time, Press? Plan);
+
+    public static Result Search(Model w, State s0, float goal, int cap)
+    {
+        // Placed for an attempt the finger is free; from a state of the game's, as long ago as it last moved.
+        if (!s0.running) s0.since = SwitchEvery;
         var frontier = new List<State> { s0 };
         var random = new Random(1);
         var next = new Dictionary<long, State>();
-        float farthest = start.Z;
-        float choice = Dt * StepsPerChoice;
-        for (float t = 0; t < StretchWithin && frontier.Count > 0; t += choice)
+        float farthest = s0.z;
+        float choiceTime = w.Rules.Step * Model.StepsPerChoice;
+        int choices = (int)(StretchWithin / choiceTime);
+        for (int choice = 0; choice < choices && frontier.Count > 0; choice++)
         {
+            float t = (choice + 1) * choiceTime;
             next.Clear();
             foreach (var s in frontier)
             {
-                for (int toggle = 0; toggle < 2; toggle++)
-                {
-                    var c = s;
-                    if (toggle == 1)
-                    {
-                        if (c.since < SwitchEvery) continue;
-                        w.Toggle(ref c);
-                        c.since = 0;
-                    }
-                    else if (!c.running && t > FirstTapWithin) continue;
-                    c.since++;
-                    bool dead = false;
-                    for (int k = 0; k < StepsPerChoice && !dead; k++) dead = !w.Step(ref c);
-                    if (dead) continue;
-                    if (c.z >= goal) return new Result(true, c.z, t + choice);
-                    farthest = MathF.Max(farthest, c.z);
-                    long key = Key(c);
-                    if (!next.TryGetValue(key, out var had) || c.z > had.z) next[key] = c;
-                }
+                var c = s;
+                bool dead = false;
+                for (int k = 0; k < Model.StepsPerChoice && !dead; k++) dead = !w.Step(ref c);
+                if (dead) continue;
+                if (c.z >= goal) return new Result(true, c.z, t, c.plan);
+                farthest = MathF.Max(farthest, c.z);
+                c.since++;
+                // Hanging on: only while the first tap may still come.
+                if (c.running || t < FirstTapWithin) Keep(next, c);
+                if (c.since < SwitchEvery) continue;
+                w.Toggle(ref c, choice);
+                c.since = 0;
+                Keep(next, c);
             }
             frontier.Clear();
             frontier.AddRange(next.Values);
@@ -148,7 +207,13 @@ public static class Program
                 frontier.RemoveRange(cap, frontier.Count - cap);
             }
         }
-        return new Result(false, farthest, StretchWithin);
+        return new Result(false, farthest, StretchWithin, null);
+    }
+
+    static void Keep(Dictionary<long, State> next, in State c)
+    {
+        long key = Key(c);
+        if (!next.TryGetValue(key, out var had) || c.z > had.z) next[key] = c;
     }
 
     /// <summary>Plays that are this alike are one play: cells of place, motion and rope.</summary>
@@ -164,95 +229,24 @@ public static class Program
         return k;
     }
 
-    /// <summary>The game's rule for the rope's length, or none: the rope keeps the length it was fired with.</summary>
-    enum RopeRule { Game, Free }
-
-    /// <summary>The level's strips and the rules a swing follows, as the game's scene sets them.</summary>
-    sealed class World(Level level, RopeRule rule)
+    /// <summary>
+    /// Plays a plan in the game from the stage's start and the model beside it, step for step; tells whether the game
+    /// passed the stretch's end or where it failed, and how far the game's body drifted from the model's. Writes both
+    /// paths, a line a step, when given a file.
+    /// </summary>
+    static string Play(Stage stage, Model model, State s0, List<Press> plan, string? file, int cap)
     {
-        readonly float _half = GameScene.StripHalfThickness, _radius = GameScene.PlayerRadius;
-        readonly float _kickY = Player.TapImpulse.Y, _kickZ = Player.TapImpulse.Z;
-        readonly float _c = GameScene.AirDragCoefficient, _cv = GameScene.AirDragVertical;
-        readonly float _shortest = rule == RopeRule.Free ? 0 : GameScene.RopeShortest;
-        readonly float _longest = rule == RopeRule.Free ? float.PositiveInfinity : GameScene.RopeLongest;
-
-        float Ceiling(float z) => SwingGuide.HeightAt(level.TopPoints, z) - _half;
-        float Floor(float z) => SwingGuide.HeightAt(level.BottomPoints, z) + _half;
-
-        /// <summary>Where the 45-degree ray meets the ceiling's face, within 100 units.</summary>
-        public bool Aim(float z, float y, out float hitZ, out float hitY)
+        var played = Replay.Run(stage, model, s0, plan, FirstTapWithin + StretchWithin, cap == 0 ? null : (from, offset) =>
         {
-            float prev = Ceiling(z) - y;
-            for (float d = 0.25f; d <= 70.7f; d += 0.25f)
-            {
-                float gap = Ceiling(z + d) - (y + d);
-                if (gap <= 0)
-                {
-                    float f = prev / (prev - gap);
-                    float dd = d - 0.25f + f * 0.25f;
-                    hitZ = z + dd;
-                    hitY = y + dd;
-                    return true;
-                }
-                prev = gap;
-            }
-            hitZ = hitY = 0;
-            return false;
-        }
-
-        public void Toggle(ref State s)
-        {
-            if (s.attached && s.running)
-            {
-                s.attached = false;
-                return;
-            }
-            s.running = true;
-            if (Aim(s.z, s.y, out float hz, out float hy)) (s.aimZ, s.aimY) = (hz, hy);
-            s.az = s.aimZ;
-            s.ay = s.aimY;
-            s.vz += _kickZ;
-            s.vy += _kickY;
-            float dz = s.z - s.az, dy = s.y - s.ay;
-            // As the game's rope: its lengths shrink under a narrow opening on the rougher levels.
-            float share = RopeLength.Share(level.LevelId, 200, SwingGuide.HeightAt(level.TopPoints, s.az) - SwingGuide.HeightAt(level.BottomPoints, s.az),
-                GameScene.RopeFullOpening);
-            s.longest = _longest * share;
-            s.radius = MathF.Max(_shortest * share, MathF.Sqrt(dz * dz + dy * dy));
-            s.attached = true;
-        }
-
-        /// <summary>One physics step; false when the body touched a strip while running.</summary>
-        public bool Step(ref State s)
-        {
-            float speed = MathF.Sqrt(s.vz * s.vz + s.vy * s.vy);
-            float slow = 1f + _c * speed * Dt;
-            s.vz /= slow;
-            s.vy /= slow;
-            s.vy /= 1f + _cv * MathF.Abs(s.vy) * Dt;
-            s.vy -= Gravity * Dt;
-            if (s.attached && s.running && s.radius > s.longest) s.radius = MathF.Max(s.longest, s.radius - GameScene.RopeDrawIn * Dt);
-            s.z += s.vz * Dt;
-            s.y += s.vy * Dt;
-            if (s.attached)
-            {
-                float dz = s.z - s.az, dy = s.y - s.ay;
-                float len = MathF.Sqrt(dz * dz + dy * dy);
-                if (len > s.radius && len > 1e-4f)
-                {
-                    float nz = dz / len, ny = dy / len;
-                    s.z = s.az + nz * s.radius;
-                    s.y = s.ay + ny * s.radius;
-                    float outward = s.vz * nz + s.vy * ny;
-                    if (outward > 0)
-                    {
-                        s.vz -= nz * outward;
-                        s.vy -= ny * outward;
-                    }
-                }
-            }
-            if (!s.running) return true;
-            return s.y + _radius < Ceiling(s.z) && s.y - _radius > Floor(s.z);
-        }
+            model.Spare = Spare;
+            var again = Search(model, from, stage.Goal, cap);
+            // Where the game went leaves no room to spare, a play that grazes the strips may still do.
+            model.Spare = 0;
+            if (!again.Cleared) again = Search(model, from, stage.Goal, cap);
+            var presses = Press.InOrder(again.Plan);
+            return again.Cleared ? presses.ConvertAll(p => new Press(null, p.Choice + offset, p.Down)) : null;
+        });
+        if (file is not null) Replay.Write(file, stage, played);
+        return played.Describe(DriftWithin);
     }
 }

@@ -79,7 +79,7 @@ public sealed class ReplayRun
             flags[i].Showed = true;
         }
         progress.Fill_RestartTarget = m * 0.25f;
-        progress.RestartPoint = m == 0 ? Vector3.Zero : points[m - 1] + new Vector3(0, -8, 0);
+        progress.RestartPoint = m == 0 ? Vector3.Zero : points[m - 1] + LevelProgress.RestartBelow;
 
         var runtime = Runtime.Current;
         runtime.Random.SetState(_recorded.RandomState);

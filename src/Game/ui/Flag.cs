@@ -28,6 +28,14 @@ public sealed class Flag : Behaviour
     public void Show(bool show)
     {
         if (c_Show != null) StopCoroutine(c_Show);
+        c_Show = null;
+        // Dimming is at once: its fade would only set the dim colour again, frame after frame. Every level change
+        // dims the three flags, so it is done without starting anything.
+        if (!show)
+        {
+            image.color = HideColor;
+            return;
+        }
         c_Show = StartCoroutine(e_Show(show));
     }
 

@@ -20,6 +20,8 @@ public sealed class LevelProgress : SingletonComponent<LevelProgress>
     public float Fill_RestartTarget;
     /// <summary>Where the next attempt starts, world units.</summary>
     public Vector3 RestartPoint;
+    /// <summary>How far below a milestone's ceiling point the next attempt starts: under the ceiling, in the opening.</summary>
+    public static readonly Vector3 RestartBelow = new(0, -8, 0);
     public List<string> words = ["Sweet!", "Awww yeah!", "Woo-hoo!", "Yeah!", "I did it!", "Yes!"];
 
     /// <summary>Followed instead of the player when set (tools and tests).</summary>
@@ -81,7 +83,7 @@ public sealed class LevelProgress : SingletonComponent<LevelProgress>
     {
         flag.Show();
         Fill_RestartTarget = target;
-        RestartPoint = point + new Vector3(0, -8, 0);
+        RestartPoint = point + RestartBelow;
         var burst = ParticleGoal.ins;
         if (burst)
         {

@@ -330,4 +330,23 @@ public class FlagTests
         Assert.Equal(new Color(0, 0, 0, 0.2f), flag.image.color);
         Assert.False(flag.Showed);
     }
+
+    [Fact]
+    public void Dimming_a_lit_flag_makes_no_garbage_and_it_stays_dim()
+    {
+        Flag flag = null!;
+        using var f = new UiFixture(u =>
+        {
+            var rt = RectTransform.Create("Flag", u.Canvas.transform);
+            flag = rt.gameObject.AddComponent<Flag>();
+            flag.image = rt.gameObject.AddComponent<Image>();
+            flag.ShowColor = Color.white;
+            flag.HideColor = new Color(0, 0, 0, 0.2f);
+        });
+        flag.Show();
+        f.Frames(3);
+        Assert.Equal(0, Allocations.During(flag.Hide));
+        f.Frames(20);
+        Assert.Equal(new Color(0, 0, 0, 0.2f), flag.image.color);
+    }
 }

@@ -1,0 +1,165 @@
+using TunnelSwing.Engine;
+using TunnelSwing.Engine.Hosting;
+using TunnelSwing.Engine.Physics;
+using TunnelSwing.Engine.Platform;
+using TunnelSwing.Game;
+using Vector3 = System.Numerics.Vector3;
+
+namespace TunnelSwing.Benchmarks.Planner;
+
+/// <summary>
+/// The game itself, headless, on one level, with the character placed where an attempt starts (the level's start or
+/// one of its milestones) as the game places it after a failure there, and run on to the moment a tap is taken. Each
+/// frame is one physics step, so that a press given before a frame acts from the next step on, as the planner's
+/// presses do. What the rules of a swing are is read from this scene's own components.
+/// </summary>
+public sealed class Stage : IDisposable
+{
+    /// <summary>One physics step: the game's own, asked of a scene built once for it.</summary>
+    public static readonly float StepTime = ReadStepTime();
+
+    public HeadlessHost Host { get; }
+    public Level Level { get; }
+    /// <summary>0 for the level's start, 1 to 3 for the milestones.</summary>
+    public int Milestone { get; }
+    /// <summary>Where the stretch from here ends, along the level: where the game passes the next milestone, or the goal.</summary>
+    public float Goal { get; }
+    public SwingRules Rules { get; }
+    readonly Flag[] _flags;
+
+    Stage(int levelId, int milestone)
+    {
+        Host = Build(levelId, StepTime);
+        Milestone = milestone;
+        // A frame of one physics step, so that everything has started; then the flow is put back to the attempt's
+        // start as the game leaves it after a failure past that milestone.
+        Host.Step();
+        var flow = LevelManager.ins!;
+        Level = flow.curerntLevel;
+        if (Level.LevelId != levelId) throw new InvalidOperationException($"the game has no level {levelId}");
+        var progress = LevelProgress.ins!;
+        progress.Reset();
+        _flags = [progress.Flag25, progress.Flag50, progress.Flag75];
+        var flags = _flags;
+        Vector3[] points = [Level.Point_25, Level.Point_50, Level.Point_75];
+        for (int i = 0; i < milestone; i++)
+        {
+            flags[i].Show();
+            flags[i].Showed = true;
+        }
+        progress.Fill_RestartTarget = milestone * 0.25f;
+        progress.RestartPoint = milestone == 0 ? Vector3.Zero : points[milestone - 1] + LevelProgress.RestartBelow;
+        Runtime.Current.Scene.fixedAccumulator = 0;
+        flow.state = LevelState.First;
+        flow.ToWaiting(0);
+        for (int f = 0; f < 600 && flow.state != LevelState.Ready; f++) Host.Step();
+        if (flow.state != LevelState.Ready) throw new InvalidOperationException("the game never became ready for a tap");
+        // The milestones are passed where the progress bar's flags say, the goal at the level's length.
+        Goal = (milestone < 3 ? flags[milestone].Threshold : 1f) * Level.Length;
+        Rules = SwingRules.Read(Level);
+    }
+
+    /// <summary>The game on a level, placed at the start of an attempt from a milestone and ready for its first tap.</summary>
+    public static Stage At(int levelId, int milestone) => new(levelId, milestone);
+
+    /// <summary>Whether the game has passed the milestone this stretch ends at (or cleared the level).</summary>
+    public bool Passed => Milestone < 3 ? _flags[Milestone].Showed : LevelManager.ins!.state == LevelState.Goal;
+
+    /// <summary>Whether the attempt has ended on a strip.</summary>
+    public bool Failed => LevelManager.ins!.state == LevelState.Failure;
+
+    /// <summary>The body's place and speed, the rope's anchor and length, and whether the rope holds the body now.</summary>
+    public static Body Now()
+    {
+        var player = Player.ins!;
+        var rb = player.rigidbody;
+        var hinge = Hinge.ins!;
+        var rope = hinge.GetComponent<DistanceJoint>()!;
+        var p = rb.position;
+        var v = rb.velocity;
+        var a = hinge.transform.position;
+        return new Body(p.Z, p.Y, v.Z, v.Y, a.Z, a.Y, rope.distance, hinge.gameObject.activeSelf);
+    }
+
+    /// <summary>Plays one frame (one physics step), with a press or release before it when asked.</summary>
+    public void Step(BotAction action)
+    {
+        Host.Play(new Once(action));
+        Host.Step();
+    }
+
+    public void Dispose() => Host.Dispose();
+
+    static HeadlessHost Build(int levelId, float frameTime)
+    {
+        var save = new StorageData
+        {
+            TimeStamp = 0, Coin = 0, CleardLevel = levelId - 1, HaveSkins = ["HeroA"], SelectedSkin = "HeroA",
+            SoundEnable = false, VibrationEnable = false, ShowedRate = true,
+        };
+        var store = new MemoryPreferenceStore();
+        store.SetString(AppManager.StoreIdentifier, Convert.ToBase64String(StorageData.Encode(save)));
+        return new HeadlessHost(GameScene.Builder(new SceneOptions { NoAds = true }),
+            new Services { Preferences = store, Ads = new HouseAds() }, seed: 1, frameTime: frameTime, watched: false);
+    }
+
+    static float ReadStepTime()
+    {
+        using var host = Build(1, 1f / 60f);
+        host.Step();
+        return Time.fixedDeltaTime;
+    }
+
+    sealed class Once(BotAction action) : IScriptedPresses
+    {
+        public BotAction Decide() => action;
+    }
+}
+
+/// <summary>Where the rope body is and how it moves, and the rope: in the tunnel's plane (z along, y up).</summary>
+public readonly record struct Body(float Z, float Y, float Vz, float Vy, float AnchorZ, float AnchorY, float Rope, bool Held);
+
+/// <summary>
+/// The rules a swing follows on one level, as the game's scene sets them: read from its components, so that the
+/// planner follows whatever the game does now.
+/// </summary>
+public sealed class SwingRules
+{
+    public float Step, Gravity, KickZ, KickY, Radius, Half, Drag, DragVertical, Shortest, Longest, DrawIn, FullOpening, LastLevel;
+    public bool Slack;
+    public int LevelId;
+
+    /// <summary>From the scene running now, for the level it plays.</summary>
+    public static SwingRules Read(Level level)
+    {
+        var player = Player.ins!;
+        var body = player.rigidbody;
+        var air = player.GetComponent<AirDrag>()!;
+        var hinge = Hinge.ins!;
+        var length = hinge.GetComponent<RopeLength>()!;
+        var rope = hinge.GetComponent<DistanceJoint>()!;
+        var generator = CreateLevel.ins!;
+        var kick = Player.TapImpulse / body.mass;
+        return new SwingRules
+        {
+            LevelId = level.LevelId,
+            Step = Time.fixedDeltaTime,
+            Gravity = -Physics.gravity.Y,
+            KickZ = kick.Z,
+            KickY = kick.Y,
+            Radius = player.GetComponent<SphereCollider>()!.radius,
+            Half = generator.thickness,
+            LastLevel = generator.LastLevel,
+            Drag = air.enabled ? air.On(level.LevelId, generator.LastLevel) : 0,
+            DragVertical = air.enabled ? air.vertical : 0,
+            Shortest = length.enabled ? length.shortest : 0,
+            Longest = length.enabled ? length.longest : float.PositiveInfinity,
+            DrawIn = length.drawIn,
+            FullOpening = length.enabled ? length.fullOpening : 0,
+            Slack = rope.slack,
+        };
+    }
+
+    /// <summary>The share of the full lengths a rope fired at an anchor under this opening gets.</summary>
+    public float Share(float opening) => RopeLength.Share(LevelId, LastLevel, opening, FullOpening);
+}
