@@ -172,8 +172,13 @@ public sealed partial class AutoPlayer
         // The more often the spot has caught the bot out, the wider and the farther ahead it looks.
         int more = Math.Min(failed - PlanAfter, 3);
         _width = Math.Min(WidestFrontier, 300 << more);
-        _layers = Math.Min(LongestPlan, 44 + 8 * more);
+        _layers = PlanLayers(more);
+        return StartFrom(seen);
+    }
 
+    /// <summary>The search's root: what the bot sees, played on through the lag's choices; false when that crashes.</summary>
+    bool StartFrom(State seen)
+    {
         float radius = _radius;
         _radius = GameScene.PlayerRadius + PlanMargin;
         var s = seen;
@@ -208,6 +213,27 @@ public sealed partial class AutoPlayer
         _searching = true;
         return true;
     }
+
+    /// <summary>
+    /// One whole search of the widest and longest kind from the game as it stands, for measuring it: to the level's
+    /// end, so that it runs to its horizon unless every play crashes first. The plan's length in choices, 0 when none.
+    /// </summary>
+    internal int PlanNow()
+    {
+        var seen = Observe(LevelManager.ins!, Player.ins!);
+        EnsureBuffers();
+        for (int j = 0; j < Lag; j++) _lagPressed[j] = _pressed;
+        _goal = _level!.Length;
+        _width = WidestFrontier;
+        _layers = PlanLayers(3);
+        if (!StartFrom(seen)) return 0;
+        Search(int.MaxValue);
+        int length = _following ? _planLength : 0;
+        _searching = _following = false;
+        return length;
+    }
+
+    static int PlanLayers(int more) => Math.Min(LongestPlan, 44 + 8 * more);
 
     void EnsureBuffers()
     {
