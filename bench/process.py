@@ -16,7 +16,10 @@ startup   `tunnelswing --screenshot F --frames 1` (window open, game loaded, fir
           frame, multisampled as the game chooses for this display. Fails when its window is not the game's.
 frame     the game's frame and the fair bare loop taking turns in one window (the benchmarks' `frame-turns`), at
           540 x 960 and 1920 x 1080: the loop draws what the game's last frame drew, culled and batched as the game
-          does, with the same interface. Fails when they disagree on the window, the objects in view or the calls.
+          does, with the same interface, its scene at the size the game's is drawn at (smaller and stretched when
+          the game is asked for a --render-scale below 1; then the loop at full size is timed beside, for comparison); and
+          1920 x 1080 once more with the game asked for --render-scale 0.5. Fails when they disagree on the window,
+          the scene's size, the objects in view or the calls.
 level     a level change (299 and 300 in turn) and the fair rebuild of the strips' colliders in their old boxes,
           taking turns in one process (the benchmarks' `level-turns`); fails when their boxes differ.
 
@@ -225,12 +228,19 @@ def turns(argv):
 def frame(args):
     build_bench()
     print(f"load average before: {' '.join(f'{x:.1f}' for x in os.getloadavg())}")
-    for size in ("540x960", "1920x1080"):
-        r = turns(["frame-turns", size, str(args.runs), "60" if size == "540x960" else "30"])
-        print(f"{size} (multisampling {'on' if r['multisampling'] else 'off'}): game {r['gameMs']} ms, fair bare loop {r['fairMs']} ms, "
-              f"{r['ratio']:.2f}x ({r['ratioLow']:.2f}-{r['ratioHigh']:.2f}) over {r['rounds']} rounds of {r['frames']} frames each; "
+    for size, scale in (("540x960", "auto"), ("1920x1080", "auto"), ("1920x1080", "0.5")):
+        r = turns(["frame-turns", size, str(args.runs), "60" if size == "540x960" else "30", scale])
+        scene = f"scene drawn at {r['scene']}" + (" and stretched" if r["scene"] != r["size"] else "")
+        print(f"{size}, --render-scale {scale} (multisampling {'on' if r['multisampling'] else 'off'}, {scene}): game {r['gameMs']} ms "
+              f"({r['gameCpuMs']} ms of processor time), "
+              f"fair bare loop {r['fairMs']} ms ({r['fairCpuMs']} ms processor; its scene at {r['scene']} too), "
+              f"{r['ratio']:.2f}x (processor time {r['cpuRatio']:.2f}x) ({r['ratioLow']:.2f}-{r['ratioHigh']:.2f}) over {r['rounds']} rounds of {r['frames']} frames each; "
               f"{r['gameDrawn']} objects in {r['gameCalls']} calls (the anchor {r['fairDrawn']} in {r['fairCalls']}); "
               f"the game allocated {r['gameBytesPerFrame']} bytes a frame, {r['gameCollections']} collections")
+        if "fullSceneFairMs" in r:
+            print(f"    beside the fair bare loop drawing its scene at the window's full {r['size']} (more work than the game's): "
+                  f"{r['fullSceneFairMs']} ms ({r['fullSceneFairCpuMs']} ms processor), {r['fullSceneRatio']:.2f}x "
+                  f"({r['fullSceneRatioLow']:.2f}-{r['fullSceneRatioHigh']:.2f}), processor time {r['fullSceneCpuRatio']:.2f}x")
     print(f"load average after: {' '.join(f'{x:.1f}' for x in os.getloadavg())}")
 
 

@@ -15,8 +15,9 @@ namespace TunnelSwing.Benchmarks;
 /// (a bounding sphere against the frustum, as the game culls), the ones in view are gathered by mesh and look and
 /// drawn one call per look, instanced where a look has more than one (as the game batches), the ropes as bands, then
 /// the interface as the game drew it in that frame: the same quads from the game's atlas and the same texts in the
-/// game's fonts, from a flat list. It leaves out the game's step (physics, behaviours, layout), the particles, the
-/// uploads of changed meshes and the scene walk.
+/// game's fonts, from a flat list. Given a smaller scene size, it draws the sky and the scene into a picture of that
+/// size and stretches it over the window before the interface, as the game does on a software renderer. It leaves out
+/// the game's step (physics, behaviours, layout), the particles, the uploads of changed meshes and the scene walk.
 /// </summary>
 public sealed unsafe class DesktopFairGameLoop : IDisposable
 {
@@ -31,6 +32,7 @@ public sealed unsafe class DesktopFairGameLoop : IDisposable
     readonly List<(Look look, Vector3 centre, float radius, Matrix4x4 model)> _objects = [];
     readonly List<Vector3[]> _lines = [];
     Camera3D _camera;
+    RenderTexture2D _scene;
     FogSettings _fog;
     Color _top, _bottom, _clear;
     Vector3 _eye, _forward, _right, _up;
@@ -55,14 +57,22 @@ public sealed unsafe class DesktopFairGameLoop : IDisposable
     public int InterfaceQuads => _quads.Count;
     public int InterfaceTexts => _texts.Count;
 
+    /// <summary>The size the scene is drawn at: the window's, or the smaller picture's.</summary>
+    public int SceneWidth { get; }
+    public int SceneHeight { get; }
+    bool Scaled => SceneWidth != GetScreenWidth() || SceneHeight != GetScreenHeight();
+
     /// <summary>The geometry of a game's frame and its interface as heard while the game's view drew it; the view's
-    /// atlas and fonts stay in use (the view must outlive this loop).</summary>
-    public DesktopFairGameLoop(GameGeometry geometry, GameView view, List<Quad> quads, List<Text> texts)
+    /// atlas and fonts stay in use (the view must outlive this loop). The scene is drawn at the given size (default
+    /// the window's).</summary>
+    public DesktopFairGameLoop(GameGeometry geometry, GameView view, List<Quad> quads, List<Text> texts, int sceneWidth = 0, int sceneHeight = 0)
     {
         _geometry = geometry;
         _view = view;
         _quads = quads;
         _texts = texts;
+        SceneWidth = sceneWidth > 0 ? sceneWidth : GetScreenWidth();
+        SceneHeight = sceneHeight > 0 ? sceneHeight : GetScreenHeight();
     }
 
     /// <summary>Draws one frame of the game and hears its interface: the quads and texts it drew.</summary>
@@ -108,7 +118,7 @@ public sealed unsafe class DesktopFairGameLoop : IDisposable
         _right = Vector3.Transform(Vector3.UnitX, _geometry.EyeRotation);
         _up = Vector3.Transform(Vector3.UnitY, _geometry.EyeRotation);
         _tanY = MathF.Tan(_geometry.FieldOfView * 0.5f * MathF.PI / 180f);
-        _tanX = _tanY * GetScreenWidth() / GetScreenHeight();
+        _tanX = _tanY * SceneWidth / SceneHeight;
         _secX = MathF.Sqrt(1 + _tanX * _tanX);
         _secY = MathF.Sqrt(1 + _tanY * _tanY);
 
@@ -137,6 +147,12 @@ public sealed unsafe class DesktopFairGameLoop : IDisposable
         }
         _lines.AddRange(_geometry.GlLines());
         (_clear, _top, _bottom) = _geometry.Sky();
+        if (Scaled)
+        {
+            _scene = LoadRenderTexture(SceneWidth, SceneHeight);
+            SetTextureFilter(_scene.Texture, TextureFilter.Bilinear);
+            SetTextureWrap(_scene.Texture, TextureWrap.Clamp);
+        }
     }
 
     bool Sees(Vector3 centre, float radius)
@@ -161,8 +177,11 @@ public sealed unsafe class DesktopFairGameLoop : IDisposable
             drawn++;
         }
         BeginDrawing();
-        ClearBackground(_clear);
-        DrawRectangleGradientV(0, 0, GetScreenWidth(), GetScreenHeight(), _top, _bottom);
+        bool scaled = Scaled;
+        if (scaled) BeginTextureMode(_scene);
+        // The sky covers every pixel, as the game's does: only depth is cleared, as the game clears it.
+        GlClear.Buffers(null);
+        DrawRectangleGradientV(0, 0, SceneWidth, SceneHeight, _top, _bottom);
         Rlgl.DrawRenderBatchActive();
         Rlgl.SetClipPlanes(_near, _far);
         BeginMode3D(_camera);
@@ -175,6 +194,15 @@ public sealed unsafe class DesktopFairGameLoop : IDisposable
         }
         foreach (var look in _looks) if (look.Color.A != 255) calls += Draw(look);
         EndMode3D();
+        if (scaled)
+        {
+            EndTextureMode();
+            Rlgl.DisableColorBlend();
+            DrawTexturePro(_scene.Texture, new Rectangle(0, 0, SceneWidth, -SceneHeight), new Rectangle(0, 0, GetScreenWidth(), GetScreenHeight()),
+                Vector2.Zero, 0, Color.White);
+            Rlgl.DrawRenderBatchActive();
+            Rlgl.EnableColorBlend();
+        }
 
         Rlgl.DrawRenderBatchActive();
         Rlgl.DisableBackfaceCulling();
@@ -211,6 +239,8 @@ public sealed unsafe class DesktopFairGameLoop : IDisposable
     {
         foreach (var (gpu, _, _) in _gpu.Values) UnloadMesh(gpu);
         _gpu.Clear();
+        if (_scene.Id != 0) UnloadRenderTexture(_scene);
+        _scene = default;
         LitShader.FreeMaterial(_litMaterial);
         LitShader.FreeMaterial(_instancedMaterial);
         _lit?.Dispose();

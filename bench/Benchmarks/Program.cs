@@ -11,7 +11,7 @@ public static class Program
             return LevelTurns.Run(level.Length > 0 ? int.Parse(level[0]) : 20, level.Length > 1 ? int.Parse(level[1]) : 50);
         if (args is ["window-settings"]) return WindowSettingsOfTheGame();
         if (args is ["frame-turns", var size, .. var rest])
-            return FrameTurns.Run(size, rest.Length > 0 ? int.Parse(rest[0]) : 10, rest.Length > 1 ? int.Parse(rest[1]) : 60);
+            return FrameTurns.Run(size, rest.Length > 0 ? int.Parse(rest[0]) : 10, rest.Length > 1 ? int.Parse(rest[1]) : 60, rest.Length > 2 ? rest[2] : "auto");
         BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);
         return 0;
     }

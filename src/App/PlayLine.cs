@@ -1,4 +1,5 @@
 using TunnelSwing.Desktop;
+using TunnelSwing.Desktop.Rendering;
 using TunnelSwing.Engine.Platform;
 
 namespace TunnelSwing.App;
@@ -78,6 +79,7 @@ public static class PlayLine
                     break;
                 case "--press" when PlayCommand.Press(value) is { } press: (presses ??= []).Add(press); break;
                 case "--msaa" when PlayCommand.MultisamplingMode(value) is { } mode: options = options with { Multisampling = mode }; break;
+                case "--render-scale" when RenderScale.TryRead(value, out float? scale): options = options with { RenderScale = scale }; break;
                 case "--data-dir" when !string.IsNullOrWhiteSpace(value) && CliOptions.NameProblem(value) is null && CliOptions.FullPath(value) is { } folder:
                     dataDir = folder;
                     break;

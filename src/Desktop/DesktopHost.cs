@@ -73,7 +73,7 @@ public sealed class DesktopHost : IDisposable
         if (options.Fullscreen) _display.Fullscreen = true;
         services.Display = _display;
 
-        _view = new GameView(_lines.Warn, fonts);
+        _view = new GameView(_lines.Warn, fonts) { RenderScale = options.RenderScale };
         services.TextMeasurer = _view.Measurer;
         if (options.ScreenshotPath is null && !options.Mute)
         {

@@ -41,6 +41,9 @@ public sealed record DesktopOptions
     public bool PausesInBackground => !KeepRunning && Autoplay is null;
     /// <summary>Edge smoothing: Auto leaves it out on a software renderer.</summary>
     public Multisampling Multisampling { get; init; } = Multisampling.Auto;
+    /// <summary>The share of the window's width and height the 3D scene is drawn at (one of
+    /// <see cref="RenderScale.Choices"/>); null: Auto, full size.</summary>
+    public float? RenderScale { get; init; }
     /// <summary>The game starts with its adverts switched off.</summary>
     public bool NoAds { get; init; }
 }

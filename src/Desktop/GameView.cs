@@ -10,7 +10,8 @@ namespace TunnelSwing.Desktop;
 /// <summary>
 /// Everything a frame of the game draws, in order: the camera's background, the 3D scene through the main
 /// camera, then the canvases (the debug overlay is one of their labels). Needs an open window; owns the GPU
-/// side of the scene (meshes, sprite atlas, fonts).
+/// side of the scene (meshes, sprite atlas, fonts). The scene may be drawn smaller than the window and stretched
+/// (<see cref="RenderScale"/>); the canvases are always drawn at the window's size.
 /// </summary>
 public sealed class GameView : IDisposable
 {
@@ -37,6 +38,10 @@ public sealed class GameView : IDisposable
         Canvas = new CanvasRenderer(Atlas, Regular, Bold);
     }
 
+    /// <summary>The scale the scene is asked to be drawn at (one of <see cref="Rendering.RenderScale.Choices"/>);
+    /// null: Auto (see <see cref="Rendering.RenderScale"/>).</summary>
+    public float? RenderScale { get; set; }
+
     public SpriteAtlas Atlas { get; }
     public UiFont Regular { get; }
     public UiFont Bold { get; }
@@ -51,6 +56,7 @@ public sealed class GameView : IDisposable
     {
         ObjectDisposedException.ThrowIf(_disposed, this);
         var scene = runtime.Scene;
+        Renderer.Scale = Rendering.RenderScale.For(RenderScale);
         Renderer.Render(scene, MainCamera(scene));
         Canvas.Draw(scene);
     }

@@ -71,6 +71,9 @@ public class CliTests
     [InlineData("--autoplay plays as bot (the default) or person, not 'Person'", "--autoplay=Person")]
     [InlineData("--msaa expects auto, on or off, not 'yes'", "--msaa", "yes")]
     [InlineData("--msaa expects auto, on or off, not 'On'", "--msaa=On")]
+    [InlineData("--render-scale expects auto, 1, 0.75 or 0.5, not '2'", "--render-scale", "2")]
+    [InlineData("--render-scale expects auto, 1, 0.75 or 0.5, not '0,5'", "--render-scale", "0,5")]
+    [InlineData("--render-scale expects auto, 1, 0.75 or 0.5, not '.5'", "--render-scale=.5")]
     [InlineData("--screenshot needs a value", "--screenshot")]
     [InlineData("--screenshot writes PNG files: the name must end in .png", "--screenshot", "{dir}/nested/shot.bmp")]
     [InlineData("--screenshot writes PNG files: the name must end in .png", "--screenshot={dir}/.png")]
@@ -184,6 +187,14 @@ public class CliTests
             "--height", "1280", "--screenshot", shot, "--msaa", "off", "--press", "12:20@100,200", "--width", "720").Played);
         AssertPlayed(new DesktopOptions { DataDir = dir.File("data"), Multisampling = Multisampling.On },
             Run("--msaa", "on", "--data-dir", dir.File("data")).Played);
+        AssertPlayed(new DesktopOptions { DataDir = dir.File("data"), RenderScale = 0.75f },
+            Run("--render-scale", "0.75", "--data-dir", dir.File("data")).Played);
+        AssertPlayed(new DesktopOptions { DataDir = dir.File("data"), RenderScale = 0.5f },
+            Run("--render-scale=0.5", "--data-dir", dir.File("data")).Played);
+        AssertPlayed(new DesktopOptions { DataDir = dir.File("data"), RenderScale = 1f },
+            Run("--data-dir", dir.File("data"), "--render-scale", "1").Played);
+        AssertPlayed(new DesktopOptions { DataDir = dir.File("data") },
+            Run("--render-scale", "auto", "--data-dir", dir.File("data")).Played);
         Assert.Empty(Directory.EnumerateFileSystemEntries(dir.Path));
     }
 

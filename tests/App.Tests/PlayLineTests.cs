@@ -28,6 +28,8 @@ public class PlayLineTests
     [InlineData("--msaa", "on", "--data-dir", "{dir}/data", "--width", "120")]
     [InlineData("--frames", "30", "--press", "5:9", "--screenshot", "{dir}/s.png", "--press", "12:20@100,200", "--height", "8192")]
     [InlineData("--data-dir", "{dir}/data", "--screenshot", "{dir}/s.png", "--msaa", "auto")]
+    [InlineData("--render-scale", "0.5", "--width", "1920", "--height", "1080")]
+    [InlineData("--render-scale", "auto", "--screenshot", "{dir}/s.png", "--msaa", "off")]
     [InlineData("--data-dir", "relative/data")]
     public void A_plain_line_plays_as_the_parser_reads_it(params string[] line)
     {

@@ -33,12 +33,15 @@ public static class PlayCommand
         var msaa = CliOptions.Valued("--msaa", "auto|on|off",
             "smooth edges with 4x multisampling: auto (the default) leaves it out on a software renderer, on and off force it",
             ReadMultisampling);
+        var renderScale = CliOptions.Valued("--render-scale", "auto|1|0.75|0.5",
+            "draw the 3D scene at this share of the window's width and height and stretch it over the window (the interface stays sharp): auto (the default) draws it at full size",
+            ReadRenderScale);
 
         var command = new Command("tunnelswing",
             "Tunnel Swing: hold to fire the rope and swing through the tunnel, let go to fly on. With no command it plays in a window "
             + "(Esc closes a panel or saves and quits, F11 full screen, F3 debug overlay, F12 saves a picture); the options are those of playing.")
         {
-            width, height, fullscreen, mute, screenshot, frames, press, autoplay, seed, noPause, noAds, msaa,
+            width, height, fullscreen, mute, screenshot, frames, press, autoplay, seed, noPause, noAds, msaa, renderScale,
         };
         CliOptions.Requires(command, frames, screenshot);
         CliOptions.Requires(command, press, screenshot);
@@ -61,6 +64,7 @@ public static class PlayCommand
                 KeepRunning = result.GetValue(noPause),
                 NoAds = result.GetValue(noAds),
                 Multisampling = result.GetValue(msaa),
+                RenderScale = result.GetValue(renderScale) is { } scale && RenderScale.TryRead(scale, out float? asked) ? asked : null,
                 // Unattended runs keep no save unless a folder is named; play keeps the player's.
                 DataDir = context.ResolveDataFolder(result, playersSave: shot is null),
             };
@@ -115,6 +119,10 @@ public static class PlayCommand
         "off" => Multisampling.Off,
         _ => null,
     };
+
+    // Read as its text, checked here: "auto" reads as no scale, which the option cannot hold as a number.
+    static string? ReadRenderScale(string text, ArgumentResult result) =>
+        RenderScale.TryRead(text, out _) ? text : CliOptions.Refuse<string?>(result, $"--render-scale expects auto, 1, 0.75 or 0.5, not '{text}'");
 
     static ScriptedPress ReadPress(string text, ArgumentResult result) =>
         Press(text) ?? CliOptions.Refuse<ScriptedPress>(result,

@@ -90,10 +90,13 @@ public sealed unsafe class BackgroundRenderer : IDisposable
     /// baked picture then too. Call before the frame's first drawing (before clearing), so that drawing into the
     /// picture does not wait for the window's own drawing.
     /// </summary>
-    public void Prepare(GradientBackground background)
+    public void Prepare(GradientBackground background) => Prepare(background, GetScreenWidth(), GetScreenHeight());
+
+    /// <summary>As <see cref="Prepare(GradientBackground)"/>, for drawing over an area of w x h pixels (the scene's
+    /// picture when the scene is drawn smaller than the window).</summary>
+    public void Prepare(GradientBackground background, int w, int h)
     {
         ObjectDisposedException.ThrowIf(_disposed, this);
-        int w = GetScreenWidth(), h = GetScreenHeight();
         if (w <= 0 || h <= 0) return;
         bool resized = w != _width || h != _height;
         if (!background.isDirty && background == _drawn && !resized && (!background.UseBakedRenderTexture || IsRenderTextureValid(_baked)))
@@ -119,10 +122,12 @@ public sealed unsafe class BackgroundRenderer : IDisposable
     }
 
     /// <summary>Draws the background over the whole window, brought up to date first if need be; call after clearing.</summary>
-    public void Draw(GradientBackground background)
+    public void Draw(GradientBackground background) => Draw(background, GetScreenWidth(), GetScreenHeight());
+
+    /// <summary>Draws the background over w x h pixels from the top-left of what is drawn into; call after clearing.</summary>
+    public void Draw(GradientBackground background, int w, int h)
     {
-        Prepare(background);
-        int w = _width, h = _height;
+        Prepare(background, w, h);
         if (w <= 0 || h <= 0) return;
         if (!background.UseBakedRenderTexture)
         {

@@ -20,13 +20,16 @@ public struct RenderStats
     public int Uploads;
     /// <summary>GPU copies freed since the renderer was made; uploads minus unloads is what is loaded.</summary>
     public int Unloads;
+    /// <summary>The size the 3D scene was drawn at: the window's, or its picture's when drawn smaller and stretched.</summary>
+    public int SceneWidth, SceneHeight;
 }
 
 /// <summary>
 /// Draws a scene's render model through its camera: the background colour and the camera's gradient, every enabled
 /// <see cref="MeshRenderer"/> with the lit fogged shader (meshes uploaded once and again when they
 /// change, freed when released), renderers of one mesh and look drawn in one instanced call,
-/// off-screen ones skipped, then the <see cref="LineRenderer"/>s as bands. Call between
+/// off-screen ones skipped, then the <see cref="LineRenderer"/>s as bands. At a <see cref="Scale"/> below one the
+/// background and the scene are drawn into a smaller picture and stretched over the window. Call between
 /// <c>BeginDrawing</c> and <c>EndDrawing</c>; per frame it allocates nothing once warmed up.
 /// </summary>
 public sealed unsafe class DesktopRenderer : IDisposable
@@ -41,6 +44,8 @@ public sealed unsafe class DesktopRenderer : IDisposable
     readonly List<Batch> _batches = [];
     readonly List<LineRenderer> _lines = [];
     readonly List<ParticleSystem> _particleSystems = [];
+    readonly List<Ui.AtlasRegion> _particlePictures = [];
+    readonly SceneTarget _target = new();
     readonly List<Batch> _transparent = [];
     // The bounding spheres of a subject's parts, while its picture is made.
     readonly List<(Vector3 centre, float radius)> _subjectParts = [];
@@ -64,6 +69,13 @@ public sealed unsafe class DesktopRenderer : IDisposable
     }
 
     public RenderStats Stats { get; private set; }
+
+    /// <summary>The share of the window's width and height the scene is drawn at (see <see cref="RenderScale"/>); the
+    /// interface drawn afterwards is not affected.</summary>
+    public float Scale { get; set; } = 1f;
+
+    /// <summary>The picture the scene is drawn into below full scale.</summary>
+    public SceneTarget Target => _target;
 
     /// <summary>Draws the cameras' gradient backgrounds.</summary>
     public BackgroundRenderer Background => _background;
@@ -91,21 +103,29 @@ public sealed unsafe class DesktopRenderer : IDisposable
             Stats = stats;
             return;
         }
+        int windowWidth = GetScreenWidth(), windowHeight = GetScreenHeight();
+        var (width, height) = RenderScale.Size(windowWidth, windowHeight, Scale);
+        bool scaled = width != windowWidth || height != windowHeight;
+        (stats.SceneWidth, stats.SceneHeight) = (width, height);
         var gradient = Gradient(camera);
         // A baked gradient is brought up to date before the window's own drawing starts.
-        if (gradient is not null) _background.Prepare(gradient);
-        ClearBackground(ColorConvert.ToRaylib(camera.backgroundColor));
-        if (gradient is not null) _background.Draw(gradient);
+        if (gradient is not null) _background.Prepare(gradient, width, height);
 
         var eye = camera.transform;
         _eye = GlSpace.Point(eye.position);
-        _frustum = new Frustum(eye.position, eye.rotation, camera.fieldOfView, GetScreenWidth(), GetScreenHeight(),
+        _frustum = new Frustum(eye.position, eye.rotation, camera.fieldOfView, width, height,
             camera.nearClipPlane, camera.farClipPlane);
         SetUpShaders(scene.RenderSettings);
 
+        // Gathered before the scene's picture is bound: a particle's picture may be painted into the atlas first.
         var roots = scene.GetRootGameObjects();
         for (int i = 0; i < roots.Count; i++) Collect(roots[i], ref stats);
 
+        if (scaled) _target.Begin(width, height);
+        else _target.Release();
+        // An opaque gradient covers every pixel: then only depth needs clearing.
+        GlClear.Buffers(gradient is null ? ColorConvert.ToRaylib(camera.backgroundColor) : null);
+        if (gradient is not null) _background.Draw(gradient, width, height);
         Rlgl.SetClipPlanes(camera.nearClipPlane, camera.farClipPlane);
         BeginMode3D(GlSpace.Camera(eye.position, eye.rotation, camera.fieldOfView));
         DrawBatches(transparent: false, ref stats);
@@ -113,10 +133,12 @@ public sealed unsafe class DesktopRenderer : IDisposable
         DrawTransparent(ref stats);
         DrawParticles(eye.rotation, ref stats);
         EndMode3D();
+        if (scaled) _target.EndAndShow(windowWidth, windowHeight);
 
         _batches.Clear();
         _lines.Clear();
         _particleSystems.Clear();
+        _particlePictures.Clear();
         FreeIdle(ref stats);
         Stats = stats;
     }
@@ -229,6 +251,7 @@ public sealed unsafe class DesktopRenderer : IDisposable
                     break;
                 case ParticleSystem p when p.enabled && p.particleCount > 0:
                     _particleSystems.Add(p);
+                    _particlePictures.Add(ParticlePictureOf(p));
                     break;
             }
         }
@@ -301,13 +324,7 @@ public sealed unsafe class DesktopRenderer : IDisposable
         if (_particleSystems.Count == 0) return;
         var right = GlSpace.Point(Vector3.Transform(Vector3.UnitX, eyeRotation));
         var up = GlSpace.Point(Vector3.Transform(Vector3.UnitY, eyeRotation));
-        Ui.AtlasRegion square = default;
-        uint texture = Rlgl.GetTextureIdDefault();
-        if (Atlas is { } atlas)
-        {
-            texture = atlas.Texture.Id;
-            square = atlas.White;
-        }
+        uint texture = Atlas is { } atlas ? atlas.Texture.Id : Rlgl.GetTextureIdDefault();
         Rlgl.DrawRenderBatchActive();
         Rlgl.DisableDepthMask();
         Rlgl.DisableBackfaceCulling();
@@ -315,7 +332,7 @@ public sealed unsafe class DesktopRenderer : IDisposable
         for (int s = 0; s < _particleSystems.Count; s++)
         {
             var system = _particleSystems[s];
-            var r = system.sprite is { } sprite && Atlas is not null ? Atlas.Picture(sprite, ParticlePicture, ParticlePicture, 0) : square;
+            var r = _particlePictures[s];
             var fog = system.fog ? _fog : default;
             var particles = system.particles;
             for (int i = 0; i < particles.Length; i++)
@@ -344,6 +361,13 @@ public sealed unsafe class DesktopRenderer : IDisposable
         Rlgl.EnableBackfaceCulling();
         Rlgl.EnableDepthMask();
         stats.DrawCalls++;
+    }
+
+    /// <summary>Where a particle system's picture is in the atlas: its sprite's, else the white square.</summary>
+    Ui.AtlasRegion ParticlePictureOf(ParticleSystem system)
+    {
+        if (Atlas is not { } atlas) return default;
+        return system.sprite is { } sprite ? atlas.Picture(sprite, ParticlePicture, ParticlePicture, 0) : atlas.White;
     }
 
     void DrawBatches(bool transparent, ref RenderStats stats)
@@ -442,6 +466,7 @@ public sealed unsafe class DesktopRenderer : IDisposable
         _disposed = true;
         for (int i = _entries.Count - 1; i >= 0; i--) Forget(_entries[i]);
         _background.Dispose();
+        _target.Dispose();
         LitShader.FreeMaterial(_litMaterial);
         LitShader.FreeMaterial(_instancedMaterial);
         _lit.Dispose();
