@@ -38,24 +38,15 @@ public sealed class Stage : IDisposable
         Level = flow.curerntLevel;
         if (Level.LevelId != levelId) throw new InvalidOperationException($"the game has no level {levelId}");
         var progress = LevelProgress.ins!;
-        progress.Reset();
+        progress.PassedUpTo(Level, milestone);
         _flags = [progress.Flag25, progress.Flag50, progress.Flag75];
-        var flags = _flags;
-        Vector3[] points = [Level.Point_25, Level.Point_50, Level.Point_75];
-        for (int i = 0; i < milestone; i++)
-        {
-            flags[i].Show();
-            flags[i].Showed = true;
-        }
-        progress.Fill_RestartTarget = milestone * 0.25f;
-        progress.RestartPoint = milestone == 0 ? Vector3.Zero : points[milestone - 1] + LevelProgress.RestartBelow;
         Runtime.Current.Scene.fixedAccumulator = 0;
         flow.state = LevelState.First;
         flow.ToWaiting(0);
         for (int f = 0; f < 600 && flow.state != LevelState.Ready; f++) Host.Step();
         if (flow.state != LevelState.Ready) throw new InvalidOperationException("the game never became ready for a tap");
         // The milestones are passed where the progress bar's flags say, the goal at the level's length.
-        Goal = (milestone < 3 ? flags[milestone].Threshold : 1f) * Level.Length;
+        Goal = (milestone < 3 ? _flags[milestone].Threshold : 1f) * Level.Length;
         Rules = SwingRules.Read(Level);
     }
 

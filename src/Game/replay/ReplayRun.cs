@@ -67,19 +67,7 @@ public sealed class ReplayRun
         // placing below gives its own.
         _step(Time.fixedDeltaTime);
 
-        var progress = LevelProgress.ins!;
-        var level = flow.curerntLevel;
-        int m = _recorded.Milestone;
-        progress.Reset();
-        Flag[] flags = [progress.Flag25, progress.Flag50, progress.Flag75];
-        Vector3[] points = [level.Point_25, level.Point_50, level.Point_75];
-        for (int i = 0; i < m; i++)
-        {
-            flags[i].Show();
-            flags[i].Showed = true;
-        }
-        progress.Fill_RestartTarget = m * 0.25f;
-        progress.RestartPoint = m == 0 ? Vector3.Zero : points[m - 1] + LevelProgress.RestartBelow;
+        LevelProgress.ins!.PassedUpTo(flow.curerntLevel, _recorded.Milestone);
 
         var runtime = Runtime.Current;
         runtime.Random.SetState(_recorded.RandomState);

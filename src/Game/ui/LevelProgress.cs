@@ -45,6 +45,24 @@ public sealed class LevelProgress : SingletonComponent<LevelProgress>
         LastCircle.ins?.Reset();
     }
 
+    /// <summary>
+    /// The progress as a failure past milestone m leaves it (0: the level's start, 1 to 3: the quarters): the flags up to
+    /// it lit, the restart point under it. For starting an attempt from a milestone without playing up to it.
+    /// </summary>
+    public void PassedUpTo(Level level, int m)
+    {
+        Reset();
+        Flag[] flags = [Flag25, Flag50, Flag75];
+        Vector3[] points = [level.Point_25, level.Point_50, level.Point_75];
+        for (int i = 0; i < m; i++)
+        {
+            flags[i].Show();
+            flags[i].Showed = true;
+        }
+        Fill_RestartTarget = m * 0.25f;
+        RestartPoint = m == 0 ? Vector3.Zero : points[m - 1] + RestartBelow;
+    }
+
     protected override void Update()
     {
         float dt = Time.deltaTime;
