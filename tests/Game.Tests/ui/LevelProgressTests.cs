@@ -303,18 +303,26 @@ public class LevelProgressCharacterTests
 
 public class FlagTests
 {
+    /// <summary>A flag lit white and dimmed to a faint black, alone on a canvas.</summary>
+    static UiFixture FlagOnACanvas(out Flag flag)
+    {
+        Flag made = null!;
+        var f = new UiFixture(u =>
+        {
+            var rt = RectTransform.Create("Flag", u.Canvas.transform);
+            made = rt.gameObject.AddComponent<Flag>();
+            made.image = rt.gameObject.AddComponent<Image>();
+            made.ShowColor = Color.white;
+            made.HideColor = new Color(0, 0, 0, 0.2f);
+        });
+        flag = made;
+        return f;
+    }
+
     [Fact]
     public void A_flag_pops_from_1_3_and_lands_on_its_size_on_the_11th_step()
     {
-        Flag flag = null!;
-        using var f = new UiFixture(u =>
-        {
-            var rt = RectTransform.Create("Flag", u.Canvas.transform);
-            flag = rt.gameObject.AddComponent<Flag>();
-            flag.image = rt.gameObject.AddComponent<Image>();
-            flag.ShowColor = Color.white;
-            flag.HideColor = new Color(0, 0, 0, 0.2f);
-        });
+        using var f = FlagOnACanvas(out var flag);
         flag.Show(); // step 1
         Assert.True(flag.Showed);
         Assert.Equal(Color.white, flag.image.color);
@@ -334,15 +342,7 @@ public class FlagTests
     [Fact]
     public void Dimming_a_lit_flag_makes_no_garbage_and_it_stays_dim()
     {
-        Flag flag = null!;
-        using var f = new UiFixture(u =>
-        {
-            var rt = RectTransform.Create("Flag", u.Canvas.transform);
-            flag = rt.gameObject.AddComponent<Flag>();
-            flag.image = rt.gameObject.AddComponent<Image>();
-            flag.ShowColor = Color.white;
-            flag.HideColor = new Color(0, 0, 0, 0.2f);
-        });
+        using var f = FlagOnACanvas(out var flag);
         flag.Show();
         f.Frames(3);
         Assert.Equal(0, Allocations.During(flag.Hide));
