@@ -230,12 +230,21 @@ public class PersonLimitsTests
         using var held = new Held(seed, watched, () => new Vector3(0, (Held.CeilingFace(10) + Held.FloorFace(10)) / 2, 10));
         var anchor = Hinge.ins!.transform.position;
         var at = new Vector3(0, Held.CeilingFace(anchor.Z + 2) - underCeiling, anchor.Z + 2);
+        return Watch(held, watched, () => (at += new Vector3(0, eyeClimb, 6) * Frame, new Vector3(0, lineClimb, 6)));
+    }
+
+    /// <summary>
+    /// The character held where <paramref name="next"/> puts it, frame by frame for 1.5 s: the line's colour on each
+    /// frame and the frame of the person's release (-1: it held on).
+    /// </summary>
+    static (string Colours, int Release) Watch(Held held, bool watched, Func<(Vector3 At, Vector3 Velocity)> next)
+    {
         var guide = SwingGuide.ins!;
         var colours = new System.Text.StringBuilder();
         for (int frame = 0; frame < 90; frame++)
         {
-            at += new Vector3(0, eyeClimb, 6) * Frame;
-            if (held.Step(at, new Vector3(0, lineClimb, 6)) == BotAction.Release) return (colours.ToString(), frame);
+            var (at, v) = next();
+            if (held.Step(at, v) == BotAction.Release) return (colours.ToString(), frame);
             Assert.Equal(LevelState.Running, LevelManager.ins!.state);
             Assert.True(!watched || !guide.forPress, "the guide shows a press while the person holds");
             colours.Append(guide.hits ? 'R' : guide.soon ? 'A' : 'W');
@@ -273,15 +282,7 @@ public class PersonLimitsTests
         float angle = 40 * MathF.PI / 180;
         var at = anchor + rope * new Vector3(0, -MathF.Cos(angle), MathF.Sin(angle));
         var v = 15 * new Vector3(0, MathF.Sin(angle), MathF.Cos(angle));
-        var guide = SwingGuide.ins!;
-        var colours = new System.Text.StringBuilder();
-        for (int frame = 0; frame < 90; frame++)
-        {
-            if (held.Step(at, v) == BotAction.Release) return (colours.ToString(), frame);
-            Assert.Equal(LevelState.Running, LevelManager.ins!.state);
-            colours.Append(guide.hits ? 'R' : guide.soon ? 'A' : 'W');
-        }
-        return (colours.ToString(), -1);
+        return Watch(held, watched, () => (at, v));
     }
 
     [Theory]
