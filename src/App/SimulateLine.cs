@@ -36,7 +36,7 @@ public static class SimulateLine
                     continue;
                 case "--autoplay": autoplay = AutoplayOption.Bot; continue;
             }
-            if (i + 1 >= args.Count || !PlainValue(args[i + 1])) return null;
+            if (i + 1 >= args.Count || !PlayLine.PlainValue(args[i + 1])) return null;
             string value = args[++i];
             switch (name)
             {
@@ -63,8 +63,4 @@ public static class SimulateLine
             CultureInfo.InvariantCulture, out double v) && v >= SimulateCommand.MinSeconds && v <= SimulateCommand.MaxSeconds
             ? v
             : null;
-
-    /// <summary>A value the parser can only take as the value: not empty, not an option's, a command's or help's name,
-    /// not a response file.</summary>
-    static bool PlainValue(string text) => PlayLine.PlainValue(text);
 }
