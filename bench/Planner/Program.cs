@@ -178,18 +178,19 @@ public static class Program
             foreach (var s in frontier)
             {
                 var c = s;
-                bool dead = false;
-                for (int k = 0; k < Model.StepsPerChoice && !dead; k++) dead = !w.Step(ref c);
-                if (dead) continue;
+                if (!w.Step(ref c)) continue;
+                // The choice's last frame, where a press or release is made after its step.
+                var switched = c;
+                if (!w.Step(ref c)) continue;
                 if (c.z >= goal) return new Result(true, c.z, t, c.plan);
                 farthest = MathF.Max(farthest, c.z);
                 c.since++;
                 // Hanging on: only while the first tap may still come.
                 if (c.running || t < FirstTapWithin) Keep(next, c);
                 if (c.since < SwitchEvery) continue;
-                w.Toggle(ref c, choice);
-                c.since = 0;
-                Keep(next, c);
+                w.Step(ref switched, toggle: true, choice);
+                switched.since = 0;
+                Keep(next, switched);
             }
             frontier.Clear();
             frontier.AddRange(next.Values);

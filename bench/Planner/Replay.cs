@@ -89,8 +89,6 @@ public static class Replay
         int next = 0, replans = 0, unplanned = 0, since = s0.running ? s0.since : 1 << 20;
         float planTime = PlanTime(plan, dt);
         int frames = (int)(MathF.Min(within, planTime + 5f) / dt);
-        var g1 = (s0.z, s0.y);
-        var g2 = g1;
         Played Ended(End end, int frame, float z) => new(samples, end, frame * dt, z, stage.Goal, planTime) { Replans = replans, Unplanned = unplanned };
         for (int frame = 1; frame <= frames; frame++)
         {
@@ -98,20 +96,12 @@ public static class Replay
             // A press made after choice i acts from the step after its frame: given before frame 2 (i + 1).
             if (next < plan.Count && (plan[next].Choice + 1) * Model.StepsPerChoice == frame)
                 action = plan[next].Down ? BotAction.Press : BotAction.Release;
-            if (alive)
-            {
-                alive = model.Step(ref s);
-                if (action != BotAction.None)
-                {
-                    model.Toggle(ref s, plan[next].Choice);
-                    next++;
-                }
-            }
+            if (alive) alive = model.Step(ref s, action != BotAction.None, action != BotAction.None ? plan[next].Choice : 0);
+            if (action != BotAction.None) next++;
             var before = Stage.Now();
             stage.Step(action);
             var game = Stage.Now();
             samples.Add(new Sample(frame * dt, s, game, action, alive));
-            (g2, g1) = (g1, (before.Z, before.Y));
             if (stage.Passed) return Ended(End.Passed, frame, game.Z);
             if (stage.Failed)
             {
@@ -125,7 +115,7 @@ public static class Replay
             bool running = TunnelSwing.Game.LevelManager.ins!.state == TunnelSwing.Game.LevelState.Running;
             if (again is null || !running || alive && Distance(s.z - game.Z, s.y - game.Y) < Apart && MathF.Abs(s.az - game.AnchorZ) < Apart) continue;
             var mark = TunnelSwing.Game.Target.ins!.transform.position;
-            var from = model.FromGame(game, running, since, g1.Item1, g1.Item2, g2.Item1, g2.Item2, mark.Z, mark.Y);
+            var from = model.FromGame(game, before, running, since, mark.Z, mark.Y);
             var rest = again(from, frame / Model.StepsPerChoice);
             replans++;
             if (rest is null)

@@ -27,9 +27,9 @@ public sealed class Stage : IDisposable
     public SwingRules Rules { get; }
     readonly Flag[] _flags;
 
-    Stage(int levelId, int milestone)
+    Stage(int levelId, int milestone, float frameTime)
     {
-        Host = Build(levelId, StepTime);
+        Host = Build(levelId, frameTime);
         Milestone = milestone;
         // A frame of one physics step, so that everything has started; then the flow is put back to the attempt's
         // start as the game leaves it after a failure past that milestone.
@@ -51,7 +51,10 @@ public sealed class Stage : IDisposable
     }
 
     /// <summary>The game on a level, placed at the start of an attempt from a milestone and ready for its first tap.</summary>
-    public static Stage At(int levelId, int milestone) => new(levelId, milestone);
+    public static Stage At(int levelId, int milestone) => new(levelId, milestone, StepTime);
+
+    /// <summary>The same with frames of another length: the window's, as a player plays.</summary>
+    public static Stage At(int levelId, int milestone, float frameTime) => new(levelId, milestone, frameTime);
 
     /// <summary>Whether the game has passed the milestone this stretch ends at (or cleared the level).</summary>
     public bool Passed => Milestone < 3 ? _flags[Milestone].Showed : LevelManager.ins!.state == LevelState.Goal;
@@ -109,48 +112,3 @@ public sealed class Stage : IDisposable
 
 /// <summary>Where the rope body is and how it moves, and the rope: in the tunnel's plane (z along, y up).</summary>
 public readonly record struct Body(float Z, float Y, float Vz, float Vy, float AnchorZ, float AnchorY, float Rope, bool Held);
-
-/// <summary>
-/// The rules a swing follows on one level, as the game's scene sets them: read from its components, so that the
-/// planner follows whatever the game does now.
-/// </summary>
-public sealed class SwingRules
-{
-    public float Step, Gravity, KickZ, KickY, Radius, Half, Drag, DragVertical, Shortest, Longest, DrawIn, FullOpening, LastLevel;
-    public bool Slack;
-    public int LevelId;
-
-    /// <summary>From the scene running now, for the level it plays.</summary>
-    public static SwingRules Read(Level level)
-    {
-        var player = Player.ins!;
-        var body = player.rigidbody;
-        var air = player.GetComponent<AirDrag>()!;
-        var hinge = Hinge.ins!;
-        var length = hinge.GetComponent<RopeLength>()!;
-        var rope = hinge.GetComponent<DistanceJoint>()!;
-        var generator = CreateLevel.ins!;
-        var kick = Player.TapImpulse / body.mass;
-        return new SwingRules
-        {
-            LevelId = level.LevelId,
-            Step = Time.fixedDeltaTime,
-            Gravity = -Physics.gravity.Y,
-            KickZ = kick.Z,
-            KickY = kick.Y,
-            Radius = player.GetComponent<SphereCollider>()!.radius,
-            Half = generator.thickness,
-            LastLevel = generator.LastLevel,
-            Drag = air.enabled ? air.On(level.LevelId, generator.LastLevel) : 0,
-            DragVertical = air.enabled ? air.vertical : 0,
-            Shortest = length.enabled ? length.shortest : 0,
-            Longest = length.enabled ? length.longest : float.PositiveInfinity,
-            DrawIn = length.drawIn,
-            FullOpening = length.enabled ? length.fullOpening : 0,
-            Slack = rope.slack,
-        };
-    }
-
-    /// <summary>The share of the full lengths a rope fired at an anchor under this opening gets.</summary>
-    public float Share(float opening) => RopeLength.Share(LevelId, LastLevel, opening, FullOpening);
-}

@@ -137,6 +137,9 @@ public sealed class Rigidbody : Component
         set { transform.position = value; _world?.SyncBody(this); }
     }
 
+    /// <summary>The physics pose before the last step: the drawn pose blends from it to <see cref="position"/>.</summary>
+    public Vector3 positionBeforeStep => _prevPos;
+
     public Quaternion rotation
     {
         get { _world?.SyncBody(this); return _body is null ? transform.rotation : ToQ(_body.Orientation); }

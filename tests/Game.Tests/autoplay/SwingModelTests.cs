@@ -1,0 +1,46 @@
+using TunnelSwing.Benchmarks.Planner;
+using TunnelSwing.Engine.Hosting;
+
+namespace TunnelSwing.Game.Tests.autoplay;
+
+/// <summary>
+/// The bot's swing model plays frame by frame as the game's loop does at the window's 60 frames a second, five physics
+/// steps to six frames: the same presses on the model and in the game keep the two bodies together, and a press fires
+/// the rope at the anchor the game fires it at.
+/// </summary>
+public class SwingModelTests
+{
+    static readonly float Frame = Environment.GetEnvironmentVariable("SWINGSTEP") is not null ? 0.02f : 1f / 60f;
+
+    [Theory]
+    [InlineData(1, 0)]
+    [InlineData(60, 1)]
+    [InlineData(140, 2)]
+    [InlineData(200, 3)]
+    [InlineData(300, 1)]
+    public void At_the_windows_frame_the_same_presses_keep_the_model_and_the_game_within_a_twentieth_of_a_unit(int level, int milestone)
+    {
+        using var stage = Stage.At(level, milestone, Frame);
+        var model = new SwingModel(stage.Level, stage.Rules, Frame);
+        var s = model.FromScene();
+        // A press after a fifth of a second, held 0.7 s, a flight of a quarter, and again: presses on every phase of
+        // the frames against the steps.
+        int[] toggles = [12, 55, 71, 113, 128, 170];
+        float place = 0, speed = 0, anchor = 0;
+        int next = 0;
+        for (int frame = 1; frame <= 180; frame++)
+        {
+            bool toggle = next < toggles.Length && toggles[next] == frame;
+            if (toggle) next++;
+            Assert.True(model.Frame(ref s, toggle), $"the model touched a strip at frame {frame}");
+            stage.Step(!toggle ? BotAction.None : s.attached ? BotAction.Press : BotAction.Release);
+            Assert.False(stage.Failed, $"the game touched a strip at frame {frame}");
+            var g = model.FromScene();
+            if (Environment.GetEnvironmentVariable("SWINGDUMP") is not null) Console.Error.WriteLine($"{level} f{frame} t{toggle} acc {s.accumulator:f4}/{g.accumulator:f4} z {s.z:f4}/{g.z:f4} vz {s.vz:f3}/{g.vz:f3} vy {s.vy:f3}/{g.vy:f3} att {s.attached}/{g.attached} run {s.running}/{g.running} az {s.az:f2}/{g.az:f2} r {s.radius:f3}/{g.radius:f3} lg {s.longest:f2}/{g.longest:f2} y {s.y:f3}/{g.y:f3} ay {s.ay:f3}/{g.ay:f3}");
+            place = MathF.Max(place, MathF.Sqrt((s.z - g.z) * (s.z - g.z) + (s.y - g.y) * (s.y - g.y)));
+            speed = MathF.Max(speed, MathF.Sqrt((s.vz - g.vz) * (s.vz - g.vz) + (s.vy - g.vy) * (s.vy - g.vy)));
+            if (g.attached) anchor = MathF.Max(anchor, MathF.Abs(s.az - g.az) + MathF.Abs(s.ay - g.ay));
+        }
+        Assert.True(place < 0.05f && speed < 0.1f && anchor < 0.05f, $"level {level} from {milestone}: place {place}, speed {speed}, anchor {anchor}");
+    }
+}
