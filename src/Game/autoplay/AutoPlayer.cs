@@ -91,6 +91,14 @@ public sealed partial class AutoPlayer : IScriptedPresses
             case LevelState.Ready:
                 // A held press does not count after the character is placed: lift, look, then tap.
                 if (_pressed) return Set(false);
+                if (RouteReady(flow, out var first))
+                {
+                    // Thinking the stretch through, then the play's first tap.
+                    if (first == BotAction.None) return first;
+                    _readyFrames = 0;
+                    NewAttempt();
+                    return first;
+                }
                 if (++_readyFrames < _readyDelay) return BotAction.None;
                 _readyFrames = 0;
                 NewAttempt();
@@ -100,6 +108,7 @@ public sealed partial class AutoPlayer : IScriptedPresses
             default:
                 _readyFrames = 0;
                 DropPlan();
+                DropRoute();
                 return _pressed ? Set(false) : BotAction.None;
         }
         // Swinging in place for seconds: a person would try something, and so does the bot.
@@ -108,6 +117,7 @@ public sealed partial class AutoPlayer : IScriptedPresses
         else _stalled += Time.deltaTime;
         _clock += Time.deltaTime;
         _bold = _stalled > 4f;
+        if (RouteRunning(out var routed)) return routed;
         // Hanging still for long, every choice looks like a crash; a person lets go and taps again.
         if (_stalled > 8f && _pressed)
         {
