@@ -65,6 +65,9 @@ public sealed partial class AutoPlayer
         public bool toggled;
     }
 
+    /// <summary>Searches started so far: a stretch worked out before the tap, or the rest of one worked out again.</summary>
+    internal int routeSearches;
+
     /// <summary>True while the bot plays (or is working out) a whole stretch.</summary>
     internal bool routing => _routeMode != RouteMode.None;
 
@@ -242,6 +245,7 @@ public sealed partial class AutoPlayer
     {
         _swing!.Spare = 0;
         if (root.running && _swing.Touches(root.z, root.y, out _)) return false;
+        routeSearches++;
         _routeRoot = root;
         _routeFront[0] = new RouteNode { s = root, since = RouteGap, parent = -1 };
         _routeCount = 1;

@@ -122,7 +122,8 @@ public class AutoPlayerPlanTests
     {
         // Level 219 catches the bot's look-ahead at the same few spots again and again: it soon plans there.
         using var game = TestGame.Start(level: 219, seed: 1, watched: false);
-        var bot = new AutoPlayer(1);
+        // Without working out whole stretches first, which would take over the spots.
+        var bot = new AutoPlayer(1) { routes = false };
         int planned = 0, frame = 0;
         for (; frame < 10 * 60 * 60 && planned < 300; frame++)
         {
@@ -143,6 +144,39 @@ public class AutoPlayerPlanTests
             if (bot.planning) more++;
         }
         Assert.True(more >= 60, $"the bot planned in only {more} of the 1200 frames measured");
+        Assert.Equal(0, bytes);
+    }
+
+    [Fact]
+    public void Working_out_a_stretch_and_following_it_allocate_nothing_once_the_buffers_are_made()
+    {
+        // Level 189: the climb past three quarters catches every attempt of the look-ahead; the bot soon works the
+        // stretch out before it taps, follows it, and plans it again where the game parts from the model.
+        using var game = TestGame.Start(level: 189, seed: 1, watched: false);
+        var bot = new AutoPlayer(1);
+        int frame = 0;
+        for (; frame < 10 * 60 * 60 && !bot.routing; frame++)
+        {
+            game.Host.Play(bot);
+            game.Step();
+        }
+        Assert.True(bot.routing, $"the bot never worked out a stretch in {frame} frames");
+        int searches = bot.routeSearches;
+        int thinking = 0, following = 0;
+        long bytes = 0;
+        // Until the level is cleared: the next level's outline is the bot's to make.
+        for (int i = 0; i < 6000 && LevelManager.ins!.curerntLevel.LevelId == 189; i++)
+        {
+            var action = BotAction.None;
+            bytes += Allocations.During(() => action = bot.Decide());
+            TunnelSwing.Engine.Hosting.HeadlessHost.Scripted(game.Runtime.Pointer, action, bot.At);
+            bool ready = LevelManager.ins!.state == LevelState.Ready;
+            game.Step();
+            if (bot.routing && ready) thinking++;
+            else if (bot.routing) following++;
+        }
+        Assert.True(thinking >= AutoPlayer.RouteThinkFrames && following >= 600 && bot.routeSearches > searches,
+            $"the bot thought in {thinking} and followed in {following} of the frames measured, and searched {bot.routeSearches - searches} times more");
         Assert.Equal(0, bytes);
     }
 }
