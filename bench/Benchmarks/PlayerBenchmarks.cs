@@ -99,6 +99,37 @@ public class PlayerBenchmarks
         Console.WriteLine($"// plan of {_bot.PlanNow()} choices from z {Player.ins!.transform.position.Z:f0}");
     }
 
+    [GlobalSetup(Targets = [nameof(BotRouteThinkingFrame), nameof(BotRouteReplanFrame), nameof(ModelFramesOfAThinkingFrame), nameof(ModelFramesOfAReplanFrame)])]
+    public void SetupRoute()
+    {
+        // Level 189: the bot's own play a few seconds into the run, where the tunnel climbs towards its first quarter.
+        _host = Start(189);
+        _bot = new AutoPlayer(1);
+        for (int i = 0; i < 60 * 60 && !(LevelManager.ins!.state == LevelState.Running && _host.Frames > 900); i++)
+        {
+            _host.Play(_bot);
+            _host.Step();
+        }
+        if (LevelManager.ins!.state != LevelState.Running) throw new InvalidOperationException("the bot is not playing");
+        Console.WriteLine($"// a thinking frame reaches layer {_bot.RouteSliceNow(false)}, a re-plan's {_bot.RouteSliceNow(true)}, from z {Player.ins!.transform.position.Z:f0}");
+    }
+
+    /// <summary>One frame's share of working out a stretch before the tap: the widest search, spread over the pause.</summary>
+    [Benchmark]
+    public int BotRouteThinkingFrame() => _bot.RouteSliceNow(false);
+
+    /// <summary>One frame's share of working the rest of a stretch out again, spread over the frames before it takes over.</summary>
+    [Benchmark]
+    public int BotRouteReplanFrame() => _bot.RouteSliceNow(true);
+
+    /// <summary>The anchor of a thinking frame: as many of the swing model's frames, with no search around them.</summary>
+    [Benchmark]
+    public float ModelFramesOfAThinkingFrame() => _bot.ModelFramesNow(false);
+
+    /// <summary>The anchor of a re-plan's frame.</summary>
+    [Benchmark]
+    public float ModelFramesOfAReplanFrame() => _bot.ModelFramesNow(true);
+
     [GlobalCleanup]
     public void Cleanup() => _host.Dispose();
 

@@ -141,6 +141,45 @@ public sealed partial class AutoPlayer
         return true;
     }
 
+    /// <summary>
+    /// One frame's share of working out the rest of the level from the game as it stands, for measuring it: a first
+    /// route's (the widest frontier, spread over the thinking pause) or a re-plan's. The layers the search reached.
+    /// </summary>
+    internal int RouteSliceNow(bool replan)
+    {
+        var level = LevelManager.ins!.curerntLevel;
+        PrepareModel(level);
+        _routeGoal = level.Length;
+        var root = _swing!.FromScene();
+        if (!StartSearch(root, replan ? ReplanWidth : RouteWidth, replan ? ReplanFrames : ThinkFrames, RouteSpare)) return -1;
+        RouteSearch(_routeBudget);
+        _routeSearching = false;
+        return _routeLayer;
+    }
+
+    /// <summary>
+    /// What a slice of <see cref="RouteSliceNow"/> steps, with nothing else: as many of the swing model's frames from the
+    /// same place, one play after another with the finger still, and no choices, cells or frontier kept.
+    /// </summary>
+    internal float ModelFramesNow(bool replan)
+    {
+        PrepareModel(LevelManager.ins!.curerntLevel);
+        var root = _swing!.FromScene();
+        int frames = (replan ? ReplanWidth : RouteWidth) * 2 * RouteChoice * RouteLayers / (replan ? ReplanFrames : ThinkFrames) + 1;
+        var s = root;
+        float far = 0;
+        for (int f = 0, played = 0; f < frames; f++, played++)
+        {
+            if (!_swing.Frame(ref s, false) || played == RouteChoice * RouteLayers)
+            {
+                far = MathF.Max(far, s.z);
+                s = root;
+                played = 0;
+            }
+        }
+        return MathF.Max(far, s.z);
+    }
+
     bool Apart(in SwingState seen, in SwingState expected)
     {
         float dz = seen.z - expected.z, dy = seen.y - expected.y;
@@ -185,21 +224,27 @@ public sealed partial class AutoPlayer
     /// <summary>Starts working out the stretch to goal from where the character will hang when the thinking is done.</summary>
     bool BeginRoute(Level level, float goal)
     {
-        EnsureRouteBuffers();
-        _swingRules ??= new SwingRules();
-        _swingRules.ReadFrom(level);
-        if (_swing is null) _swing = new SwingModel(level, _swingRules, Time.deltaTime > 0 ? Time.deltaTime : 1f / 60f);
-        else _swing.Use(level, _swingRules);
+        PrepareModel(level);
         // The goal is passed where the drawn pose passes it, a step behind the body: a unit more makes sure.
         _routeGoal = goal + 1f;
-        var root = _swing.FromScene();
-        for (int f = 0; f < ThinkFrames; f++) _swing.Frame(ref root, false);
+        var model = _swing!;
+        var root = model.FromScene();
+        for (int f = 0; f < ThinkFrames; f++) model.Frame(ref root, false);
         _routesTried++;
         if (!StartSearch(root, RouteWidth, ThinkFrames, RouteSpare)) return false;
         _routeFrame = 0;
         _routeTakeOver = ThinkFrames;
         _routeMode = RouteMode.Thinking;
         return true;
+    }
+
+    void PrepareModel(Level level)
+    {
+        EnsureRouteBuffers();
+        _swingRules ??= new SwingRules();
+        _swingRules.ReadFrom(level);
+        if (_swing is null) _swing = new SwingModel(level, _swingRules, Time.deltaTime > 0 ? Time.deltaTime : 1f / 60f);
+        else _swing.Use(level, _swingRules);
     }
 
     bool Think(out BotAction action)

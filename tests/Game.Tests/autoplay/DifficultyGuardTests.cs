@@ -37,6 +37,16 @@ public class DifficultyGuardTests
     public void The_bot_clears_a_late_level_it_only_clears_by_planning_past_the_spots_within_ten_minutes_of_play(int levelId) =>
         Clears(levelId, 10);
 
+    // Late levels that no seed of the bot cleared in ten minutes while it only planned past single spots: it clears them
+    // once it works a stretch that has caught it out three times through, from the restart to the next milestone,
+    // before it taps.
+    [Theory]
+    [InlineData(189)]
+    [InlineData(200)]
+    [InlineData(290)]
+    public void The_bot_clears_a_late_level_it_only_clears_by_working_out_whole_stretches_within_ten_minutes_of_play(int levelId) =>
+        Clears(levelId, 10);
+
     static void Clears(int levelId, int minutes)
     {
         using var game = TestGame.Start(level: levelId, seed: 1, watched: false);
