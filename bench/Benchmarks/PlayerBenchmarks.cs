@@ -84,21 +84,6 @@ public class PlayerBenchmarks
         if (LevelManager.ins!.state != LevelState.Running) throw new InvalidOperationException("the bot is not playing");
     }
 
-    [GlobalSetup(Targets = [nameof(BotPlanSearch)])]
-    public void SetupPlan()
-    {
-        // Level 239: the bot's own play a few seconds into the run, where the tunnel ahead is rough.
-        _host = Start(239);
-        _bot = new AutoPlayer(1);
-        for (int i = 0; i < 60 * 60 && !(LevelManager.ins!.state == LevelState.Running && _host.Frames > 900); i++)
-        {
-            _host.Play(_bot);
-            _host.Step();
-        }
-        if (LevelManager.ins!.state != LevelState.Running) throw new InvalidOperationException("the bot is not playing");
-        Console.WriteLine($"// plan of {_bot.PlanNow()} choices from z {Player.ins!.transform.position.Z:f0}");
-    }
-
     [GlobalSetup(Targets = [nameof(BotRouteThinkingFrame), nameof(BotRouteReplanFrame), nameof(ModelFramesOfAThinkingFrame), nameof(ModelFramesOfAReplanFrame)])]
     public void SetupRoute()
     {
@@ -132,13 +117,6 @@ public class PlayerBenchmarks
 
     [GlobalCleanup]
     public void Cleanup() => _host.Dispose();
-
-    /// <summary>
-    /// One whole search of the bot's plan past a spot, of the widest and longest kind (1200 plays, 68 choices), from
-    /// the game as it stands: the bot spreads one over 16 frames.
-    /// </summary>
-    [Benchmark]
-    public int BotPlanSearch() => _bot.PlanNow();
 
     /// <summary>One decision of the bot's: every choice's rollout and the rule's, from the game as it stands.</summary>
     [Benchmark]

@@ -7,7 +7,8 @@ namespace TunnelSwing.Game;
 /// ahead, and answers with presses and releases of the screen (the host delivers them through the touch control).
 /// It looks ahead with a point model of the rope body (the ragdoll does not pull it): for each moment of its next
 /// press or release within 1.5 s it plays on with a simple rule and keeps the moment that gets furthest unhurt.
-/// Where its attempts on a level keep ending, it thinks harder on the way there: one more press or release ahead.
+/// Where its attempts on a level keep ending, it thinks harder on the way there: one more press or release ahead; and
+/// where a stretch keeps catching it out, it works the whole stretch out before it taps (<c>AutoPlayer.Route.cs</c>).
 /// The steps of a rollout and the outline's lookups are inlined into the rollouts' loops: thousands of calls a decision,
 /// the same arithmetic.
 /// </summary>
@@ -107,7 +108,6 @@ public sealed partial class AutoPlayer : IScriptedPresses
                 break;
             default:
                 _readyFrames = 0;
-                DropPlan();
                 DropRoute();
                 return _pressed ? Set(false) : BotAction.None;
         }
@@ -115,7 +115,6 @@ public sealed partial class AutoPlayer : IScriptedPresses
         float z = player.transform.position.Z;
         if (z > _bestZ + 1f) { _bestZ = z; _stalled = 0; }
         else _stalled += Time.deltaTime;
-        _clock += Time.deltaTime;
         _bold = _stalled > 4f;
         if (RouteRunning(out var routed)) return routed;
         // Hanging still for long, every choice looks like a crash; a person lets go and taps again.
@@ -124,7 +123,6 @@ public sealed partial class AutoPlayer : IScriptedPresses
             _stalled = 4f;
             return Set(false);
         }
-        if (Thinking(flow, player, z, out var planned)) return planned;
         if (_frame % decideEvery != 0) return BotAction.None;
 
         _wary = FailedAhead(z) >= WaryAfter;
@@ -212,7 +210,6 @@ public sealed partial class AutoPlayer : IScriptedPresses
 
     void NewAttempt()
     {
-        DropPlan();
         _bestZ = float.NegativeInfinity;
         _stalled = 0;
         _bold = false;
@@ -225,7 +222,6 @@ public sealed partial class AutoPlayer : IScriptedPresses
     {
         if (_pressed == press) return BotAction.None;
         _pressed = press;
-        _switchedAt = _clock;
         return press ? BotAction.Press : BotAction.Release;
     }
 
@@ -241,7 +237,6 @@ public sealed partial class AutoPlayer : IScriptedPresses
         // The drag on the whole speed is slight: the rollouts leave it out and keep the up and down part.
         var air = Player.ins?.GetComponent<AirDrag>();
         _dragUp = air is { enabled: true } ? air.vertical * Dt : 0;
-        _dragAll = air is { enabled: true } ? air.On(level.LevelId, CreateLevel.ins?.LastLevel ?? 200) * Dt : 0;
         if (Hinge.ins?.GetComponent<RopeLength>() is { enabled: true } length)
         {
             _shortest = length.shortest;

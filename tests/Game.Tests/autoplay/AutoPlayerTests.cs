@@ -115,38 +115,8 @@ public class AutoPlayerOutlineTests
     }
 }
 
-public class AutoPlayerPlanTests
+public class AutoPlayerRouteTests
 {
-    [Fact]
-    public void Planning_past_a_spot_allocates_nothing_once_its_buffers_are_made()
-    {
-        // Level 219 catches the bot's look-ahead at the same few spots again and again: it soon plans there.
-        using var game = TestGame.Start(level: 219, seed: 1, watched: false);
-        // Without working out whole stretches first, which would take over the spots.
-        var bot = new AutoPlayer(1) { routes = false };
-        int planned = 0, frame = 0;
-        for (; frame < 10 * 60 * 60 && planned < 300; frame++)
-        {
-            game.Host.Play(bot);
-            game.Step();
-            if (bot.planning) planned++;
-        }
-        Assert.True(planned >= 300, $"the bot planned in only {planned} of {frame} frames");
-        // The game around it allocates now and then (an attempt's end and start): only the bot's decisions count.
-        int more = 0;
-        long bytes = 0;
-        for (int i = 0; i < 1200; i++)
-        {
-            var action = BotAction.None;
-            bytes += Allocations.During(() => action = bot.Decide());
-            TunnelSwing.Engine.Hosting.HeadlessHost.Scripted(game.Runtime.Pointer, action, bot.At);
-            game.Step();
-            if (bot.planning) more++;
-        }
-        Assert.True(more >= 60, $"the bot planned in only {more} of the 1200 frames measured");
-        Assert.Equal(0, bytes);
-    }
-
     [Fact]
     public void Working_out_a_stretch_and_following_it_allocate_nothing_once_the_buffers_are_made()
     {

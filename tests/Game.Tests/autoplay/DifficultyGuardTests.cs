@@ -28,19 +28,14 @@ public class DifficultyGuardTests
     public void The_bot_clears_a_late_level_that_kept_catching_it_out_within_ten_minutes_of_play(int levelId) =>
         Clears(levelId, 10);
 
-    // Late levels where a few spots caught every attempt of the bot's look-ahead for ten minutes: it clears them once it
-    // plans its way past a spot where it has failed three times.
+    // Late levels where a few spots caught every attempt of the bot's look-ahead for ten minutes (140, 226, 282), and
+    // late levels that no seed of the bot cleared in ten minutes while it only planned past single spots (189, 200,
+    // 290): it clears them once it works a stretch that has caught it out three times through, from the restart to the
+    // next milestone, before it taps.
     [Theory]
     [InlineData(140)]
     [InlineData(226)]
     [InlineData(282)]
-    public void The_bot_clears_a_late_level_it_only_clears_by_planning_past_the_spots_within_ten_minutes_of_play(int levelId) =>
-        Clears(levelId, 10);
-
-    // Late levels that no seed of the bot cleared in ten minutes while it only planned past single spots: it clears them
-    // once it works a stretch that has caught it out three times through, from the restart to the next milestone,
-    // before it taps.
-    [Theory]
     [InlineData(189)]
     [InlineData(200)]
     [InlineData(290)]
