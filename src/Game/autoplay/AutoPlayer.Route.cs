@@ -14,8 +14,8 @@ public sealed partial class AutoPlayer
 {
     /// <summary>Whether the bot works out a whole stretch before it taps where the stretch keeps catching it out.</summary>
     public bool routes = true;
-    // Failures within the stretch before the bot works it out.
-    const int RouteAfter = 3;
+    // Failures within the stretch before the bot works it out: a second failure there is no longer bad luck.
+    const int RouteAfter = 2;
     // Frames a choice lasts (0.05 s), and the fewest choices between two switches: a finger's pace, ten a second.
     const int RouteChoice = 3, RouteGap = 2;
     // The longest wait before the first tap, choices.

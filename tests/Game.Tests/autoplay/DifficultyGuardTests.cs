@@ -30,7 +30,7 @@ public class DifficultyGuardTests
 
     // Late levels where a few spots caught every attempt of the bot's look-ahead for ten minutes (140, 226, 282), and
     // late levels that no seed of the bot cleared in ten minutes while it only planned past single spots (189, 200,
-    // 290): it clears them once it works a stretch that has caught it out three times through, from the restart to the
+    // 290): it clears them once it works a stretch that has caught it out twice through, from the restart to the
     // next milestone, before it taps.
     [Theory]
     [InlineData(140)]
