@@ -85,8 +85,12 @@ public sealed partial class AutoPlayer
         action = BotAction.None;
         if (_routeMode == RouteMode.None)
         {
-            if (!routes || !StretchAhead(flow, out float from, out float goal) || FailedWithin(from, goal) < RouteAfter) return false;
-            if (!BeginRoute(flow.curerntLevel, goal)) return false;
+            if (!routes || _routeDeclined || !StretchAhead(flow, out float from, out float goal) || FailedWithin(from, goal) < RouteAfter) return false;
+            if (!BeginRoute(flow.curerntLevel, goal))
+            {
+                _routeDeclined = true;
+                return false;
+            }
         }
         if (_routeMode == RouteMode.Thinking) return Think(out action);
         return false;
@@ -103,7 +107,8 @@ public sealed partial class AutoPlayer
             RouteSearch(_routeBudget);
             if (_routeFrame == _routeTakeOver)
             {
-                if (_routeSearching) _routeSearching = false;
+                // Unfinished by now is not found.
+                _routeSearching = false;
                 if (!_routeFound)
                 {
                     DropRoute();
@@ -259,6 +264,8 @@ public sealed partial class AutoPlayer
         _routeSearching = false;
         if (!_routeFound)
         {
+            // No play found: this attempt is played by the look-ahead, and the next one thinks again.
+            _routeDeclined = true;
             DropRoute();
             return false;
         }
@@ -268,7 +275,8 @@ public sealed partial class AutoPlayer
         return RouteRunning(out action);
     }
 
-    bool _routeSearching, _routeFound;
+    // Searching now, and what the last search came to; whether this attempt has given up on a route.
+    bool _routeSearching, _routeFound, _routeDeclined;
 
     /// <summary>The play found becomes the one followed, from its root at the frame it takes over.</summary>
     void AdoptPlay()

@@ -210,6 +210,7 @@ public sealed partial class AutoPlayer : IScriptedPresses
 
     void NewAttempt()
     {
+        _routeDeclined = false;
         _bestZ = float.NegativeInfinity;
         _stalled = 0;
         _bold = false;
