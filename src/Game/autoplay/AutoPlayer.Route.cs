@@ -264,8 +264,9 @@ public sealed partial class AutoPlayer
         _routeSearching = false;
         if (!_routeFound)
         {
-            // No play found: this attempt is played by the look-ahead, and the next one thinks again.
-            _routeDeclined = true;
+            // No play found in this sample of the plays: think again with another, a few times; then this attempt is
+            // played by the look-ahead, and the next one thinks again.
+            if (++_routeTries >= RouteTries) _routeDeclined = true;
             DropRoute();
             return false;
         }
@@ -275,8 +276,11 @@ public sealed partial class AutoPlayer
         return RouteRunning(out action);
     }
 
-    // Searching now, and what the last search came to; whether this attempt has given up on a route.
+    // Searching now, and what the last search came to; whether this attempt has given up on a route, after how many
+    // searches that found nothing.
     bool _routeSearching, _routeFound, _routeDeclined;
+    int _routeTries;
+    const int RouteTries = 4;
 
     /// <summary>The play found becomes the one followed, from its root at the frame it takes over.</summary>
     void AdoptPlay()

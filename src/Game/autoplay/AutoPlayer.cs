@@ -211,6 +211,7 @@ public sealed partial class AutoPlayer : IScriptedPresses
     void NewAttempt()
     {
         _routeDeclined = false;
+        _routeTries = 0;
         _bestZ = float.NegativeInfinity;
         _stalled = 0;
         _bold = false;
