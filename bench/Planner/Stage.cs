@@ -31,8 +31,8 @@ public sealed class Stage : IDisposable
     {
         Host = Build(levelId, frameTime);
         Milestone = milestone;
-        // A frame of one physics step, so that everything has started; then the flow is put back to the attempt's
-        // start as the game leaves it after a failure past that milestone.
+        // A first frame, so that everything has started; then the flow is put back to the attempt's start as the game
+        // leaves it after a failure past that milestone.
         Host.Step();
         var flow = LevelManager.ins!;
         Level = flow.curerntLevel;

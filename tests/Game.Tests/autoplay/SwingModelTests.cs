@@ -12,12 +12,11 @@ public class SwingModelTests
 {
     const float Frame = 1f / 60f;
 
+    /// <summary>Smooth and rough levels, from each kind of start: the level's own and each milestone's.</summary>
+    public static TheoryData<int, int> Starts => new() { { 1, 0 }, { 60, 1 }, { 140, 2 }, { 200, 3 }, { 300, 1 } };
+
     [Theory]
-    [InlineData(1, 0)]
-    [InlineData(60, 1)]
-    [InlineData(140, 2)]
-    [InlineData(200, 3)]
-    [InlineData(300, 1)]
+    [MemberData(nameof(Starts))]
     public void At_the_windows_frame_the_same_presses_keep_the_model_and_the_game_within_a_twentieth_of_a_unit(int level, int milestone)
     {
         using var stage = Stage.At(level, milestone, Frame);

@@ -14,11 +14,7 @@ public class PlannerAgreesWithTheGameTests
     const float Place = 0.05f, Speed = 0.1f;
 
     [Theory]
-    [InlineData(1, 0)]
-    [InlineData(60, 1)]
-    [InlineData(140, 2)]
-    [InlineData(200, 3)]
-    [InlineData(300, 1)]
+    [MemberData(nameof(autoplay.SwingModelTests.Starts), MemberType = typeof(autoplay.SwingModelTests))]
     public void The_same_presses_keep_the_model_and_the_game_within_a_twentieth_of_a_unit_for_two_seconds(int level, int milestone)
     {
         using var stage = Stage.At(level, milestone);
