@@ -68,6 +68,9 @@ public sealed partial class AutoPlayer
     /// <summary>Searches started so far: a stretch worked out before the tap, or the rest of one worked out again.</summary>
     internal int routeSearches;
 
+    /// <summary>The widest frontier a search may keep: narrower only to watch searches that find nothing.</summary>
+    internal int routeWidest = RouteWidth;
+
     /// <summary>True while the bot plays (or is working out) a whole stretch.</summary>
     internal bool routing => _routeMode != RouteMode.None;
 
@@ -307,7 +310,7 @@ public sealed partial class AutoPlayer
         _routeFront[0] = new RouteNode { s = root, since = RouteGap, parent = -1 };
         _routeCount = 1;
         _routeLayer = 0;
-        _routeWidth = width;
+        _routeWidth = Math.Min(width, routeWidest);
         _routeSearching = true;
         _routeFound = false;
         _routeSpare = spare;

@@ -149,4 +149,30 @@ public class AutoPlayerRouteTests
             $"the bot thought in {thinking} and followed in {following} of the frames measured, and searched {bot.routeSearches - searches} times more");
         Assert.Equal(0, bytes);
     }
+
+    [Fact]
+    public void A_bot_whose_searches_find_nothing_thinks_four_times_and_then_taps()
+    {
+        // A frontier of one play dies in the first steep stretch: every search the bot starts at level 189's restart
+        // finds nothing.
+        using var game = TestGame.Start(level: 189, seed: 1, watched: false);
+        var bot = new AutoPlayer(1) { routeWidest = 1 };
+        int frame = 0;
+        for (; frame < 10 * 60 * 60 && !(bot.routing && LevelManager.ins!.state == LevelState.Ready); frame++)
+        {
+            game.Host.Play(bot);
+            game.Step();
+        }
+        Assert.True(bot.routing, $"the bot never thought at a restart in {frame} frames");
+        int searches = bot.routeSearches, ready = 0;
+        for (; LevelManager.ins!.state == LevelState.Ready && ready < 60 * 60; ready++)
+        {
+            game.Host.Play(bot);
+            game.Step();
+        }
+        // Four pauses of thinking, and the tap within the bot's own look before it (at most 40 frames).
+        Assert.Equal(4, bot.routeSearches - searches + 1);
+        Assert.InRange(ready, 4 * AutoPlayer.RouteThinkFrames, 4 * AutoPlayer.RouteThinkFrames + 45);
+        Assert.Equal(LevelState.Running, LevelManager.ins!.state);
+    }
 }
