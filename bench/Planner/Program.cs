@@ -213,21 +213,8 @@ public static class Program
 
     static void Keep(Dictionary<long, State> next, in State c)
     {
-        long key = Key(c);
+        long key = SwingModel.Cell(c.s, c.since >= SwitchEvery);
         if (!next.TryGetValue(key, out var had) || c.z > had.z) next[key] = c;
-    }
-
-    /// <summary>Plays that are this alike are one play: cells of place, motion and rope.</summary>
-    static long Key(in State s)
-    {
-        long k = (long)MathF.Floor(s.z * 2) & 0xFFFF;
-        k = k * 4099 + ((long)MathF.Floor(s.y * 2) & 0xFFF);
-        k = k * 131 + ((long)MathF.Floor(s.vz * 1.5f) & 0x7F);
-        k = k * 131 + ((long)MathF.Floor(s.vy * 1.5f) & 0x7F);
-        k = k * 3 + (s.running ? (s.attached ? 2 : 1) : 0);
-        k = k * 2 + (s.since >= SwitchEvery ? 1 : 0);
-        if (s.attached) k = k * 8209 + ((long)MathF.Floor(s.az) & 0x1FFF) * 7 + (long)MathF.Floor(s.radius) % 7;
-        return k;
     }
 
     /// <summary>

@@ -40,8 +40,13 @@ public sealed partial class AutoPlayer
     Dictionary<long, int>? _routeCells;
     int _routeCount, _routeLayer, _routeWidth, _routeFinalParent, _routeBudget;
     bool _routeFinalToggle;
-    float _routeGoal;
+    float _routeGoal, _routeSpare;
     uint _routePick;
+    // Searching now, and what the last search came to; whether this attempt has given up on a route, after how many
+    // searches that found nothing.
+    bool _routeSearching, _routeFound, _routeDeclined;
+    int _routeTries;
+    const int RouteTries = 4;
 
     // The play: for each choice whether the finger switches at its first frame; the frames since the play's start.
     readonly bool[] _routePlan = new bool[RouteLayers + 1];
@@ -104,7 +109,7 @@ public sealed partial class AutoPlayer
     {
         action = BotAction.None;
         if (_routeMode is not (RouteMode.Following or RouteMode.Replanning)) return false;
-        var seen = _swing!.FromScene();
+        var model = _swing!;
         if (_routeMode == RouteMode.Replanning)
         {
             RouteSearch(_routeBudget);
@@ -121,12 +126,12 @@ public sealed partial class AutoPlayer
                 _routeMode = RouteMode.Following;
             }
         }
-        else if (Apart(seen, _routeExpected))
+        else if (model.FromScene() is var seen && Apart(seen, _routeExpected))
         {
             // The game has parted from the play: from where it will be a moment on, keeping to the play meanwhile,
             // work out the rest again.
             var root = seen;
-            for (int f = _routeFrame; f < _routeFrame + ReplanFrames; f++) _swing.Frame(ref root, SwitchAt(f));
+            for (int f = _routeFrame; f < _routeFrame + ReplanFrames; f++) model.Frame(ref root, SwitchAt(f));
             if (!StartSearch(root, ReplanWidth, ReplanFrames, RouteSpare / 2))
             {
                 DropRoute();
@@ -143,7 +148,7 @@ public sealed partial class AutoPlayer
             return false;
         }
         bool toggle = SwitchAt(_routeFrame);
-        _swing.Frame(ref _routeExpected, toggle);
+        model.Frame(ref _routeExpected, toggle);
         _routeFrame++;
         if (toggle) action = Set(!_pressed);
         return true;
@@ -279,11 +284,6 @@ public sealed partial class AutoPlayer
         return RouteRunning(out action);
     }
 
-    // Searching now, and what the last search came to; whether this attempt has given up on a route, after how many
-    // searches that found nothing.
-    bool _routeSearching, _routeFound, _routeDeclined;
-    int _routeTries;
-    const int RouteTries = 4;
 
     /// <summary>The play found becomes the one followed, from its root at the frame it takes over.</summary>
     void AdoptPlay()
@@ -319,8 +319,6 @@ public sealed partial class AutoPlayer
         _routeBudget = width * 2 * RouteChoice * RouteLayers / frames + 1;
         return true;
     }
-
-    float _routeSpare;
 
     /// <summary>Expands layers for about budget model frames.</summary>
     void RouteSearch(int budget)
@@ -368,7 +366,7 @@ public sealed partial class AutoPlayer
                     return 1;
                 }
                 int since = toggle == 1 ? 1 : Math.Min(from.since + 1, RouteGap);
-                long key = RouteCell(s, since);
+                long key = SwingModel.Cell(s, since >= RouteGap);
                 if (cells.TryGetValue(key, out int at))
                 {
                     if (s.z > _routeNext[at].s.z) _routeNext[at] = new RouteNode { s = s, since = since, parent = i, toggled = toggle == 1 };
@@ -415,19 +413,6 @@ public sealed partial class AutoPlayer
         _routePick ^= _routePick >> 17;
         _routePick ^= _routePick << 5;
         return _routePick;
-    }
-
-    /// <summary>Plays this alike are one play: cells of place, motion, rope and whether the finger may switch.</summary>
-    static long RouteCell(in SwingState s, int since)
-    {
-        long k = (long)MathF.Floor(s.z * 2) & 0xFFFF;
-        k = k * 4099 + ((long)MathF.Floor(s.y * 2) & 0xFFF);
-        k = k * 131 + ((long)MathF.Floor(s.vz * 1.5f) & 0x7F);
-        k = k * 131 + ((long)MathF.Floor(s.vy * 1.5f) & 0x7F);
-        k = k * 3 + (s.running ? (s.attached ? 2 : 1) : 0);
-        k = k * 2 + (since >= RouteGap ? 1 : 0);
-        if (s.attached) k = k * 8209 + ((long)MathF.Floor(s.az) & 0x1FFF) * 7 + (long)MathF.Floor(s.radius) % 7;
-        return k;
     }
 
     void EnsureRouteBuffers()

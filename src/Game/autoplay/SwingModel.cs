@@ -265,6 +265,23 @@ public sealed class SwingModel
         return !Touches(s.z, s.y, out _);
     }
 
+    /// <summary>
+    /// Plays this alike are one play, for a search that keeps one of each: cells of place (half a unit), motion (two
+    /// thirds of a unit a second), whether the run is on and the rope held, whether the finger may switch, and the
+    /// rope's anchor and length.
+    /// </summary>
+    public static long Cell(in SwingState s, bool maySwitch)
+    {
+        long k = (long)MathF.Floor(s.z * 2) & 0xFFFF;
+        k = k * 4099 + ((long)MathF.Floor(s.y * 2) & 0xFFF);
+        k = k * 131 + ((long)MathF.Floor(s.vz * 1.5f) & 0x7F);
+        k = k * 131 + ((long)MathF.Floor(s.vy * 1.5f) & 0x7F);
+        k = k * 3 + (s.running ? (s.attached ? 2 : 1) : 0);
+        k = k * 2 + (maySwitch ? 1 : 0);
+        if (s.attached) k = k * 8209 + ((long)MathF.Floor(s.az) & 0x1FFF) * 7 + (long)MathF.Floor(s.radius) % 7;
+        return k;
+    }
+
     /// <summary>Whether a sphere of the body's radius at (z, y) overlaps a strip's face; and whether it is the ceiling.</summary>
     public bool Touches(float z, float y, out bool ceiling)
     {
